@@ -1,0 +1,117 @@
+namespace Hexapaw.Engine;
+
+/// <summary>The persistent key/value store of saved progress. Every write is durable when it returns.</summary>
+public interface IKeyValueStore
+{
+    int GetInt(string key, int defaultValue = 0);
+    void SetInt(string key, int value);
+    float GetFloat(string key, float defaultValue = 0f);
+    void SetFloat(string key, float value);
+    string GetString(string key, string defaultValue = "");
+    void SetString(string key, string value);
+    bool HasKey(string key);
+    void DeleteKey(string key);
+    void DeleteAll();
+}
+
+/// <summary>A sound: mono samples in [-1, 1].</summary>
+public sealed class AudioClip(string name, float[] samples, int sampleRate)
+{
+    public string Name { get; } = name;
+    public float[] Samples { get; } = samples;
+    public int SampleRate { get; } = sampleRate;
+    public float Length => Samples.Length / (float)SampleRate;
+    public override string ToString() => Name;
+}
+
+/// <summary>The host's sound output. Sources are numbered by the game; each has its own volume.</summary>
+public interface IAudio
+{
+    /// <summary>False where no audio device could be opened; playback is then silent.</summary>
+    bool IsAvailable { get; }
+    void PlayOneShot(int source, AudioClip clip, float volume);
+    void PlayMusic(int source, AudioClip clip, bool loop, float volume);
+    void StopSource(int source);
+    void SetVolume(int source, float volume);
+    bool IsPlaying(int source);
+    /// <summary>Called once a frame so streamed music keeps playing.</summary>
+    void Update();
+}
+
+/// <summary>Reads files from the game's assets folder.</summary>
+public interface IAssets
+{
+    bool Exists(string relativePath);
+    /// <summary>The whole file as text; throws <see cref="AssetException"/> when it is missing or unreadable.</summary>
+    string ReadText(string relativePath);
+}
+
+public sealed class AssetException(string message, Exception? inner = null) : Exception(message, inner);
+
+public interface IRandom
+{
+    /// <summary>A uniform integer in [0, n); 0 when n ≤ 0.</summary>
+    int Range(int n);
+    /// <summary>A uniform float in [0, 1).</summary>
+    float Value();
+}
+
+/// <summary>The device's system language, numbered as phones number them (Korean is 23).</summary>
+public enum SystemLanguage
+{
+    Afrikaans = 0, Arabic = 1, Basque = 2, Belarusian = 3, Bulgarian = 4, Catalan = 5, Chinese = 6, Czech = 7,
+    Danish = 8, Dutch = 9, English = 10, Estonian = 11, Faroese = 12, Finnish = 13, French = 14, German = 15,
+    Greek = 16, Hebrew = 17, Hungarian = 18, Icelandic = 19, Indonesian = 20, Italian = 21, Japanese = 22,
+    Korean = 23, Latvian = 24, Lithuanian = 25, Norwegian = 26, Polish = 27, Portuguese = 28, Romanian = 29,
+    Russian = 30, SerboCroatian = 31, Slovak = 32, Slovenian = 33, Spanish = 34, Swedish = 35, Thai = 36,
+    Turkish = 37, Ukrainian = 38, Vietnamese = 39, ChineseSimplified = 40, ChineseTraditional = 41, Unknown = 42,
+}
+
+public interface ISystemInfo
+{
+    SystemLanguage Language { get; }
+}
+
+/// <summary>The online game service: sign-in, achievements, leaderboards.</summary>
+public interface IGameServices
+{
+    void Activate();
+    void Authenticate(Action<bool> onDone);
+    bool IsAuthenticated { get; }
+    void UnlockAchievement(string id, Action<bool> onDone);
+    void ReportScore(long score, string leaderboardId, Action<bool> onDone);
+    void ShowLeaderboardUI();
+}
+
+public interface IScreenshot
+{
+    void Capture(string name);
+}
+
+/// <summary>Measures text for layout; the host's font decides.</summary>
+public interface ITextMeasurer
+{
+    float MeasureWidth(string text, float fontSize);
+}
+
+/// <summary>Everything the host lends the game.</summary>
+public sealed class HostServices
+{
+    public required IKeyValueStore Store { get; init; }
+    public required IAudio Audio { get; init; }
+    public required IAssets Assets { get; init; }
+    public required IRandom Random { get; init; }
+    public required ISystemInfo System { get; init; }
+    public required IGameServices GameServices { get; init; }
+    public required IScreenshot Screenshot { get; init; }
+    public required ITextMeasurer Text { get; init; }
+    public required Action<string> Log { get; init; }
+}
+
+/// <summary>A seedable uniform random source.</summary>
+public sealed class SeededRandom(int seed) : IRandom
+{
+    private readonly Random rng = new(seed);
+    public int Range(int n) => n <= 0 ? 0 : rng.Next(n);
+    public float Value() => (float)rng.NextDouble();
+}

@@ -1,0 +1,297 @@
+namespace Hexapaw.Engine;
+
+/// <summary>
+/// An interface element that takes presses inside its rectangle (centred on its object, canvas pixels).
+/// A widget that is not interactable still takes presses so that nothing under it reacts.
+/// </summary>
+public abstract class Widget : Component
+{
+    public float Width { get; set; } = 100;
+    public float Height { get; set; } = 100;
+    public bool Interactable { get; set; } = true;
+    /// <summary>True between press and release.</summary>
+    public bool IsPressed { get; internal set; }
+
+    public Rect2 Bounds
+    {
+        get
+        {
+            var p = Owner.Position;
+            var s = Owner.LossyScale;
+            float w = Width * MathF.Abs(s.x), h = Height * MathF.Abs(s.y);
+            return new Rect2(p.x - w / 2, p.y - h / 2, w, h);
+        }
+    }
+
+    public virtual bool HitTest(Point2 canvasPoint) => Bounds.Contains(canvasPoint);
+
+    internal void Press(Point2 p) { IsPressed = true; OnPress(p); }
+    internal void Drag(Point2 p) => OnDrag(p);
+    internal void Release(Point2 p) { IsPressed = false; OnRelease(p, HitTest(p)); }
+
+    protected virtual void OnPress(Point2 p) { }
+    protected virtual void OnDrag(Point2 p) { }
+    protected virtual void OnRelease(Point2 p, bool inside) { }
+}
+
+/// <summary>A button: clicked when released inside after a press. Its sprite is tinted while pressed or disabled.</summary>
+public sealed class Button : Widget
+{
+    public event Action? Clicked;
+    public Sprite? Target { get; set; }
+    public Rgba8 NormalColor { get; set; } = Rgba8.White;
+    public Rgba8 PressedColor { get; set; } = new(200, 200, 200, 255);
+    public Rgba8 DisabledColor { get; set; } = new(150, 150, 150, 160);
+
+    public void Click()
+    {
+        if (Interactable && IsLive) Clicked?.Invoke();
+    }
+
+    protected override void Update() => Refresh();
+
+    public void Refresh()
+    {
+        if (Target == null) return;
+        Target.Color = !Interactable ? DisabledColor : IsPressed ? PressedColor : NormalColor;
+    }
+
+    protected override void OnRelease(Point2 p, bool inside)
+    {
+        if (inside) Click();
+    }
+}
+
+/// <summary>An on/off switch; shows <see cref="Checkmark"/> while on.</summary>
+public sealed class Toggle : Widget
+{
+    private bool isOn;
+    public event Action<bool>? ValueChanged;
+    public SceneObject? Checkmark { get; set; }
+
+    public bool IsOn
+    {
+        get => isOn;
+        set
+        {
+            if (isOn == value) return;
+            isOn = value;
+            Checkmark?.SetActive(value);
+            ValueChanged?.Invoke(value);
+        }
+    }
+
+    /// <summary>Sets the state without raising the value-changed event.</summary>
+    public void SetIsOnWithoutNotify(bool value)
+    {
+        isOn = value;
+        Checkmark?.SetActive(value);
+    }
+
+    protected override void OnRelease(Point2 p, bool inside)
+    {
+        if (inside && Interactable) IsOn = !IsOn;
+    }
+}
+
+/// <summary>A horizontal slider from <see cref="Min"/> to <see cref="Max"/>; the value follows the pointer while held.</summary>
+public sealed class Slider : Widget
+{
+    private float value;
+    public event Action<float>? ValueChanged;
+    public float Min { get; set; }
+    public float Max { get; set; } = 1;
+    public Sprite? Fill { get; set; }
+    public SceneObject? Handle { get; set; }
+
+    public float Value
+    {
+        get => value;
+        set
+        {
+            float v = Math.Clamp(value, Min, Max);
+            if (this.value == v) return;
+            this.value = v;
+            RefreshParts();
+            ValueChanged?.Invoke(v);
+        }
+    }
+
+    public void SetValueWithoutNotify(float v)
+    {
+        value = Math.Clamp(v, Min, Max);
+        RefreshParts();
+    }
+
+    public float Normalized => Max > Min ? (value - Min) / (Max - Min) : 0;
+
+    public void RefreshParts()
+    {
+        if (Fill != null) Fill.FillAmount = Normalized;
+        if (Handle != null) Handle.LocalPosition = new WorldPoint(-Width / 2 + Width * Normalized, 0, 0);
+    }
+
+    protected override void Awake() => RefreshParts();
+    protected override void OnPress(Point2 p) => Follow(p);
+    protected override void OnDrag(Point2 p) => Follow(p);
+
+    private void Follow(Point2 p)
+    {
+        if (!Interactable) return;
+        var b = Bounds;
+        float t = b.w <= 0 ? 0 : Math.Clamp((p.x - b.x) / b.w, 0, 1);
+        Value = Min + (Max - Min) * t;
+    }
+}
+
+/// <summary>A one-line text input. A press focuses it; typing edits it; Enter, Escape or a press elsewhere ends the edit.</summary>
+public sealed class TextField : Widget
+{
+    private string text = "";
+    public event Action<string>? EndEdit;
+    public event Action<string>? ValueChanged;
+    public Label? TextLabel { get; set; }
+    public Label? PlaceholderLabel { get; set; }
+    public int CharacterLimit { get; set; } = 24;
+    public bool IsFocused { get; private set; }
+
+    public string Text
+    {
+        get => text;
+        set
+        {
+            value ??= "";
+            if (CharacterLimit > 0 && value.Length > CharacterLimit) value = value[..CharacterLimit];
+            if (text == value) return;
+            text = value;
+            ValueChanged?.Invoke(text);
+            RefreshParts();
+        }
+    }
+
+    public string Placeholder
+    {
+        get => PlaceholderLabel?.Text ?? "";
+        set { if (PlaceholderLabel != null) PlaceholderLabel.Text = value; }
+    }
+
+    public void Focus()
+    {
+        if (IsFocused || !Interactable) return;
+        IsFocused = true;
+        World.FocusedField = this;
+        RefreshParts();
+    }
+
+    public void Unfocus()
+    {
+        if (!IsFocused) return;
+        IsFocused = false;
+        if (World.FocusedField == this) World.FocusedField = null;
+        RefreshParts();
+        EndEdit?.Invoke(text);
+    }
+
+    public void RefreshParts()
+    {
+        if (TextLabel != null) TextLabel.Text = Escape(text) + (IsFocused && (World.FrameCount / 30) % 2 == 0 ? "|" : "");
+        PlaceholderLabel?.Owner.SetActive(text.Length == 0 && !IsFocused);
+    }
+
+    // Typed text is shown as written: a '<' must not open a tag.
+    private static string Escape(string s) => s.Replace("<", "\u2039");
+
+    protected override void OnRelease(Point2 p, bool inside)
+    {
+        if (inside) Focus();
+    }
+
+    protected override void OnDisable() => Unfocus();
+
+    protected override void Update()
+    {
+        if (!IsFocused) return;
+        var input = World.Input;
+        foreach (char c in input.TypedText)
+        {
+            if (!char.IsControl(c)) Text += c;
+        }
+        if (input.KeyDown(Key.Backspace) && text.Length > 0) Text = text[..^1];
+        if (input.KeyDown(Key.Enter) || input.KeyDown(Key.Escape)) Unfocus();
+        else RefreshParts();
+    }
+}
+
+/// <summary>A drop-down list: a press opens the option list below it; choosing an option closes it.</summary>
+public sealed class Dropdown : Widget
+{
+    private int value;
+    private SceneObject? list;
+    public event Action<int>? ValueChanged;
+    public List<string> Options { get; } = new();
+    public Label? CaptionLabel { get; set; }
+    public float OptionHeight { get; set; } = 70;
+    public float FontSize { get; set; } = 34;
+    public Rgba8 ListColor { get; set; } = new(40, 46, 64, 250);
+    public Rgba8 TextColor { get; set; } = Rgba8.White;
+    public bool IsExpanded => list != null;
+
+    public int Value
+    {
+        get => value;
+        set
+        {
+            int v = Options.Count == 0 ? 0 : Math.Clamp(value, 0, Options.Count - 1);
+            if (this.value == v) { RefreshCaption(); return; }
+            this.value = v;
+            RefreshCaption();
+            ValueChanged?.Invoke(v);
+        }
+    }
+
+    public void SetValueWithoutNotify(int v)
+    {
+        value = Options.Count == 0 ? 0 : Math.Clamp(v, 0, Options.Count - 1);
+        RefreshCaption();
+    }
+
+    public void RefreshCaption()
+    {
+        if (CaptionLabel != null) CaptionLabel.Text = value < Options.Count ? Options[value] : "";
+    }
+
+    protected override void OnRelease(Point2 p, bool inside)
+    {
+        if (!inside || !Interactable) return;
+        if (IsExpanded) Close(); else Open();
+    }
+
+    public void Open()
+    {
+        Close();
+        list = new SceneObject(World, "DropdownList", Owner) { Layer = Layer.Interface };
+        float h = OptionHeight * Options.Count;
+        list.LocalPosition = new WorldPoint(0, Height / 2 + h / 2, 0);
+        var bg = list.AddComponent(new Sprite { Shape = ShapeKind.Rect, Width = Width, Height = h, Color = ListColor, BlocksPointer = true });
+        _ = bg;
+        for (int i = 0; i < Options.Count; i++)
+        {
+            int index = i;
+            var row = new SceneObject(World, "Option" + i, list);
+            row.LocalPosition = new WorldPoint(0, -h / 2 + OptionHeight * (i + 0.5f), 0);
+            var rowSprite = row.AddComponent(new Sprite { Shape = ShapeKind.Rect, Width = Width - 8, Height = OptionHeight - 6, Color = i == value ? new Rgba8(80, 96, 140, 255) : new Rgba8(56, 64, 88, 255) });
+            var button = row.AddComponent(new Button { Width = Width, Height = OptionHeight, Target = rowSprite, NormalColor = rowSprite.Color });
+            button.Clicked += () => { Value = index; Close(); };
+            var labelObj = new SceneObject(World, "Text", row);
+            labelObj.AddComponent(new Label { Text = Options[i], FontSize = FontSize, Color = TextColor, Width = Width - 24, Height = OptionHeight });
+        }
+    }
+
+    public void Close()
+    {
+        list?.Destroy();
+        list = null;
+    }
+
+    protected override void OnDisable() => Close();
+}

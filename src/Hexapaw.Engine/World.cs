@@ -1,0 +1,254 @@
+namespace Hexapaw.Engine;
+
+/// <summary>
+/// One running game: the scene objects, the routine runner, the clock, input, the camera and the
+/// host's services. <see cref="Frame"/> runs one frame in the fixed order: pointer dispatch,
+/// per-frame handlers, routines, then deferred scene loads.
+/// </summary>
+public sealed class World
+{
+    private readonly List<SceneObject> objects = new();
+    private readonly List<Component> pendingStart = new();
+    private readonly Dictionary<string, Action<World>> scenes = new();
+    private long nextId;
+    private string? sceneToLoad;
+    private Widget? pressedWidget;
+    private PointerArea? pressedArea;
+
+    public World(HostServices services)
+    {
+        Services = services;
+    }
+
+    public HostServices Services { get; }
+    public RoutineRunner Routines { get; } = new();
+    public InputState Input { get; } = new();
+    public Camera Camera { get; } = new();
+
+    /// <summary>Seconds of the current frame, as given by the host.</summary>
+    public float DeltaTime { get; private set; } = 1f / 60f;
+    public double Time { get; private set; }
+    public long FrameCount { get; private set; }
+    public int TargetFrameRate { get; set; } = 60;
+
+    /// <summary>Size of the game's viewport in pixels (the letterboxed area of the window).</summary>
+    public float ScreenWidth { get; set; } = 540;
+    public float ScreenHeight { get; set; } = 960;
+
+    /// <summary>The interface canvas is this many reference pixels wide; its height follows the screen.</summary>
+    public const float CanvasWidth = 1080;
+    public float CanvasHeight => MathF.Max(1920f, CanvasWidth * ScreenHeight / MathF.Max(1, ScreenWidth));
+
+    public string? CurrentScene { get; private set; }
+    public TextField? FocusedField { get; internal set; }
+
+    public IReadOnlyList<SceneObject> Objects => objects;
+    public IKeyValueStore Store => Services.Store;
+    public IRandom Random => Services.Random;
+
+    public void Log(string line) => Services.Log(line);
+
+    internal long NextObjectId() => nextId++;
+    internal void Register(SceneObject o) => objects.Add(o);
+    internal void Unregister(SceneObject o)
+    {
+        objects.Remove(o);
+        if (pressedArea != null && pressedArea.Owner == o) pressedArea = null;
+        if (pressedWidget != null && pressedWidget.Owner == o) pressedWidget = null;
+    }
+    internal void ComponentAdded(Component c) => pendingStart.Add(c);
+
+    public SceneObject CreateObject(string name, SceneObject? parent = null) => new(this, name, parent);
+
+    /// <summary>Every live component of a class, in creation order of their objects.</summary>
+    public IEnumerable<T> FindAll<T>() where T : class
+    {
+        foreach (var o in objects.ToArray())
+        {
+            if (o.IsDestroyed) continue;
+            foreach (var c in o.Components)
+            {
+                if (c is T t) yield return t;
+            }
+        }
+    }
+
+    public T? FindFirst<T>() where T : class => FindAll<T>().FirstOrDefault();
+
+    public void RegisterScene(string name, Action<World> build) => scenes[name] = build;
+
+    /// <summary>Loads a scene at the end of this frame: objects not kept across loads are destroyed,
+    /// then the scene's builder runs.</summary>
+    public void LoadScene(string name)
+    {
+        if (!scenes.ContainsKey(name)) throw new InvalidOperationException($"No scene named '{name}'");
+        sceneToLoad = name;
+    }
+
+    /// <summary>Loads a scene at once (used to open the first scene).</summary>
+    public void LoadSceneNow(string name)
+    {
+        if (!scenes.TryGetValue(name, out var build)) throw new InvalidOperationException($"No scene named '{name}'");
+        sceneToLoad = null;
+        foreach (var o in objects.ToArray())
+        {
+            if (o.Parent == null && !o.KeepOnSceneLoad && !o.IsDestroyed) o.Destroy();
+        }
+        CurrentScene = name;
+        build(this);
+    }
+
+    public WorldPoint PointerWorld => Camera.ScreenToWorld(Input.PointerPosition, ScreenWidth, ScreenHeight);
+
+    public Point2 PointerCanvas => ScreenToCanvas(Input.PointerPosition);
+
+    public Point2 ScreenToCanvas(Point2 p) => new(p.x * CanvasWidth / ScreenWidth, p.y * CanvasWidth / ScreenWidth);
+
+    /// <summary>Runs one frame. The host samples <see cref="Input"/> before calling this.</summary>
+    public void Frame(float deltaTime)
+    {
+        DeltaTime = deltaTime;
+        Time += deltaTime;
+        FrameCount++;
+        DispatchPointer();
+        RunStarts();
+        foreach (var o in objects.ToArray())
+        {
+            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
+            foreach (var c in o.Components.ToArray())
+            {
+                if (c.Started && c.Enabled && !o.IsDestroyed) c.RaiseUpdate();
+            }
+        }
+        Routines.Tick(deltaTime);
+        if (sceneToLoad != null) LoadSceneNow(sceneToLoad);
+    }
+
+    private void RunStarts()
+    {
+        if (pendingStart.Count == 0) return;
+        var batch = pendingStart.ToArray();
+        pendingStart.Clear();
+        foreach (var c in batch)
+        {
+            if (c.Owner.IsDestroyed) continue;
+            if (!c.IsLive)
+            {
+                pendingStart.Add(c); // starts when first shown
+                continue;
+            }
+            c.RaiseStart();
+        }
+    }
+
+    /// <summary>Interface elements in drawing order (parents before children, roots in creation order).</summary>
+    public List<SceneObject> InterfaceDrawOrder()
+    {
+        var list = new List<SceneObject>();
+        foreach (var o in objects)
+        {
+            if (o.Parent == null && o.Layer == Layer.Interface) Walk(o, list);
+        }
+        return list;
+    }
+
+    private static void Walk(SceneObject o, List<SceneObject> list)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        list.Add(o);
+        foreach (var ch in o.Children) Walk(ch, list);
+    }
+
+    /// <summary>The top-most interface element under a canvas point that takes presses.</summary>
+    public Component? InterfaceHit(Point2 canvas)
+    {
+        var order = InterfaceDrawOrder();
+        for (int i = order.Count - 1; i >= 0; i--)
+        {
+            var o = order[i];
+            for (int k = o.Components.Count - 1; k >= 0; k--)
+            {
+                var c = o.Components[k];
+                if (!c.Enabled) continue;
+                if (c is Widget w && w.HitTest(canvas)) return w;
+                if (c is Sprite s && s.BlocksPointer && SpriteBounds(s).Contains(canvas)) return s;
+            }
+        }
+        return null;
+    }
+
+    public static Rect2 SpriteBounds(Sprite s)
+    {
+        var p = s.Owner.Position;
+        var sc = s.Owner.LossyScale;
+        float w = s.Width * MathF.Abs(sc.x), h = s.Height * MathF.Abs(sc.y);
+        return new Rect2(p.x - w / 2, p.y - h / 2, w, h);
+    }
+
+    /// <summary>The top-most live pointer area under a world point: nearest depth first, then the newest object.</summary>
+    public PointerArea? WorldHit(WorldPoint point)
+    {
+        PointerArea? best = null;
+        foreach (var o in objects)
+        {
+            if (!o.ActiveInHierarchy) continue;
+            foreach (var c in o.Components)
+            {
+                if (c is not PointerArea a || !a.Enabled || !a.Contains(point)) continue;
+                if (best == null) { best = a; continue; }
+                float z = o.Position.z, bz = best.Owner.Position.z;
+                if (z < bz - 1e-4f || (MathF.Abs(z - bz) <= 1e-4f && o.Id > best.Owner.Id)) best = a;
+            }
+        }
+        return best;
+    }
+
+    private void DispatchPointer()
+    {
+        var input = Input;
+        var canvas = PointerCanvas;
+        input.PointerOverInterface = InterfaceHit(canvas) != null;
+        if (input.PointerPressed)
+        {
+            var hit = InterfaceHit(canvas);
+            if (FocusedField != null && hit != FocusedField) FocusedField.Unfocus();
+            if (hit != null)
+            {
+                input.PressClaimedByInterface = true;
+                if (hit is Widget w && w.Interactable)
+                {
+                    pressedWidget = w;
+                    w.Press(canvas);
+                }
+            }
+            else
+            {
+                pressedArea = WorldHit(PointerWorld);
+                if (pressedArea != null) Deliver(pressedArea, h => h.OnPointerPress());
+            }
+        }
+        else if (input.PointerHeld)
+        {
+            if (pressedWidget != null && !pressedWidget.Owner.IsDestroyed) pressedWidget.Drag(canvas);
+            if (pressedArea != null && !pressedArea.Owner.IsDestroyed) Deliver(pressedArea, h => h.OnPointerDrag());
+        }
+        if (input.PointerReleased)
+        {
+            var w = pressedWidget;
+            pressedWidget = null;
+            if (w != null && !w.Owner.IsDestroyed && w.IsLive) w.Release(canvas);
+            else if (w != null) w.IsPressed = false;
+            var a = pressedArea;
+            pressedArea = null;
+            if (a != null && !a.Owner.IsDestroyed) Deliver(a, h => h.OnPointerRelease());
+        }
+    }
+
+    private static void Deliver(PointerArea area, Action<IPointerHandler> call)
+    {
+        foreach (var c in area.Owner.Components.ToArray())
+        {
+            if (c is IPointerHandler h && c.Enabled) call(h);
+        }
+    }
+}
