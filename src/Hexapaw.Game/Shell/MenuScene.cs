@@ -34,8 +34,8 @@ public static class MenuScene
             tileCard = CardTemplates.Tile(),
             boardTileTrans = tileParent,
             boardTileData = FindTile(tiles, "TILE_CELL"),
-            cardPoolTileData = FindTile(tiles, "TILE_POOL"),
-            discardTileData = FindTile(tiles, "TILE_DISCARD"),
+            cardPoolTileData = FindTile(tiles, "TILE_CARD_POOL"),
+            discardTileData = FindTile(tiles, "TILE_DISCARD_PILE"),
         });
 
         world.CreateObject("MovingBoard").AddComponent(new MovingBoard());
