@@ -153,7 +153,7 @@ public sealed class Renderer(FontSet fonts, TextureCache textures)
             float ow = OutlinePixels(s, scale, unit, w, h);
             Shapes.Inset(poly, ow / 2);
             ToScreen(poly, at);
-            Vector.Stroke(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(screen), true, ow, ToColor(Multiply(s.OutlineColor, tint)));
+            Polygons.Stroke(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(screen), true, ow, ToColor(Multiply(s.OutlineColor, tint)));
         }
     }
 
@@ -163,7 +163,7 @@ public sealed class Renderer(FontSet fonts, TextureCache textures)
     private void Fill(List<Vector2> local, Placement at, Color color)
     {
         ToScreen(local, at);
-        Vector.FillConvex(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(screen), color);
+        Polygons.FillConvex(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(screen), color);
     }
 
     private void ToScreen(List<Vector2> local, Placement at)
@@ -180,7 +180,7 @@ public sealed class Renderer(FontSet fonts, TextureCache textures)
         bool whole = s.FillAmount >= 1 || s.FillMethod != FillMethod.Radial;
         Shapes.Ellipse(rx, ry, 0, whole ? MathF.Tau : s.FillAmount * MathF.Tau, poly, closed: whole);
         ToScreen(poly, at);
-        Vector.Stroke(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(screen), whole, t, color);
+        Polygons.Stroke(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(screen), whole, t, color);
     }
 
     private void DrawPicture(Sprite s, Placement at, float w, float h, WorldPoint scale, Color color)
@@ -208,7 +208,7 @@ public sealed class Renderer(FontSet fonts, TextureCache textures)
             uvs.Add(new Vector2(flipX ? 1 - u : u, flipY ? 1 - v : v));
         }
         ToScreen(poly, at);
-        Vector.FillTextured(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(screen),
+        Polygons.FillTextured(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(screen),
             System.Runtime.InteropServices.CollectionsMarshal.AsSpan(uvs), tex, color);
     }
 
