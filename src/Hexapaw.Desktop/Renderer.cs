@@ -23,8 +23,12 @@ public sealed class Renderer(FontSet fonts, TextureCache textures)
     public void Draw(World world, Viewport vp)
     {
         var cam = world.Camera;
-        Raylib.ClearBackground(Bars);
-        Raylib.DrawRectangleRec(new Rectangle(vp.X, vp.Y, vp.Width, vp.Height), ToColor(cam.Background));
+        // Clearing paints the game's background; bars are drawn only where the window is wider.
+        Raylib.ClearBackground(ToColor(cam.Background));
+        int windowW = Raylib.GetScreenWidth(), windowH = Raylib.GetScreenHeight();
+        if (vp.X > 0) Raylib.DrawRectangleRec(new Rectangle(0, 0, vp.X, windowH), Bars);
+        if (vp.X + vp.Width < windowW) Raylib.DrawRectangleRec(new Rectangle(vp.X + vp.Width, 0, windowW - vp.X - vp.Width, windowH), Bars);
+        if (vp.Y + vp.Height < windowH) Raylib.DrawRectangleRec(new Rectangle(0, vp.Y + vp.Height, windowW, windowH - vp.Y - vp.Height), Bars);
         Raylib.BeginScissorMode((int)vp.X, (int)vp.Y, (int)vp.Width, (int)vp.Height);
         DrawWorldLayer(world, vp);
         DrawInterfaceLayer(world, vp);
