@@ -97,14 +97,17 @@ public static class Polygons
     {
         int n = p.Length;
         if (n < 3 || c.A == 0) return;
+        // Textured batches are quads in raylib (a change of mode drops the texture), so each triangle
+        // of the fan goes as a quad with its last corner twice.
         Rlgl.SetTexture(texture.Id);
-        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         for (int i = 1; i < n - 1; i++)
         {
             Rlgl.TexCoord2f(uv[0].X, uv[0].Y); Rlgl.Vertex2f(p[0].X, p[0].Y);
             Rlgl.TexCoord2f(uv[i].X, uv[i].Y); Rlgl.Vertex2f(p[i].X, p[i].Y);
             Rlgl.TexCoord2f(uv[i + 1].X, uv[i + 1].Y); Rlgl.Vertex2f(p[i + 1].X, p[i + 1].Y);
+            Rlgl.Vertex2f(p[i + 1].X, p[i + 1].Y);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
