@@ -78,6 +78,13 @@ public static class DesktopGame
                 errors.WriteLine("Hexapaw: " + e.Message);
                 return 1;
             }
+            catch (Exception e)
+            {
+                // Saved progress is safe (every write is already on disk); the details help find the fault.
+                errors.WriteLine("Hexapaw: stopped by an unexpected error: " + e.Message);
+                errors.WriteLine(e.ToString());
+                return 1;
+            }
             finally
             {
                 textures?.Dispose();

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Hexapaw.Desktop;
@@ -11,16 +12,19 @@ public static class DesktopWindow
     /// <summary>Opens the resizable game window; false (with the reason on <paramref name="errors"/>) when there is no display.</summary>
     public static bool Open(int width, int height, string? iconPath, TextWriter errors)
     {
+        // raylib does not survive a display that cannot be opened, so that is checked first.
+        if (CannotReachDisplay() is string reason)
+        {
+            errors.WriteLine("Hexapaw: cannot open a window: " + reason);
+            return false;
+        }
         // raylib's own info lines would flood the console; its warnings still show.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, Title);
         if (!Raylib.IsWindowReady())
         {
-            string display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
-            errors.WriteLine(display.Length == 0
-                ? "Hexapaw: cannot open a window: no display (DISPLAY is not set)."
-                : $"Hexapaw: cannot open a window on display '{display}'.");
+            errors.WriteLine("Hexapaw: cannot open a window (see the warnings above).");
             return false;
         }
         // Escape opens the game's settings; it must not close the window.
@@ -41,6 +45,22 @@ public static class DesktopWindow
         // Shapes are drawn in either winding.
         Rlgl.DisableBackfaceCulling();
         return true;
+    }
+
+    /// <summary>Why no X display can be reached, or null when one can (or the system is not one that uses X).</summary>
+    public static unsafe string? CannotReachDisplay()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        string display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
+        if (display.Length == 0) return "no display (DISPLAY is not set).";
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return "the X11 library (libX11.so.6) is not installed.";
+        // The library stays loaded: the window opens through it next.
+        var open = (delegate* unmanaged<byte*, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
+        var close = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
+        nint handle = open(null);
+        if (handle == 0) return $"the display '{display}' cannot be opened.";
+        close(handle);
+        return null;
     }
 
     /// <summary>Waits until <paramref name="frameSeconds"/> have passed since <paramref name="frameStart"/>.</summary>

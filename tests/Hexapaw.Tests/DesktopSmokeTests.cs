@@ -38,6 +38,15 @@ public class DesktopSmokeTests
         Assert.Equal(1, store.GetInt("numOfDeck", 1));
     }
 
+    [Fact]
+    public void Without_a_display_the_program_says_so_instead_of_crashing()
+    {
+        using var dir = new TempFolder();
+        var run = DesktopProcess.Run(["--frames", "1", "--data-dir", dir.File("data")], environment: new Dictionary<string, string?> { ["DISPLAY"] = "" });
+        Assert.Equal(1, run.ExitCode);
+        Assert.Equal("Hexapaw: cannot open a window: no display (DISPLAY is not set).", run.Errors.Trim());
+    }
+
     private static unsafe int DistinctColours(string png, out int width, out int height)
     {
         var image = Raylib.LoadImage(png);
