@@ -1,0 +1,25 @@
+namespace Hexapaw.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        Options options;
+        try
+        {
+            options = CommandLine.Parse(args);
+        }
+        catch (CommandLineException e)
+        {
+            Console.Error.WriteLine("Hexapaw: " + e.Message);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.Out.Write(CommandLine.HelpText());
+            return 0;
+        }
+        if (options.EmptyWindow) return EmptyWindow.Run(options, Console.Error);
+        return DesktopGame.Run(options, Console.Error);
+    }
+}
