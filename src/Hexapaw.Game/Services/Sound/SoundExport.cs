@@ -9,6 +9,8 @@ public static class SoundExport
     {
         bank ??= SoundBank.Shared;
         Directory.CreateDirectory(dir);
+        // Rendering dominates; the sounds are independent, so use every core.
+        Parallel.ForEach(bank.All, clip => _ = clip.Samples);
         var written = new List<string>();
         foreach (var clip in bank.All)
         {
