@@ -19,6 +19,7 @@ public sealed record Options
     public bool EmptyWindow { get; init; }
     public bool Verbose { get; init; }
     public string? ExportSounds { get; init; }
+    public string? ContactSheet { get; init; }
 }
 
 public sealed class CommandLineException(string message) : Exception(message);
@@ -45,6 +46,7 @@ public static class CommandLine
         new("--height", "PIXELS", "window height (default 960)", (o, v) => o with { Height = Int("--height", v, 200, 8192) }),
         new("--bench", "FILE", "write start-up time, frame work times and peak memory to FILE as JSON", (o, v) => o with { Bench = NonEmpty("--bench", v) }),
         new("--empty-window", null, "open an empty window instead of the game (a baseline for --bench)", (o, _) => o with { EmptyWindow = true }),
+        new("--contact-sheet", "FILE", "draw every card with its texts in both languages into FILE (a PNG picture) and exit", (o, v) => o with { ContactSheet = NonEmpty("--contact-sheet", v) }),
         new("--verbose", null, "print the game's log lines on the error output", (o, _) => o with { Verbose = true }),
         new("--export-sounds", "DIR", "write every sound clip and music loop into DIR as WAV files and exit", (o, v) => o with { ExportSounds = NonEmpty("--export-sounds", v) }),
     ];

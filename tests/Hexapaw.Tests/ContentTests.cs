@@ -442,3 +442,55 @@ static class TrueTypeCmap
         return set;
     }
 }
+
+/// <summary>The contact sheet writes the texts the way the preview does.</summary>
+public class ContactSheetTests
+{
+    static readonly Dictionary<string, string> Texts = new()
+    {
+        ["HU01"] = "Hunt within {0}, gain {1}.", ["HU01_name"] = "Fox",
+        ["EV00"] = "Sets a card on fire.", ["EV00_name"] = "Wildfire",
+    };
+
+    static CardData Fox() => new()
+    {
+        cardID = "HU01", image = "cards/HU01", var1stLv1 = 1, var1stLv2 = 2, var1stLv3 = 3, var1stLv4 = 5,
+        var2ndLv1 = 1, var2ndLv2 = 2, var2ndLv3 = 3, var2ndLv4 = 4, playType = PlayType.OneTime,
+        ability1 = CardAbililty.Hunt, ability2 = CardAbililty.Score,
+    };
+
+    [Fact]
+    public void AnUnplayableCard_ShowsEveryLevelsValue_InTheLevelColours()
+    {
+        Assert.Equal("Hunt within (<color=#93F684FF>1</color>,<color=#FFF87DFF>2</color>,<color=#FF8D97FF>3</color>,<color=#C2AEFFFF>5</color>), gain "
+            + "(<color=#93F684FF>1</color>,<color=#FFF87DFF>2</color>,<color=#FF8D97FF>3</color>,<color=#C2AEFFFF>4</color>).",
+            Hexapaw.Desktop.CardTexts.Description(Fox(), Texts, 0));
+        Assert.Equal("<color=#7DACDDFF>Fox</color>", Hexapaw.Desktop.CardTexts.Name(Fox(), Texts, 0));
+        Assert.Equal("Hunt within <color=#FF8D97FF>3</color>, gain <color=#FF8D97FF>3</color>.", Hexapaw.Desktop.CardTexts.Description(Fox(), Texts, 3));
+        Assert.Equal("<sprite=54> <sprite=67><sprite=65>", Hexapaw.Desktop.CardTexts.Icons(Fox()));
+    }
+
+    [Fact]
+    public void AnEnemyCard_ShowsItsTextAsWritten()
+    {
+        var fire = new CardData { cardID = "EV00", isEnemyCard = true, var1stLv1 = 7 };
+        Assert.Equal("Sets a card on fire.", Hexapaw.Desktop.CardTexts.Description(fire, Texts, 0));
+        Assert.Equal("Wildfire", Hexapaw.Desktop.CardTexts.Name(fire, Texts, 0));
+    }
+
+    [Fact]
+    public void ABlock_ShowsTheCardAtBoardAndPreviewSize_WithBothLanguages()
+    {
+        var world = new World(TestServices.Create());
+        var korean = new Dictionary<string, string> { ["HU01"] = "{0}칸 안에서 {1}", ["HU01_name"] = "여우" };
+        var block = Hexapaw.Desktop.ContactSheetBlock.Build(world, Fox(), Texts, korean);
+        var pictures = block.GetComponentsInChildren<Sprite>().Where(s => s.Image == "cards/HU01").Select(s => s.Width).Order().ToList();
+        Assert.Equal(2, pictures.Count);
+        Assert.True(pictures[1] >= 2 * pictures[0], "the preview picture is at least twice the board picture");
+        var labels = block.GetComponentsInChildren<Label>().Select(l => l.Text).ToList();
+        Assert.Contains("<color=#7DACDDFF>여우</color>", labels);
+        Assert.Contains(labels, t => t.StartsWith("Hunt within (<color=#93F684FF>1</color>"));
+        Assert.Contains(labels, t => t.StartsWith("(<color=#93F684FF>1</color>") && t.Contains("칸 안에서"));
+        Assert.Equal("sheet.png", Hexapaw.Desktop.CommandLine.Parse(["--contact-sheet", "sheet.png"]).ContactSheet);
+    }
+}

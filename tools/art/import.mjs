@@ -54,7 +54,7 @@ const environments = [
   { name: 'Creeper', icon: 'herb', top: '#1c4a2c', bottom: '#08180e', glow: '#7ef09a', extras: ['herb', 'leafy-green', 'seedling'] },
 ];
 
-// Play-type and ability icons; 66 is the summon icon that the summoners' texts use.
+// Play-type and ability icons. 66 belongs to no tag; it holds a summon picture that texts may show.
 const abilityIcons = {
   52: 'sun', 53: 'crescent-moon', 54: 'backhand-index-pointing-up', 55: 'counterclockwise-arrows-button',
   56: 'link', 57: 'hiking-boot', 58: 'paw-prints', 59: 'hatching-chick', 60: 'magic-wand', 61: 'bubbles',
