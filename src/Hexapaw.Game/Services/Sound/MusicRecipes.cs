@@ -56,8 +56,18 @@ internal static class MusicRecipes
 
     public static Song Stage(int environment) => environment switch
     {
-        0 => Burning(), 1 => Freezing(), 2 => Invisible(), 3 => Windy(), 4 => Drown(), 5 => Fear(),
-        6 => Epidemic(), 7 => Canyon(), 8 => Draw(), 9 => Drought(), 10 => Lightening(), 11 => Creeper(),
+        0 => Burning(),
+        1 => Freezing(),
+        2 => Invisible(),
+        3 => Windy(),
+        4 => Drown(),
+        5 => Fear(),
+        6 => Epidemic(),
+        7 => Canyon(),
+        8 => Draw(),
+        9 => Drought(),
+        10 => Lightening(),
+        11 => Creeper(),
         _ => throw new ArgumentOutOfRangeException(nameof(environment)),
     };
 

@@ -40,12 +40,12 @@ internal static class Osc
         {
             case Wave.Sine: return Sin(t);
             case Wave.Triangle:
-            {
-                // Starts at zero and rises, so a note begins without a step.
-                double u = t + 0.25;
-                u -= Math.Floor(u);
-                return u < 0.5 ? 4 * u - 1 : 3 - 4 * u;
-            }
+                {
+                    // Starts at zero and rises, so a note begins without a step.
+                    double u = t + 0.25;
+                    u -= Math.Floor(u);
+                    return u < 0.5 ? 4 * u - 1 : 3 - 4 * u;
+                }
             case Wave.Saw: return 2 * t - 1 - Blep(t, dt);
             case Wave.Square: return Pulse(t, dt, 0.5);
             case Wave.Pulse25: return Pulse(t, dt, 0.25);
