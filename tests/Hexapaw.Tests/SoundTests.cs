@@ -325,11 +325,14 @@ public class AudioSettingsTests
     }
 
     [Fact]
-    public void MenuMusicLoopsOnItsOwnSourceAndOneShotsOverlapIt()
+    public void MenuMusicLoopsOnItsOwnSourceAtItsVolumeAndOneShotsOverlapIt()
     {
-        var host = StartedHost();
+        var store = new MemoryStore();
+        store.SetFloat("MainBgmVolume", 0.25f);
+        store.SetFloat("EffectVolume", 0.5f);
+        var host = StartedHost(store);
         var am = AudioManager.ins!;
-        Assert.Contains(host.Audio.History, p => p is { Source: AudioManager.MainBgmSourceId, Clip: "mainBgm", Music: true });
+        Assert.Single(host.Audio.History, p => p is { Source: AudioManager.MainBgmSourceId, Clip: "mainBgm", Music: true, Volume: 0.25f });
         Assert.True(am.mainBgmAudioSource.Loop);
         Assert.True(am.mainBgmAudioSource.IsPlaying);
 

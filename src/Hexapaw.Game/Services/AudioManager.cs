@@ -49,6 +49,8 @@ public sealed class AudioManager : Component
         var bank = SoundBank.Shared;
         bank.Bind(this);
         mainBgmAudioSource.Clip = bank.MainBgm;
+        // The menu music starts now, before the start routine restores the volumes: start it at its own.
+        mainBgmAudioSource.Volume = World.Store.GetFloat(MainBgmVolumeKey, 0.5f);
         mainBgmAudioSource.Play();
     }
 
