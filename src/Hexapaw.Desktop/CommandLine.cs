@@ -107,11 +107,16 @@ public static class CommandLine
 
     private static int Int(string option, string v, int min, int max)
     {
-        if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
-            throw new CommandLineException($"{option} needs a whole number, not '{v}'");
+        if (!long.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long n))
+        {
+            bool tooLong = v.TrimStart('-', '+') is { Length: > 0 } digits && digits.All(char.IsAsciiDigit);
+            throw new CommandLineException(tooLong
+                ? $"{option} must be between {min} and {max}, not {v}"
+                : $"{option} needs a whole number, not '{v}'");
+        }
         if (n < min || n > max)
             throw new CommandLineException($"{option} must be between {min} and {max}, not {n}");
-        return n;
+        return (int)n;
     }
 
     private static string NonEmpty(string option, string v) =>

@@ -17,9 +17,11 @@ public static class EmptyWindow
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Color(30, 34, 48, 255));
             bool last = options.Frames is int n && frames + 1 >= n;
+            long shotStart = Stopwatch.GetTimestamp();
             if (last && options.Screenshot != null) Screenshots.WriteFrame(options.Screenshot, Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+            var shot = Stopwatch.GetElapsedTime(shotStart);
             Raylib.EndDrawing();
-            stats.Frame(Stopwatch.GetElapsedTime(start).TotalSeconds, measured: true);
+            stats.Frame((Stopwatch.GetElapsedTime(start) - shot).TotalSeconds, measured: true);
             frames++;
             if (last) break;
             DesktopWindow.WaitForNextFrame(start, 1.0 / 60);

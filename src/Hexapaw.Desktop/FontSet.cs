@@ -1,4 +1,3 @@
-using System.Text;
 using System.Text.Json;
 using Hexapaw.Engine;
 using Raylib_cs;
@@ -69,6 +68,9 @@ public sealed class FontSet : IDisposable
         "/usr/share/fonts/truetype/nanum/NanumGothicBold.ttf",
     ];
 
+    /// <summary>Space around each glyph in the atlas, wide enough that the smaller mipmaps do not mix neighbours.</summary>
+    public const int GlyphPadding = 6;
+
     private readonly List<Font> owned = new();
 
     private FontSet(FontFace regular, FontFace bold, bool hasBoldFace)
@@ -85,42 +87,51 @@ public sealed class FontSet : IDisposable
 
     public FontFace Face(bool bold) => bold ? Bold : Regular;
 
-    /// <summary>Loads the fonts; needs the window to exist. Never fails: raylib's own font is the last resort.</summary>
-    public static FontSet Load(string assetsRoot, Action<string> warn)
+    /// <summary>
+    /// Reads the font files and draws the glyph atlases. This needs no window, so it runs while the
+    /// window opens; <see cref="Load"/> then hands the atlases to the graphics card.
+    /// </summary>
+    public static Task<PreparedFonts> PrepareAsync(string assetsRoot, Action<string> warn) => Task.Run(() =>
     {
         var codepoints = CollectCodepoints(assetsRoot);
         var (regularPath, boldPath) = FindFontFiles(Path.Combine(assetsRoot, "fonts"));
-        regularPath ??= SystemFallbacks.FirstOrDefault(File.Exists);
-        boldPath ??= regularPath != null && !regularPath.StartsWith(assetsRoot, StringComparison.Ordinal)
-            ? SystemBoldFallbacks.FirstOrDefault(File.Exists)
-            : null;
+        if (regularPath == null)
+        {
+            regularPath = SystemFallbacks.FirstOrDefault(File.Exists);
+            boldPath = regularPath == null ? null : SystemBoldFallbacks.FirstOrDefault(File.Exists);
+        }
+        var bold = boldPath == null ? null : Task.Run(() => PreparedFace.Rasterize(boldPath, codepoints, warn));
+        var regular = regularPath == null ? null : PreparedFace.Rasterize(regularPath, codepoints, warn);
+        return new PreparedFonts(regular, bold?.Result);
+    });
 
+    /// <summary>Makes the fonts from prepared atlases; needs the window. Never fails: raylib's own font is the last resort.</summary>
+    public static FontSet Load(PreparedFonts prepared, Action<string> warn)
+    {
         var owned = new List<Font>();
-        FontFace? regular = regularPath != null ? TryLoad(regularPath, codepoints, owned, warn) : null;
+        FontFace? regular = Upload(prepared.Regular, owned);
         if (regular == null)
         {
             warn("no font found in assets/fonts; using raylib's built-in font (Latin only)");
             regular = new FontFace(Raylib.GetFontDefault(), "raylib default");
         }
-        FontFace? bold = boldPath != null ? TryLoad(boldPath, codepoints, owned, warn) : null;
+        FontFace? bold = Upload(prepared.Bold, owned);
+        foreach (var f in owned) warn($"font: {f.GlyphCount} glyphs in a {f.Texture.Width}x{f.Texture.Height} atlas");
         var set = new FontSet(regular, bold ?? regular, bold != null);
         set.owned.AddRange(owned);
         return set;
     }
 
-    private static FontFace? TryLoad(string path, int[] codepoints, List<Font> owned, Action<string> warn)
+    private static unsafe FontFace? Upload(PreparedFace? face, List<Font> owned)
     {
-        var font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
-        if (font.Texture.Id == 0 || font.GlyphCount == 0 || font.BaseSize != BaseSize)
-        {
-            warn($"the font {Path.GetFileName(path)} could not be loaded");
-            return null;
-        }
+        if (face == null) return null;
+        var font = face.ToFont();
+        // Mipmaps keep text smooth when it is drawn much smaller than the atlas.
         Raylib.GenTextureMipmaps(ref font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(font.Texture, TextureWrap.Clamp);
         owned.Add(font);
-        return new FontFace(font, Path.GetFileNameWithoutExtension(path));
+        return new FontFace(font, face.Name);
     }
 
     /// <summary>The regular and bold font files in a folder: a name with "Bold" (or ending in "B") is the bold face.</summary>
@@ -201,5 +212,69 @@ public sealed class FontSet : IDisposable
     {
         foreach (var f in owned) Raylib.UnloadFont(f);
         owned.Clear();
+    }
+}
+
+public sealed record PreparedFonts(PreparedFace? Regular, PreparedFace? Bold);
+
+/// <summary>A face's glyphs and atlas picture, made without a window.</summary>
+public sealed unsafe class PreparedFace
+{
+    private GlyphInfo* glyphs;
+    private Rectangle* recs;
+    private Image atlas;
+    private int count;
+
+    private PreparedFace(string name) => Name = name;
+
+    public string Name { get; }
+
+    public static PreparedFace? Rasterize(string path, int[] codepoints, Action<string> warn)
+    {
+        byte[] data;
+        try { data = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            warn($"the font {Path.GetFileName(path)} cannot be read: {e.Message}");
+            return null;
+        }
+        var face = new PreparedFace(Path.GetFileNameWithoutExtension(path)) { count = codepoints.Length };
+        fixed (byte* d = data)
+        fixed (int* cps = codepoints)
+        {
+            face.glyphs = Raylib.LoadFontData(d, data.Length, FontSet.BaseSize, cps, codepoints.Length, FontType.Default);
+        }
+        if (face.glyphs == null)
+        {
+            warn($"the font {Path.GetFileName(path)} could not be loaded");
+            return null;
+        }
+        Rectangle* r = null;
+        face.atlas = Raylib.GenImageFontAtlas(face.glyphs, &r, face.count, FontSet.BaseSize, FontSet.GlyphPadding, 0);
+        face.recs = r;
+        // The single glyph pictures are in the atlas now.
+        for (int i = 0; i < face.count; i++)
+        {
+            Raylib.UnloadImage(face.glyphs[i].Image);
+            face.glyphs[i].Image = default;
+        }
+        return face;
+    }
+
+    /// <summary>The raylib font with its atlas on the graphics card; the font then owns the glyph data.</summary>
+    public Font ToFont()
+    {
+        var font = new Font
+        {
+            BaseSize = FontSet.BaseSize,
+            GlyphCount = count,
+            GlyphPadding = FontSet.GlyphPadding,
+            Texture = Raylib.LoadTextureFromImage(atlas),
+            Recs = recs,
+            Glyphs = glyphs,
+        };
+        Raylib.UnloadImage(atlas);
+        atlas = default;
+        return font;
     }
 }

@@ -20,25 +20,13 @@ public sealed class InputSampler
 
     private readonly List<Key> down = new(), held = new();
     private readonly StringBuilder typed = new();
-    private bool releaseNext;
 
     public void Sample(InputState input, Viewport vp)
     {
         var m = Raylib.GetMousePosition();
         var pointer = new Point2(m.X - vp.X, m.Y - vp.Y);
 
-        // A click shorter than a frame (a touchpad tap) is held for this frame and released on the next.
         bool primary = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (releaseNext)
-        {
-            releaseNext = false;
-            primary = false;
-        }
-        else if (!primary && Raylib.IsMouseButtonPressed(MouseButton.Left))
-        {
-            primary = true;
-            releaseNext = true;
-        }
 
         down.Clear();
         held.Clear();

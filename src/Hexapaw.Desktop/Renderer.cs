@@ -23,8 +23,12 @@ public sealed class Renderer(FontSet fonts, TextureCache textures)
     public void Draw(World world, Viewport vp)
     {
         var cam = world.Camera;
-        Raylib.ClearBackground(Bars);
-        Raylib.DrawRectangleRec(new Rectangle(vp.X, vp.Y, vp.Width, vp.Height), ToColor(cam.Background));
+        // Clearing paints the game's background; bars are drawn only where the window is wider.
+        Raylib.ClearBackground(ToColor(cam.Background));
+        int windowW = Raylib.GetScreenWidth(), windowH = Raylib.GetScreenHeight();
+        if (vp.X > 0) Raylib.DrawRectangleRec(new Rectangle(0, 0, vp.X, windowH), Bars);
+        if (vp.X + vp.Width < windowW) Raylib.DrawRectangleRec(new Rectangle(vp.X + vp.Width, 0, windowW - vp.X - vp.Width, windowH), Bars);
+        if (vp.Y + vp.Height < windowH) Raylib.DrawRectangleRec(new Rectangle(0, vp.Y + vp.Height, windowW, windowH - vp.Y - vp.Height), Bars);
         Raylib.BeginScissorMode((int)vp.X, (int)vp.Y, (int)vp.Width, (int)vp.Height);
         DrawWorldLayer(world, vp);
         DrawInterfaceLayer(world, vp);
@@ -153,7 +157,7 @@ public sealed class Renderer(FontSet fonts, TextureCache textures)
             float ow = OutlinePixels(s, scale, unit, w, h);
             Shapes.Inset(poly, ow / 2);
             ToScreen(poly, at);
-            Vector.Stroke(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(screen), true, ow, ToColor(Multiply(s.OutlineColor, tint)));
+            Polygons.Stroke(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(screen), true, ow, ToColor(Multiply(s.OutlineColor, tint)));
         }
     }
 
@@ -163,7 +167,7 @@ public sealed class Renderer(FontSet fonts, TextureCache textures)
     private void Fill(List<Vector2> local, Placement at, Color color)
     {
         ToScreen(local, at);
-        Vector.FillConvex(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(screen), color);
+        Polygons.FillConvex(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(screen), color);
     }
 
     private void ToScreen(List<Vector2> local, Placement at)
@@ -180,7 +184,7 @@ public sealed class Renderer(FontSet fonts, TextureCache textures)
         bool whole = s.FillAmount >= 1 || s.FillMethod != FillMethod.Radial;
         Shapes.Ellipse(rx, ry, 0, whole ? MathF.Tau : s.FillAmount * MathF.Tau, poly, closed: whole);
         ToScreen(poly, at);
-        Vector.Stroke(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(screen), whole, t, color);
+        Polygons.Stroke(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(screen), whole, t, color);
     }
 
     private void DrawPicture(Sprite s, Placement at, float w, float h, WorldPoint scale, Color color)
@@ -208,7 +212,7 @@ public sealed class Renderer(FontSet fonts, TextureCache textures)
             uvs.Add(new Vector2(flipX ? 1 - u : u, flipY ? 1 - v : v));
         }
         ToScreen(poly, at);
-        Vector.FillTextured(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(screen),
+        Polygons.FillTextured(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(screen),
             System.Runtime.InteropServices.CollectionsMarshal.AsSpan(uvs), tex, color);
     }
 

@@ -155,7 +155,7 @@ public static class Shapes
         if (n < 3 || distance == 0) return;
         Span<Vector2> copy = n <= 512 ? stackalloc Vector2[n] : new Vector2[n];
         for (int i = 0; i < n; i++) copy[i] = poly[i];
-        float orient = Vector.SignedArea(copy) >= 0 ? 1 : -1;
+        float orient = Polygons.SignedArea(copy) >= 0 ? 1 : -1;
         for (int i = 0; i < n; i++)
         {
             var prev = copy[(i + n - 1) % n];

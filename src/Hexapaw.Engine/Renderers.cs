@@ -14,6 +14,7 @@ public enum ShapeKind
     Ring,
 }
 
+/// <summary>How a fill amount below 1 cuts a sprite: from the left, from the bottom, or clockwise from the top.</summary>
 public enum FillMethod { Horizontal, Vertical, Radial }
 
 /// <summary>Draws a picture or a shape centred on its object. Sizes are in the layer's units.</summary>
@@ -24,6 +25,7 @@ public sealed class Sprite : Component
     public float Width { get; set; } = 1;
     public float Height { get; set; } = 1;
     public Rgba8 Color { get; set; } = Rgba8.White;
+    /// <summary>Rounding of a RoundedRect's corners as a fraction of half its shorter side (1 makes a pill).</summary>
     public float CornerRadius { get; set; } = 0.2f;
     public Rgba8 OutlineColor { get; set; } = Rgba8.Clear;
     public float OutlineWidth { get; set; }

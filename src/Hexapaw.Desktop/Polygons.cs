@@ -22,7 +22,7 @@ public readonly struct Placement(Vector2 center, float degrees)
 /// Filled convex polygons and strokes drawn through raylib's batch, with a one-pixel fading fringe
 /// along every edge so that shapes look anti-aliased without multisampling.
 /// </summary>
-public static class Vector
+public static class Polygons
 {
     [ThreadStatic] private static List<Vector2>? scratchA, scratchB;
 

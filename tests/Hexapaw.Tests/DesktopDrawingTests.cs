@@ -1,0 +1,70 @@
+using System.Numerics;
+using Hexapaw.Desktop;
+using Hexapaw.Engine;
+
+namespace Hexapaw.Tests;
+
+public class DesktopDrawingTests
+{
+    [Theory]
+    [InlineData(540, 960, 0, 540, 960)]      // the game's own shape
+    [InlineData(540, 1200, 0, 540, 1200)]    // taller: the whole window, the canvas grows
+    [InlineData(1000, 700, 303, 394, 700)]   // wider: bars left and right
+    [InlineData(1920, 1080, 656, 608, 1080)]
+    public void The_viewport_keeps_the_portrait_shape(int w, int h, float x, float vw, float vh)
+    {
+        var vp = Viewport.Fit(w, h);
+        Assert.Equal(new Viewport(x, 0, vw, vh), vp);
+    }
+
+    [Fact]
+    public void A_window_changing_shape_refits_the_camera_as_the_game_did_at_start()
+    {
+        var fit = new CameraShapeFit();
+        // The game set 5 for a 1.6 screen; the window then becomes 2.0 tall, then 1.5, then 2.0 again.
+        Assert.Equal(5f, fit.Apply(5f, 1.6f));
+        Assert.Equal(5.625f, fit.Apply(5f, 2.0f), 4);
+        Assert.Equal(5f, fit.Apply(5.625f, 1.5f), 4);
+        Assert.Equal(5.625f, fit.Apply(5f, 2.0f), 4);
+        Assert.Equal(5.625f, fit.Apply(5.625f, 2.0f), 4);
+    }
+
+    [Theory]
+    [InlineData(ShapeKind.Rect, FillMethod.Horizontal, 0.3f)]
+    [InlineData(ShapeKind.Rect, FillMethod.Vertical, 0.75f)]
+    [InlineData(ShapeKind.Rect, FillMethod.Radial, 0.125f)]
+    [InlineData(ShapeKind.Rect, FillMethod.Radial, 0.6f)]
+    [InlineData(ShapeKind.Circle, FillMethod.Radial, 0.4f)]
+    [InlineData(ShapeKind.Circle, FillMethod.Horizontal, 0.5f)]
+    [InlineData(ShapeKind.HexagonFlat, FillMethod.Radial, 0.5f)]
+    public void A_fill_amount_shows_that_share_of_the_shape(ShapeKind kind, FillMethod method, float amount)
+    {
+        var poly = new List<Vector2>();
+        var scratch = new List<Vector2>();
+        Shapes.Outline(kind, 200, 200, 0, poly);
+        float whole = MathF.Abs(Polygons.SignedArea(poly.ToArray()));
+        Shapes.Cut(poly, method, amount, 200, 200, scratch);
+        float part = MathF.Abs(Polygons.SignedArea(poly.ToArray()));
+        // A rectangle's radial share is by angle, not area, except at the eighths.
+        if (kind == ShapeKind.Rect && method == FillMethod.Radial && amount != 0.125f) Assert.InRange(part / whole, amount - 0.1f, amount + 0.1f);
+        else Assert.Equal(amount, part / whole, 2);
+    }
+
+    [Fact]
+    public void Fills_start_where_the_player_expects()
+    {
+        var poly = new List<Vector2>();
+        var scratch = new List<Vector2>();
+        Shapes.Outline(ShapeKind.Rect, 100, 100, 0, poly);
+        Shapes.Cut(poly, FillMethod.Horizontal, 0.25f, 100, 100, scratch);
+        Assert.All(poly, p => Assert.InRange(p.X, -50, -25));   // from the left
+
+        Shapes.Outline(ShapeKind.Rect, 100, 100, 0, poly);
+        Shapes.Cut(poly, FillMethod.Vertical, 0.25f, 100, 100, scratch);
+        Assert.All(poly, p => Assert.InRange(p.Y, 25, 50));     // from the bottom (y down)
+
+        Shapes.Outline(ShapeKind.Circle, 100, 100, 0, poly);
+        Shapes.Cut(poly, FillMethod.Radial, 0.25f, 100, 100, scratch);
+        Assert.All(poly, p => Assert.True(p.X >= -1e-3f && p.Y <= 1e-3f)); // top right quarter: clockwise from the top
+    }
+}

@@ -1,0 +1,84 @@
+using System.Diagnostics;
+
+namespace Hexapaw.Tests;
+
+/// <summary>Starts the built programs that sit next to the test assembly (Hexapaw and the store probe).</summary>
+internal static class DesktopProcess
+{
+    public sealed record Result(int ExitCode, string Output, string Errors);
+
+    public static string PathOf(string assembly)
+    {
+        string path = Path.Combine(AppContext.BaseDirectory, assembly + ".dll");
+        Assert.True(File.Exists(path), $"{path} was not built next to the tests");
+        return path;
+    }
+
+    public static ProcessStartInfo StartInfo(string assembly, IEnumerable<string> args)
+    {
+        // The same dotnet that runs the tests runs the program.
+        string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
+        var psi = new ProcessStartInfo(host)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        psi.ArgumentList.Add(PathOf(assembly));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return psi;
+    }
+
+    /// <summary>Runs the game to its end; a run that hangs is killed and fails the test.</summary>
+    public static Result Run(IEnumerable<string> args, TimeSpan? timeout = null, IDictionary<string, string?>? environment = null)
+    {
+        var psi = StartInfo("Hexapaw", args);
+        if (environment != null)
+        {
+            foreach (var (k, v) in environment) psi.Environment[k] = v;
+        }
+        using var p = Process.Start(psi)!;
+        p.StandardInput.Close();
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeout ?? TimeSpan.FromSeconds(90)))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("Hexapaw did not finish in time; errors so far: " + (stderr.IsCompleted ? stderr.Result : ""));
+        }
+        p.WaitForExit();
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+}
+
+/// <summary>A test that needs a display to open a window; it is skipped, saying why, where there is none.</summary>
+public sealed class DisplayFactAttribute : FactAttribute
+{
+    public DisplayFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "no display: DISPLAY is not set (run the tests under xvfb-run to include the window)";
+    }
+}
+
+/// <summary>A fresh folder for one test, removed afterwards.</summary>
+internal sealed class TempFolder : IDisposable
+{
+    public TempFolder()
+    {
+        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "hexapaw-test-" + Guid.NewGuid().ToString("N")[..12]);
+        Directory.CreateDirectory(Path);
+    }
+
+    public string Path { get; }
+
+    public string File(string name) => System.IO.Path.Combine(Path, name);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, recursive: true); }
+        catch (IOException) { }
+    }
+}

@@ -1,0 +1,70 @@
+using Raylib_cs;
+
+namespace Hexapaw.Tests;
+
+/// <summary>The real program in a real window.</summary>
+public class DesktopSmokeTests
+{
+    [DisplayFact]
+    public void The_game_draws_its_menu_and_writes_the_screenshot()
+    {
+        using var dir = new TempFolder();
+        string png = dir.File("shots/menu.png");
+        var run = DesktopProcess.Run(["--frames", "120", "--screenshot", png, "--data-dir", dir.File("data"), "--seed", "3", "--lang", "en"]);
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}: {run.Errors}");
+        Assert.True(File.Exists(png), "no screenshot was written: " + run.Errors);
+        Assert.True(File.Exists(dir.File("data/progress.db")), "the store was not made in the data folder");
+
+        var colours = DistinctColours(png, out int width, out int height);
+        Assert.Equal((540, 960), (width, height));
+        // A menu has a background, panels, buttons and antialiased text: many colours, not a blank frame.
+        Assert.True(colours > 50, $"the screenshot has only {colours} colours");
+    }
+
+    [DisplayFact]
+    public void A_store_that_is_not_a_database_is_kept_and_the_game_starts_fresh()
+    {
+        using var dir = new TempFolder();
+        string data = dir.File("data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "progress.db"), "not a database");
+        var run = DesktopProcess.Run(["--frames", "3", "--data-dir", data]);
+        Assert.Equal(0, run.ExitCode);
+        var line = Assert.Single(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.Contains("progress.db"));
+        Assert.Contains("was kept as", line);
+        var kept = Assert.Single(Directory.GetFiles(data, "progress.db.broken-*"));
+        Assert.Equal("not a database", File.ReadAllText(kept));
+        using var store = Hexapaw.Desktop.SqliteStore.Open(Path.Combine(data, "progress.db"), TextWriter.Null);
+        Assert.Equal(1, store.GetInt("numOfDeck", 1));
+    }
+
+    private static unsafe int DistinctColours(string png, out int width, out int height)
+    {
+        var image = Raylib.LoadImage(png);
+        try
+        {
+            width = image.Width;
+            height = image.Height;
+            Assert.True(width > 0 && height > 0, "the screenshot is not a readable PNG");
+            var colours = new HashSet<uint>();
+            var pixels = Raylib.LoadImageColors(image);
+            try
+            {
+                for (int i = 0; i < width * height; i += 7)
+                {
+                    var c = pixels[i];
+                    colours.Add((uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24));
+                }
+            }
+            finally
+            {
+                Raylib.UnloadImageColors(pixels);
+            }
+            return colours.Count;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}
