@@ -1,19 +1,45 @@
 using Hexapaw.Engine;
+using Hexapaw.Game.Services;
+using Hexapaw.Game.Shell;
 
 namespace Hexapaw.Game;
 
-/// <summary>Builds the game on a host: registers the scenes and opens the start-up scene.</summary>
+/// <summary>Builds the game on a host: registers the scenes and opens the start-up scene. Desktop and
+/// tests build the same game through here.</summary>
 public static class GameWorld
 {
     public const string StartUpScene = "StartUp";
     public const string MenuScene = "MenuScreen";
 
+    /// <summary>Creates the world and opens the start-up scene; the menu scene opens at the end of the
+    /// first frame. A missing or malformed language or data file throws a <see cref="Definitions.DataException"/>.</summary>
     public static World Create(HostServices services)
     {
+        ClearInstances();
         var world = new World(services);
-        world.RegisterScene(StartUpScene, _ => { });
-        world.RegisterScene(MenuScene, _ => { });
+        world.RegisterScene(StartUpScene, BuildStartUp);
+        world.RegisterScene(MenuScene, Shell.MenuScene.Build);
         world.LoadSceneNow(StartUpScene);
         return world;
+    }
+
+    private static readonly System.Reflection.FieldInfo[] InstanceFields = typeof(GameWorld).Assembly.GetTypes()
+        .Select(t => t.GetField("ins", System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static))
+        .Where(f => f != null && !f.IsInitOnly)
+        .Select(f => f!)
+        .ToArray();
+
+    /// <summary>Forgets the managers of an earlier world on this thread, so a new world starts clean.</summary>
+    public static void ClearInstances()
+    {
+        foreach (var f in InstanceFields) f.SetValue(null, null);
+    }
+
+    private static void BuildStartUp(World world)
+    {
+        var loc = world.CreateObject("LocalizationManager");
+        loc.KeepOnSceneLoad = true;
+        loc.AddComponent(new LocalizationManager());
+        world.CreateObject("StartUpManager").AddComponent(new StartUpManager());
     }
 }

@@ -1,0 +1,96 @@
+using Hexapaw.Engine;
+
+namespace Hexapaw.Game.Services;
+
+/// <summary>The game's sound clips, the effect and menu-music sources, and the three volume sliders.</summary>
+public sealed class AudioManager : Component
+{
+    [ThreadStatic] public static AudioManager? ins;
+
+    public const int EffectSourceId = 0;
+    public const int MainBgmSourceId = 1;
+    public const int StageBgmSourceId = 2;
+
+    public const string EffectVolumeKey = "EffectVolume";
+    public const string MainBgmVolumeKey = "MainBgmVolume";
+    public const string StageBgmVolumeKey = "StageBgmVolume";
+
+    // Card abilities
+    public AudioClip? basicAbilityClip, cleanseClip, discardCardClip, fartClip, generateClip, huntClip, summonCardClip, switchAroundClip, transferCardClip;
+    // Environments arriving with an enemy
+    public AudioClip? enemyBurningClip, enemyCanyonClip, enemyCreeperClip, enemyDrawClip, enemyDroughtClip, enemyDrownClip, enemyEpidemicClip, enemyFearClip, enemyFreezingClip, enemyInvisibleClip, enemyLighteningClip, enemyWindyClip;
+    // A card receiving a status
+    public AudioClip? getBurningStatusClip, getCanyonStatusClip, getCreeperStatusClip, getDrawStatusClip, getDroughtStatusClip, getDrownStatusClip, getEpidemicStatusClip, getFearStatusClip, getFreezingStatusClip, getInvisibleStatusClip, getLighteningStatusClip, getWindyStatusClip;
+    // Board and score events
+    public AudioClip? addScoreClip, cantMoveClip, chainUpClip, gainScoreClip, gameOverClip, levelDownClip, levelUpClip, missionCompleteClip, movingCardClip, movingCardGroupClip, slidingCardClip, substractScoreClip;
+    // Statuses taking effect
+    public AudioClip? burningClip, canyonClip, creeperClip, drownClip, epidemicClip, fearClip, freezingClip, InvisibleClip, lighteningClip, vanishedByEpidemicClip, windyClip;
+    // Menus and collection
+    public AudioClip? addEmptyDeckClip, animalBookClip, cardClickOffClip, cardClickOnClip, closingBookClip, closingPreviewClip, closingSettingButtonClip, erasingDeckClip, openingBookClip, openingPreviewClip, openingSettingButtonClip, removeCurrentDeckClip, removeFromDeckClip, rewardGainClip, turningPageRightClip, turningPageLeftClip, turningPreviewPageClip, unlockCardClip;
+
+    public AudioSource effectAudioSource = null!;
+    public AudioSource mainBgmAudioSource = null!;
+    /// <summary>The stage music's source. It belongs to the enemy manager; the audio manager keeps a
+    /// reference so the stage volume can be set before any game has started.</summary>
+    public AudioSource stageBgmAudioSource = null!;
+
+    public Slider? effectAudioSlider, mainBgmAudioSlider, stageBgmAudioSlider;
+
+    protected override void Awake()
+    {
+        ins = this;
+        var audio = World.Services.Audio;
+        effectAudioSource = new AudioSource(audio, EffectSourceId, "Effects");
+        mainBgmAudioSource = new AudioSource(audio, MainBgmSourceId, "MainBgm") { Loop = true };
+        stageBgmAudioSource = new AudioSource(audio, StageBgmSourceId, "StageBgm") { Loop = true };
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ins == this) ins = null;
+    }
+
+    /// <summary>Hooks the sliders' value-changed events to the setters.</summary>
+    public void BindSliders(Slider effect, Slider mainBgm, Slider stageBgm)
+    {
+        effectAudioSlider = effect;
+        mainBgmAudioSlider = mainBgm;
+        stageBgmAudioSlider = stageBgm;
+        effect.ValueChanged += SetEffectVolume;
+        mainBgm.ValueChanged += SetMainBgmVolume;
+        stageBgm.ValueChanged += SetStageBgmVolume;
+    }
+
+    public void PlayEffectAudioSource(AudioClip? clip) => effectAudioSource.PlayOneShot(clip);
+
+    public void SetEffectVolume(float volume)
+    {
+        effectAudioSource.Volume = volume;
+        World.Store.SetFloat(EffectVolumeKey, volume);
+    }
+
+    public void SetMainBgmVolume(float volume)
+    {
+        mainBgmAudioSource.Volume = volume;
+        World.Store.SetFloat(MainBgmVolumeKey, volume);
+    }
+
+    public void SetStageBgmVolume(float volume)
+    {
+        stageBgmAudioSource.Volume = volume;
+        World.Store.SetFloat(StageBgmVolumeKey, volume);
+    }
+
+    public void GetPresetVolume()
+    {
+        float e = World.Store.GetFloat(EffectVolumeKey, 0.5f);
+        effectAudioSource.Volume = e;
+        if (effectAudioSlider != null) effectAudioSlider.Value = e;
+        float m = World.Store.GetFloat(MainBgmVolumeKey, 0.5f);
+        mainBgmAudioSource.Volume = m;
+        if (mainBgmAudioSlider != null) mainBgmAudioSlider.Value = m;
+        float s = World.Store.GetFloat(StageBgmVolumeKey, 0.5f);
+        stageBgmAudioSource.Volume = s;
+        if (stageBgmAudioSlider != null) stageBgmAudioSlider.Value = s;
+    }
+}

@@ -1,0 +1,183 @@
+using Hexapaw.Engine;
+using Hexapaw.Game.Board;
+
+namespace Hexapaw.Game.Shell;
+
+/// <summary>The pieces of the canvas that other managers bind to.</summary>
+public sealed record MenuCanvasParts(Slider EffectSlider, Slider MainBgmSlider, Slider StageBgmSlider, SceneObject Hud);
+
+/// <summary>Builds the interface canvas (1080 reference pixels wide, y down) and wires it into the game manager.</summary>
+public static class MenuCanvas
+{
+    private static GameManager? Gm => GameManager.ins;
+
+    public static MenuCanvasParts Build(World world, SceneObject canvas, GameManager gm)
+    {
+        float h = world.CanvasHeight;
+        const float cx = World.CanvasWidth / 2;
+
+        // Main menu display
+        var display = Ui.Node(canvas, "MenuDisplayUI", 0, 0);
+        gm.MenuDisplayUI = display;
+        BuildEmblem(display, cx, 640);
+        var title = Ui.Text(display, "Title", cx, 300, "menu_title", 150, Ui.Primary);
+        title.Bold = true;
+        Ui.Text(display, "Subtitle", cx, 420, "menu_subtitle", 44, Ui.TextDim, 900);
+        gm.HighScoreText = Ui.Plain(display, "HighScoreText", cx, 980, "", 52, Ui.TextColor);
+        gm.NewHighScoreText = Ui.Text(display, "NewHighScoreText", cx, 1050, "menu_newHighScore", 44, Ui.Primary);
+        gm.NewHighScoreText.Owner.SetActive(false);
+        Ui.Button(display, "PlayButton", cx, 1220, 600, 160, "menu_play", () => Gm?.StartAdventure(), Ui.Primary, 64);
+        gm.deckEditorScreenText = Ui.Text(display, "DeckEditorScreenText", cx, 1560, "deckEditorScreenText", 40, Ui.TextColor, 900);
+        gm.deckEditorScreenText.Owner.SetActive(false);
+
+        gm.DeckEditorScreenButton = Ui.Button(canvas, "DeckEditorScreenButton", cx, 1400, 600, 120, "menu_deck", () => Gm?.DeckEditorMode(), Ui.Neutral, 44);
+
+        // Screens that open from the menu bar
+        gm.DeckEditor = Screen(canvas, "DeckEditor", "screen_deckEditor", h);
+        gm.missionManager = Ui.Node(canvas, "MissionManager", 0, 0);
+        gm.missionComponents = Screen(gm.missionManager, "MissionComponents", "screen_mission", h);
+        gm.missionPreviewPanelUI = Ui.Node(gm.missionManager, "MissionPreviewPanelUI", 0, 0);
+        gm.missionPreviewPanelUI.SetActive(false);
+        gm.missionTipUI = Ui.Node(gm.missionManager, "MissionTipUI", 0, 0);
+        gm.missionTipUI.SetActive(false);
+        gm.storeManager = Screen(canvas, "StoreManager", "screen_store", h);
+        gm.recordManager = Screen(canvas, "RecordManager", "screen_ranking", h);
+        gm.missionEditor = Screen(canvas, "MissionEditor", "screen_missionEditor", h);
+        gm.DreamCameTruePanelUI = Ui.Node(canvas, "DreamCameTruePanelUI", 0, 0);
+        gm.DreamCameTruePanelUI.SetActive(false);
+        gm.rewardCountUI = Ui.Node(canvas, "RewardCountUI", 0, 0);
+        gm.rewardCountUI.SetActive(false);
+
+        // Heads-up area of a game (filled by the board's counters)
+        var hud = Ui.Node(canvas, "Hud", 0, 0);
+        gm.StarUI = Ui.Node(hud, "StarUI", 0, 0);
+
+        BuildMenuBar(canvas, gm, h);
+
+        // The settings button is reachable on every screen.
+        BuildSettingsButton(canvas, 1000, 86);
+
+        // Settings panel over a curtain
+        var curtain = Ui.Node(canvas, "GrayCurtainPanelUI", cx, h / 2);
+        curtain.AddComponent(new Sprite { Shape = ShapeKind.Rect, Width = World.CanvasWidth, Height = h, Color = Ui.Curtain, BlocksPointer = true });
+        gm.GrayCurtainPanelButton = curtain.AddComponent(new Button { Width = World.CanvasWidth, Height = h });
+        gm.GrayCurtainPanelButton.Clicked += () => Gm?.ClickSettingButton();
+        gm.GrayCurtainPanelUI = curtain;
+        curtain.SetActive(false);
+
+        var settings = Ui.Node(canvas, "SoundAndGamemodeOption", cx, h / 2);
+        gm.soundAndGamemodeOption = settings;
+        Ui.PanelBox(settings, "Panel", 0, 0, 900, 1120);
+        var st = Ui.Text(settings, "Title", 0, -470, "settings_title", 66, Ui.Primary);
+        st.Bold = true;
+        var effect = SliderRow(settings, "Effect", -320, "settings_effectVolume");
+        var mainBgm = SliderRow(settings, "MainBgm", -150, "settings_mainBgmVolume");
+        var stageBgm = SliderRow(settings, "StageBgm", 20, "settings_stageBgmVolume");
+        Ui.Text(settings, "ExpertLabel", -60, 170, "settings_expertMode", 44, Ui.TextColor, 560, TextAlign.Left);
+        Ui.Text(settings, "ExpertHint", -60, 230, "settings_expertModeHint", 32, Ui.TextDim, 560, TextAlign.Left);
+        gm.expertModeToggleUI = Ui.Toggle(settings, "ExpertModeToggle", 330, 190);
+        gm.expertModeToggleUI.ValueChanged += v => Gm?.CheckExpertMode(v);
+        var inPlay = Ui.Node(settings, "SettingPanelUI", 0, 0);
+        Ui.Button(inPlay, "ToMenuButton", 0, 360, 560, 110, "settings_toMenu", () => { Gm?.ClickSettingButton(); Gm?.SwitchModeByMission(); }, Ui.Neutral, 42);
+        inPlay.SetActive(false);
+        Ui.Button(settings, "CloseButton", 0, 490, 560, 110, "settings_close", () => Gm?.ClickSettingButton(), Ui.Primary, 44);
+        settings.SetActive(false);
+        if (BoardManager.ins != null) BoardManager.ins.settingPanelUI = inPlay;
+
+        return new MenuCanvasParts(effect, mainBgm, stageBgm, hud);
+    }
+
+    private static Slider SliderRow(SceneObject panel, string name, float y, string key)
+    {
+        Ui.Text(panel, name + "Label", -60, y - 40, key, 40, Ui.TextColor, 660, TextAlign.Left);
+        return Ui.Slider(panel, name + "Slider", 0, y + 30, 680);
+    }
+
+    /// <summary>A screen of a later feature: its title and the way back.</summary>
+    private static SceneObject Screen(SceneObject parent, string name, string titleKey, float h)
+    {
+        var o = Ui.Node(parent, name, 0, 0);
+        const float cx = World.CanvasWidth / 2;
+        var t = Ui.Text(o, "Title", cx, 200, titleKey, 80, Ui.Primary);
+        t.Bold = true;
+        Ui.Button(o, "BackButton", cx, h - 330, 460, 120, "menu_back", () => Gm?.MainMode(), Ui.Neutral, 44);
+        o.SetActive(false);
+        return o;
+    }
+
+    private static void BuildMenuBar(SceneObject canvas, GameManager gm, float h)
+    {
+        var bar = Ui.Node(canvas, "MenuButtonUI", 0, h - 90);
+        gm.MenuButtonUI = bar;
+        var bg = Ui.Node(bar, "Background", World.CanvasWidth / 2, 0);
+        bg.AddComponent(new Sprite { Shape = ShapeKind.Rect, Width = World.CanvasWidth, Height = 180, Color = new Rgba8(20, 24, 36, 255), BlocksPointer = true });
+        (string key, Action click, float idle)[] items =
+        {
+            ("menu_main", () => Gm?.MainMode(), gm.mainMenuButtonFillAmount),
+            ("menu_deck", () => Gm?.DeckEditorMode(), gm.deckEditorButtonFillAmount),
+            ("menu_mission", () => Gm?.MissionMode(), gm.missionButtonFillAmount),
+            ("menu_ranking", () => Gm?.RankingMode(), gm.rankingButtonFillAmount),
+            ("menu_store", () => Gm?.StoreMode(), gm.storeButtonFillAmount),
+        };
+        float w = World.CanvasWidth / items.Length;
+        var buttons = new Button[items.Length];
+        for (int i = 0; i < items.Length; i++)
+        {
+            var o = Ui.Node(bar, "ModeButton" + i, w * (i + 0.5f), 0);
+            var fill = o.AddComponent(new Sprite
+            {
+                Shape = ShapeKind.RoundedRect, Width = w - 18, Height = 150, Color = new Rgba8(244, 162, 97, 235),
+                CornerRadius = 0.25f, FillMethod = FillMethod.Vertical, FillAmount = i == 0 ? 1 : items[i].idle,
+            });
+            var button = o.AddComponent(new Button { Width = w, Height = 170 });
+            var click = items[i].click;
+            button.Clicked += click;
+            var label = Ui.Text(o, "Text", 0, 0, items[i].key, 38, Ui.TextColor, w - 10);
+            label.Bold = true;
+            gm.buttonFillImages[button] = fill;
+            buttons[i] = button;
+        }
+        gm.mainMenuButton = buttons[0];
+        gm.deckEditorButton = buttons[1];
+        gm.missionButton = buttons[2];
+        gm.rankingButton = buttons[3];
+        gm.storeButton = buttons[4];
+        gm.modeButtonList.AddRange(buttons);
+    }
+
+    private static void BuildSettingsButton(SceneObject canvas, float x, float y)
+    {
+        var o = Ui.Node(canvas, "SettingButton", x, y);
+        var bg = o.AddComponent(new Sprite { Shape = ShapeKind.Circle, Width = 110, Height = 110, Color = Ui.Neutral });
+        var button = o.AddComponent(new Button { Width = 120, Height = 120, Target = bg, NormalColor = Ui.Neutral, PressedColor = Ui.Darker(Ui.Neutral) });
+        button.Clicked += () => Gm?.ClickSettingButton();
+        for (int i = -1; i <= 1; i++)
+        {
+            Ui.Box(o, "Bar" + (i + 1), 0, i * 20, 54, 9, Ui.TextColor, 0.5f);
+        }
+    }
+
+    /// <summary>Seven hexagons in a flower, the game's mark on the title screen.</summary>
+    private static void BuildEmblem(SceneObject parent, float x, float y)
+    {
+        var o = Ui.Node(parent, "Emblem", x, y);
+        Rgba8[] colours =
+        {
+            Ui.Primary, Ui.Secondary, new(233, 196, 106, 255), new(231, 111, 81, 255),
+            new(138, 177, 125, 255), new(125, 160, 220, 255), new(194, 174, 255, 255),
+        };
+        const float r = 92;
+        for (int i = 0; i < 7; i++)
+        {
+            float px = 0, py = 0;
+            if (i > 0)
+            {
+                float a = (i - 1) * MathF.PI / 3 + MathF.PI / 6;
+                px = MathF.Cos(a) * r * 1.75f;
+                py = MathF.Sin(a) * r * 1.75f;
+            }
+            var cell = Ui.Node(o, "Hex" + i, px, py);
+            cell.AddComponent(new Sprite { Shape = ShapeKind.HexagonFlat, Width = r * 1.9f, Height = r * 1.9f, Color = colours[i], OutlineColor = Ui.Background, OutlineWidth = 6 });
+        }
+    }
+}

@@ -1,0 +1,62 @@
+using Hexapaw.Engine;
+using Hexapaw.Game.Board;
+using Hexapaw.Game.Cards;
+using Hexapaw.Game.Definitions;
+using Hexapaw.Game.Effects;
+using Hexapaw.Game.Movement;
+using Hexapaw.Game.Services;
+
+namespace Hexapaw.Game.Shell;
+
+/// <summary>Builds the menu scene: every manager in a fixed order, the board and the interface canvas.</summary>
+public static class MenuScene
+{
+    public const float CameraSize = 5.5f;
+
+    public static void Build(World world)
+    {
+        world.Camera.OrthographicSize = CameraSize;
+        world.Camera.Background = Ui.Background;
+
+        var catalogue = world.CreateObject("CardDataManager").AddComponent(new CardDataManager());
+        var assets = world.Services.Assets;
+        catalogue.playerCardDataList = CatalogueLoader.Load(assets, CatalogueLoader.PlayerFile);
+        catalogue.enemyCardDataList = CatalogueLoader.Load(assets, CatalogueLoader.EnemyFile, optional: true);
+        var tiles = CatalogueLoader.Load(assets, CatalogueLoader.TileFile, optional: true);
+        catalogue.card = CardTemplates.Tile();
+
+        world.CreateObject("AudioManager").AddComponent(new AudioManager());
+
+        var boardObj = world.CreateObject("BoardManager");
+        var tileParent = boardObj.AddChild("BoardTiles");
+        boardObj.AddComponent(new BoardManager
+        {
+            tileCard = CardTemplates.Tile(),
+            boardTileTrans = tileParent,
+            boardTileData = FindTile(tiles, "TILE_CELL"),
+            cardPoolTileData = FindTile(tiles, "TILE_CARD_POOL"),
+            discardTileData = FindTile(tiles, "TILE_DISCARD_PILE"),
+        });
+
+        world.CreateObject("MovingBoard").AddComponent(new MovingBoard());
+        world.CreateObject("PlayerManager").AddComponent(new PlayerManager());
+
+        var canvas = world.CreateObject("Canvas");
+        canvas.Layer = Layer.Interface;
+        var gm = new GameManager();
+        var parts = MenuCanvas.Build(world, canvas, gm);
+
+        var loader = world.CreateObject("Loader").AddComponent(new Loader
+        {
+            gameManager = w =>
+            {
+                var o = w.CreateObject("GameManager");
+                return o.AddComponent(gm);
+            },
+        });
+        _ = loader;
+        AudioManager.ins?.BindSliders(parts.EffectSlider, parts.MainBgmSlider, parts.StageBgmSlider);
+    }
+
+    private static CardData? FindTile(List<CardData> tiles, string id) => tiles.LastOrDefault(t => t.cardID == id);
+}

@@ -1,0 +1,293 @@
+using System.Collections;
+using Hexapaw.Engine;
+
+namespace Hexapaw.Tests;
+
+public class RoutineTests
+{
+    private static (World world, SceneObject obj) MakeWorld()
+    {
+        var world = new World(TestServices.Create());
+        return (world, world.CreateObject("Runner"));
+    }
+
+    [Fact]
+    public void FirstStepRunsAtOnceBeforeTheStarterGoesOn()
+    {
+        var (_, obj) = MakeWorld();
+        var log = new List<string>();
+        IEnumerator R()
+        {
+            log.Add("step1");
+            yield return null;
+            log.Add("step2");
+        }
+        obj.StartRoutine(R());
+        log.Add("starter");
+        Assert.Equal(new[] { "step1", "starter" }, log);
+    }
+
+    [Fact]
+    public void WaitsForSecondsOneFrameGatesAndOtherRoutines()
+    {
+        var (world, obj) = MakeWorld();
+        var log = new List<string>();
+        bool gate = false;
+        IEnumerator Inner()
+        {
+            log.Add("inner-start");
+            yield return null;
+            log.Add("inner-end");
+        }
+        IEnumerator R()
+        {
+            yield return Wait.Seconds(1f);
+            log.Add($"1s@{world.FrameCount}");
+            yield return Wait.Until(() => gate);
+            log.Add($"gate@{world.FrameCount}");
+            yield return Inner();
+            log.Add($"nested@{world.FrameCount}");
+            var other = obj.StartRoutine(Inner());
+            yield return other;
+            log.Add($"other@{world.FrameCount}");
+        }
+        obj.StartRoutine(R());
+        for (int i = 0; i < 60; i++) world.Frame(1f / 60f);
+        Assert.Contains("1s@60", log);
+        world.Frame(1f / 60f);
+        gate = true;
+        world.Frame(1f / 60f);
+        Assert.Contains("gate@62", log);
+        for (int i = 0; i < 3; i++) world.Frame(1f / 60f);
+        // The awaited routine started during the pass ends at 64; its waiter sees that on the next pass.
+        Assert.Equal(new[] { "1s@60", "gate@62", "inner-start", "inner-end", "nested@63", "inner-start", "inner-end", "other@65" }, log);
+    }
+
+    [Fact]
+    public void StoppingAbandonsAndDestroyingEnds()
+    {
+        var (world, obj) = MakeWorld();
+        int ticks = 0;
+        bool cleaned = false;
+        IEnumerator R()
+        {
+            while (true)
+            {
+                ticks++;
+                yield return null;
+            }
+        }
+        IEnumerator WithCleanup()
+        {
+            yield return Wait.Seconds(0.1f);
+            cleaned = true;
+        }
+        var r = obj.StartRoutine(R());
+        obj.StartRoutine(WithCleanup());
+        world.Frame(1f / 60f);
+        obj.StopAllRoutines();
+        world.Frame(1f / 60f);
+        Assert.Equal(2, ticks);
+        Assert.True(r.IsStopped);
+        for (int i = 0; i < 20; i++) world.Frame(1f / 60f);
+        Assert.False(cleaned);
+
+        var other = world.CreateObject("Other");
+        var r2 = other.StartRoutine(R());
+        other.Destroy();
+        world.Frame(1f / 60f);
+        Assert.True(r2.IsDone);
+        Assert.Equal(0, world.Routines.Count);
+    }
+
+    [Fact]
+    public void UnknownYieldThrows()
+    {
+        var (world, obj) = MakeWorld();
+        IEnumerator Bad()
+        {
+            yield return null;
+            yield return 42;
+        }
+        obj.StartRoutine(Bad());
+        Assert.Throws<InvalidOperationException>(() => world.Frame(1f / 60f));
+        Assert.Throws<InvalidOperationException>(() => obj.StartRoutine(new object[] { "nope" }.GetEnumerator()));
+    }
+}
+
+public class PointerDispatchTests
+{
+    private sealed class Recorder(string name, List<string> log) : Component, IPointerHandler
+    {
+        public void OnPointerPress() => log.Add(name + ":press");
+        public void OnPointerDrag() => log.Add(name + ":drag");
+        public void OnPointerRelease() => log.Add(name + ":release");
+    }
+
+    private static SceneObject Area(World w, string name, WorldPoint at, List<string> log)
+    {
+        var o = w.CreateObject(name);
+        o.LocalPosition = at;
+        o.AddComponent(new PointerArea { Radius = 0.5f });
+        o.AddComponent(new Recorder(name, log));
+        return o;
+    }
+
+    private static void Frame(World w, Point2 p, bool held)
+    {
+        w.Input.Sample(p, held, false, Array.Empty<Key>(), Array.Empty<Key>());
+        w.Frame(1f / 60f);
+    }
+
+    [Fact]
+    public void PressGoesToTheNearestAreaAndReleaseToTheSameObject()
+    {
+        var w = new World(TestServices.Create());
+        var log = new List<string>();
+        Area(w, "tile", new WorldPoint(0, 0, 1), log);
+        var card = Area(w, "card", new WorldPoint(0, 0, 0), log);
+        Area(w, "far", new WorldPoint(3, 0, 0), log);
+        var centre = w.Camera.WorldToScreen(WorldPoint.Zero, w.ScreenWidth, w.ScreenHeight);
+        Frame(w, centre, true);
+        Frame(w, new Point2(centre.x + 300, centre.y), true);
+        Frame(w, new Point2(centre.x + 300, centre.y), false);
+        Assert.Equal(new[] { "card:press", "card:drag", "card:release" }, log);
+
+        log.Clear();
+        card.GetComponent<PointerArea>()!.Enabled = false;
+        Frame(w, centre, true);
+        Frame(w, centre, false);
+        Assert.Equal(new[] { "tile:press", "tile:release" }, log);
+    }
+
+    [Fact]
+    public void InterfaceWidgetsClaimPressesFirst()
+    {
+        var w = new World(TestServices.Create());
+        var log = new List<string>();
+        Area(w, "card", WorldPoint.Zero, log);
+        var canvas = w.CreateObject("Canvas");
+        canvas.Layer = Layer.Interface;
+        var bo = canvas.AddChild("Button");
+        bo.LocalPosition = new WorldPoint(World.CanvasWidth / 2, w.CanvasHeight / 2, 0);
+        int clicks = 0;
+        var button = bo.AddComponent(new Button { Width = 200, Height = 200 });
+        button.Clicked += () => clicks++;
+        var centre = w.Camera.WorldToScreen(WorldPoint.Zero, w.ScreenWidth, w.ScreenHeight);
+        Frame(w, centre, true);
+        Assert.True(w.Input.PressClaimedByInterface);
+        Frame(w, centre, false);
+        Assert.Equal(1, clicks);
+        Assert.Empty(log);
+
+        button.Interactable = false;
+        Frame(w, centre, true);
+        Frame(w, centre, false);
+        Assert.Equal(1, clicks);
+        Assert.Empty(log);
+
+        bo.SetActive(false);
+        Frame(w, centre, true);
+        Frame(w, centre, false);
+        Assert.Equal(new[] { "card:press", "card:release" }, log);
+    }
+
+    [Fact]
+    public void SliderFollowsThePointerAndToggleFlips()
+    {
+        var w = new World(TestServices.Create());
+        var canvas = w.CreateObject("Canvas");
+        canvas.Layer = Layer.Interface;
+        var so = canvas.AddChild("Slider");
+        so.LocalPosition = new WorldPoint(540, 500, 0);
+        var slider = so.AddComponent(new Slider { Width = 400, Height = 60 });
+        var changes = new List<float>();
+        slider.ValueChanged += changes.Add;
+        float scale = w.ScreenWidth / World.CanvasWidth;
+        Frame(w, new Point2(440 * scale, 500 * scale), true);
+        Frame(w, new Point2(740 * scale, 500 * scale), true);
+        Frame(w, new Point2(740 * scale, 500 * scale), false);
+        Assert.Equal(1f, slider.Value, 3);
+        Assert.Equal(0.25f, changes[0], 3);
+
+        var to = canvas.AddChild("Toggle");
+        to.LocalPosition = new WorldPoint(540, 900, 0);
+        var toggle = to.AddComponent(new Toggle { Width = 80, Height = 80 });
+        bool? seen = null;
+        toggle.ValueChanged += v => seen = v;
+        Frame(w, new Point2(540 * scale, 900 * scale), true);
+        Frame(w, new Point2(540 * scale, 900 * scale), false);
+        Assert.True(toggle.IsOn);
+        Assert.True(seen);
+    }
+
+    [Fact]
+    public void TextFieldEditsAndEndsOnEnter()
+    {
+        var w = new World(TestServices.Create());
+        var canvas = w.CreateObject("Canvas");
+        canvas.Layer = Layer.Interface;
+        var fo = canvas.AddChild("Field");
+        fo.LocalPosition = new WorldPoint(540, 500, 0);
+        var field = fo.AddComponent(new TextField { Width = 400, Height = 80, CharacterLimit = 5 });
+        string? ended = null;
+        field.EndEdit += s => ended = s;
+        float scale = w.ScreenWidth / World.CanvasWidth;
+        Frame(w, new Point2(540 * scale, 500 * scale), true);
+        Frame(w, new Point2(540 * scale, 500 * scale), false);
+        Assert.True(field.IsFocused);
+        w.Input.Sample(default, false, false, Array.Empty<Key>(), Array.Empty<Key>(), "Zoo<b>xx");
+        w.Frame(1f / 60f);
+        w.Input.Sample(default, false, false, new[] { Key.Backspace }, Array.Empty<Key>());
+        w.Frame(1f / 60f);
+        w.Input.Sample(default, false, false, new[] { Key.Enter }, Array.Empty<Key>());
+        w.Frame(1f / 60f);
+        Assert.Equal("Zoo<", ended);
+        Assert.False(field.IsFocused);
+    }
+}
+
+public class RichTextTests
+{
+    [Fact]
+    public void ParsesSpritesColoursAndBreaks()
+    {
+        var runs = RichText.Parse("Gain <sprite=65> <color=#93F684FF>2<color=#FF8D97FF>!</color></color>\nnext<b>x</b>");
+        Assert.Collection(runs,
+            r => Assert.Equal(("Gain ", (Rgba8?)null), (r.Text, r.Color)),
+            r => Assert.Equal(65, r.Sprite),
+            r => Assert.Equal(" ", r.Text),
+            r => Assert.Equal(("2", (Rgba8?)Rgba8.Hex("#93F684FF")), (r.Text, r.Color)),
+            r => Assert.Equal(("!", (Rgba8?)Rgba8.Hex("#FF8D97FF")), (r.Text, r.Color)),
+            r => Assert.Equal(RichRunKind.LineBreak, r.Kind),
+            r => Assert.Equal("next<b>x</b>", r.Text));
+    }
+
+    [Theory]
+    [InlineData("<sprite=abc>", "<sprite=abc>")]
+    [InlineData("<color=#12>x</color>", "<color=#12>x")]
+    [InlineData("a < b", "a < b")]
+    [InlineData("</color>plain", "plain")]
+    public void MalformedTagsAreShownAsWritten(string text, string plain)
+    {
+        Assert.Equal(plain, RichText.Plain(text));
+    }
+
+    [Fact]
+    public void WrapsAtSpacesAndBreaksLongWords()
+    {
+        var m = new FixedWidthMeasurer();
+        var layout = RichText.Layout(RichText.Parse("aaaa bbbb cccc"), 10, 40, m);
+        Assert.Equal(3, layout.LineWidths.Count);
+        var longWord = RichText.Layout(RichText.Parse("abcdefghijklmnop"), 10, 40, m);
+        Assert.Equal(2, longWord.LineWidths.Count);
+        Assert.All(longWord.LineWidths, w => Assert.True(w <= 40));
+    }
+
+    [Fact]
+    public void FormatFillsPlaceholdersAndNeverThrows()
+    {
+        Assert.Equal("Gain 3 stars, 2 times", RichText.Format("Gain {0} stars, {1} times", 3, 2));
+        Assert.Equal("odd { 5", RichText.Format("odd { {0}", 5));
+    }
+}
