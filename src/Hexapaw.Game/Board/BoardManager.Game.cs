@@ -1,4 +1,5 @@
 using Hexapaw.Engine;
+using Hexapaw.Game.Services;
 using Hexapaw.Game.Cards;
 using Hexapaw.Game.Collection;
 using Hexapaw.Game.Definitions;
@@ -51,6 +52,31 @@ public partial class BoardManager
         }
     }
 
+    // The explanation panel and the end-of-game panel.
+    public Label? TargetText, TargetNameText;
+    public SceneObject? TargetFingerSprite;
+    public SceneObject? GameOverUI;
+    public Label? GameOverUIText, GameOverUIReasonText, GameOverStarsText;
+    public Button? GameOverRestartButton, GameOverMenuButton;
+
+    public void ShowTargetText(string text, string name)
+    {
+        if (TargetText != null) TargetText.Text = text;
+        if (TargetNameText != null) TargetNameText.Text = name;
+        TargetPanelUI?.SetActive(true);
+    }
+
+    /// <summary>Shows the end-of-game panel with its title, its reason and the stars of the game.</summary>
+    public void ShowGameOverPanel(string title, string reason)
+    {
+        if (GameOverUIText != null) GameOverUIText.Text = title;
+        if (GameOverUIReasonText != null) GameOverUIReasonText.Text = reason;
+        if (GameOverStarsText != null) GameOverStarsText.Text = "★ " + (GameManager.ins?.Star ?? 0);
+        GameOverUI?.SetActive(true);
+    }
+
+    public void HideGameOverPanel() => GameOverUI?.SetActive(false);
+
     private static MovingBoard Mb => MovingBoard.ins!;
     private static GameManager Gm => GameManager.ins!;
 
@@ -93,6 +119,7 @@ public partial class BoardManager
         DiscardPileCount = 0;
         Chain = 0;
         chainConnectCount = 0;
+        longestChain = 0;
         foreach (var tile in boardTileCardList) tile.isTargetableTile = true;
         foreach (var unit in scoreUnitList)
         {

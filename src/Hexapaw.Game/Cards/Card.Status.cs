@@ -1,4 +1,5 @@
 using Hexapaw.Engine;
+using Hexapaw.Game.Services;
 
 namespace Hexapaw.Game.Cards;
 

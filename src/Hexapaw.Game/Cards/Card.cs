@@ -1,4 +1,5 @@
 using Hexapaw.Engine;
+using Hexapaw.Game.Services;
 using Hexapaw.Game.Board;
 using Hexapaw.Game.Collection;
 using Hexapaw.Game.Definitions;
@@ -219,7 +220,7 @@ public partial class Card : Component
             bm.TargetFingerSprite?.SetActive(false);
             bm.RestoreBoardColor();
         }
-        EnemyEnvironment.Tint(Rgba8.White);
+        EnemyHooks.TintEnvironment(Rgba8.White);
         IsClicked = false;
         pm?.ResetTargetable();
         if (MovingBoard.ins != null)

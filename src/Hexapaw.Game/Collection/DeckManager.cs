@@ -68,7 +68,21 @@ public sealed partial class DeckManager : DeckEditor
 
     private IKeyValueStore Store => World.Store;
 
-    protected override void Awake() => ins = this;
+    protected override void Awake()
+    {
+        ins = this;
+        // The deck editor's screen shows these; until then the decks live in data only.
+        deckBoardTileTrans ??= Hidden("DeckBoardTiles");
+        deckCardListTrans ??= Hidden("DeckCards");
+        deckEditorCardListTrans ??= Hidden("DeckEditorCards");
+    }
+
+    private SceneObject Hidden(string name)
+    {
+        var o = Owner.AddChild(name);
+        o.SetActive(false);
+        return o;
+    }
 
     protected override void OnDestroy()
     {

@@ -1,4 +1,5 @@
 using Hexapaw.Engine;
+using Hexapaw.Game.Services;
 using Hexapaw.Game.Board;
 using Hexapaw.Game.Cards;
 using Hexapaw.Game.Definitions;
@@ -222,5 +223,5 @@ public partial class MovingBoard
         }
     }
 
-    private static string Text(string key) => LocalizationManager.ins?.GetText(key) ?? key;
+    private static string Text(string key) => LocalizationManager.ins?.GetLocalizedValue(key) ?? key;
 }
