@@ -2,6 +2,25 @@ namespace Hexapaw.Desktop;
 
 public static class Program
 {
-    // The window host replaces this entry.
-    public static int Main() => 0;
+    public static int Main(string[] args)
+    {
+        Options options;
+        try
+        {
+            options = CommandLine.Parse(args);
+        }
+        catch (CommandLineException e)
+        {
+            Console.Error.WriteLine("Hexapaw: " + e.Message);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.Out.Write(CommandLine.HelpText());
+            return 0;
+        }
+        if (options.ContactSheet != null) return ContactSheet.Run(options.ContactSheet, options, Console.Error);
+        if (options.EmptyWindow) return EmptyWindow.Run(options, Console.Error);
+        return DesktopGame.Run(options, Console.Error);
+    }
 }

@@ -1,0 +1,123 @@
+using System.Globalization;
+using System.Text;
+
+namespace Hexapaw.Desktop;
+
+/// <summary>What the command line asked for. Defaults are a normal game in a window.</summary>
+public sealed record Options
+{
+    public bool Help { get; init; }
+    public int? Seed { get; init; }
+    public string? DataDir { get; init; }
+    /// <summary>"en" or "ko"; null follows the system language.</summary>
+    public string? Lang { get; init; }
+    public int? Frames { get; init; }
+    public string? Screenshot { get; init; }
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public string? Bench { get; init; }
+    public bool EmptyWindow { get; init; }
+    public bool Verbose { get; init; }
+    public string? ContactSheet { get; init; }
+}
+
+public sealed class CommandLineException(string message) : Exception(message);
+
+/// <summary>
+/// The program's options. Each entry of <see cref="Specs"/> names an option, its value and how it sets
+/// <see cref="Options"/>; the parser and --help are both driven by that table, so a new option is one
+/// property on <see cref="Options"/> and one entry here.
+/// </summary>
+public static class CommandLine
+{
+    /// <param name="Value">Name of the option's value in the help text; null for a switch.</param>
+    public sealed record Spec(string Name, string? Value, string Help, Func<Options, string, Options> Apply);
+
+    public static readonly IReadOnlyList<Spec> Specs =
+    [
+        new("--help", null, "show this help and exit", (o, _) => o with { Help = true }),
+        new("--seed", "N", "seed the game's randomness (reproducible games)", (o, v) => o with { Seed = Int("--seed", v, int.MinValue, int.MaxValue) }),
+        new("--data-dir", "DIR", "keep saved progress in DIR instead of the user's data folder", (o, v) => o with { DataDir = NonEmpty("--data-dir", v) }),
+        new("--lang", "en|ko", "show the game in English or Korean instead of the system language", (o, v) => o with { Lang = Lang(v) }),
+        new("--frames", "N", "quit after N frames (the game then runs on a fixed time step)", (o, v) => o with { Frames = Int("--frames", v, 1, int.MaxValue) }),
+        new("--screenshot", "FILE", "write the last frame to FILE as a PNG picture", (o, v) => o with { Screenshot = NonEmpty("--screenshot", v) }),
+        new("--width", "PIXELS", "window width (default 540)", (o, v) => o with { Width = Int("--width", v, 200, 8192) }),
+        new("--height", "PIXELS", "window height (default 960)", (o, v) => o with { Height = Int("--height", v, 200, 8192) }),
+        new("--bench", "FILE", "write start-up time, frame work times and peak memory to FILE as JSON", (o, v) => o with { Bench = NonEmpty("--bench", v) }),
+        new("--empty-window", null, "open an empty window instead of the game (a baseline for --bench)", (o, _) => o with { EmptyWindow = true }),
+        new("--contact-sheet", "FILE", "draw every card with its texts in both languages into FILE (a PNG picture) and exit", (o, v) => o with { ContactSheet = NonEmpty("--contact-sheet", v) }),
+        new("--verbose", null, "print the game's log lines on the error output", (o, _) => o with { Verbose = true }),
+    ];
+
+    /// <summary>Reads the arguments; throws <see cref="CommandLineException"/> with a one-line reason.</summary>
+    public static Options Parse(IReadOnlyList<string> args)
+    {
+        var options = new Options();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inline = arg[(eq + 1)..];
+            }
+            if (name is "-h" or "-?") name = "--help";
+            var spec = Specs.FirstOrDefault(s => s.Name == name)
+                ?? throw new CommandLineException(arg.StartsWith('-')
+                    ? $"unknown option '{name}' (try --help)"
+                    : $"unexpected argument '{arg}' (try --help)");
+            string value = "";
+            if (spec.Value != null)
+            {
+                if (inline != null) value = inline;
+                else if (i + 1 < args.Count) value = args[++i];
+                else throw new CommandLineException($"{spec.Name} needs a value: {spec.Name} {spec.Value}");
+            }
+            else if (inline != null)
+            {
+                throw new CommandLineException($"{spec.Name} takes no value");
+            }
+            options = spec.Apply(options, value);
+        }
+        return options;
+    }
+
+    public static string HelpText()
+    {
+        var sb = new StringBuilder();
+        sb.AppendLine("Hexapaw: swipe, merge and play animal cards on a hexagonal board.");
+        sb.AppendLine();
+        sb.AppendLine("Usage: Hexapaw [options]");
+        sb.AppendLine();
+        sb.AppendLine("Options:");
+        int width = Specs.Max(s => Usage(s).Length) + 2;
+        foreach (var s in Specs) sb.Append("  ").Append(Usage(s).PadRight(width)).AppendLine(s.Help);
+        sb.AppendLine();
+        sb.AppendLine("Controls: swipe with the mouse (or Q W E / A S D) to move the cards, click a card to play it,");
+        sb.AppendLine("Esc opens the settings, the middle mouse button saves a screenshot.");
+        return sb.ToString();
+    }
+
+    private static string Usage(Spec s) => s.Value == null ? s.Name : s.Name + " " + s.Value;
+
+    private static int Int(string option, string v, int min, int max)
+    {
+        if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
+            throw new CommandLineException($"{option} needs a whole number, not '{v}'");
+        if (n < min || n > max)
+            throw new CommandLineException($"{option} must be between {min} and {max}, not {n}");
+        return n;
+    }
+
+    private static string NonEmpty(string option, string v) =>
+        string.IsNullOrWhiteSpace(v) ? throw new CommandLineException($"{option} needs a non-empty value") : v;
+
+    private static string Lang(string v) => v switch
+    {
+        "en" or "ko" => v,
+        _ => throw new CommandLineException($"--lang must be en or ko, not '{v}'"),
+    };
+}

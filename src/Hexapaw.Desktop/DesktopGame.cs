@@ -1,0 +1,139 @@
+using System.Diagnostics;
+using Hexapaw.Engine;
+using Hexapaw.Game;
+using Hexapaw.Game.Definitions;
+using Microsoft.Data.Sqlite;
+using Raylib_cs;
+
+namespace Hexapaw.Desktop;
+
+/// <summary>The game in a window: builds the host services, then runs frames until the window closes.</summary>
+public static class DesktopGame
+{
+    public static int Run(Options options, TextWriter errors)
+    {
+        var stats = new FrameStats();
+        Action<string> log = options.Verbose ? line => errors.WriteLine(line) : _ => { };
+
+        string? dataDir = options.DataDir ?? DataFolder.Default();
+        if (dataDir == null)
+        {
+            errors.WriteLine("Hexapaw: cannot tell where to keep saved progress (no home folder); give one with --data-dir DIR.");
+            return 1;
+        }
+        dataDir = Path.GetFullPath(dataDir);
+        var assets = new FolderAssets(FolderAssets.Locate());
+
+        SqliteStore store;
+        try
+        {
+            store = SqliteStore.Open(Path.Combine(dataDir, SqliteStore.FileName), errors);
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine($"Hexapaw: cannot open the saved progress in {dataDir}: {e.Message}");
+            return 1;
+        }
+
+        using (store)
+        {
+            string icon = Path.Combine(assets.Root, "images", "app_icon.png");
+            if (!DesktopWindow.Open(options.Width, options.Height, icon, errors)) return 1;
+            FontSet? fonts = null;
+            TextureCache? textures = null;
+            try
+            {
+                fonts = FontSet.Load(assets.Root, log);
+                textures = new TextureCache(assets, log);
+                var screenshots = new Screenshots(Path.Combine(dataDir, "screenshots"), log);
+                var audio = CreateAudio(options, log);
+                var services = new HostServices
+                {
+                    Store = store,
+                    Audio = audio,
+                    Assets = assets,
+                    Random = new SeededRandom(options.Seed ?? Random.Shared.Next()),
+                    System = options.Lang switch
+                    {
+                        "ko" => new FixedSystemInfo(SystemLanguage.Korean),
+                        "en" => new FixedSystemInfo(SystemLanguage.English),
+                        _ => new EnvironmentSystemInfo(),
+                    },
+                    GameServices = new OfflineGameServices(),
+                    Screenshot = screenshots,
+                    Text = fonts.Regular,
+                    Log = log,
+                };
+                var world = GameWorld.Create(services);
+                RunFrames(world, options, new Renderer(fonts, textures), screenshots, audio, stats);
+            }
+            catch (DataException e)
+            {
+                errors.WriteLine("Hexapaw: " + e.Message);
+                return 1;
+            }
+            finally
+            {
+                textures?.Dispose();
+                fonts?.Dispose();
+                Raylib.CloseWindow();
+            }
+        }
+        if (options.Bench != null) stats.WriteJson(options.Bench, "game");
+        return 0;
+    }
+
+    /// <summary>The one place that picks the sound backend.</summary>
+    private static IAudio CreateAudio(Options options, Action<string> log) => new SilentAudio();
+
+    private static void RunFrames(World world, Options options, Renderer renderer, Screenshots screenshots, IAudio audio, FrameStats stats)
+    {
+        var input = new InputSampler();
+        var cameraFit = new CameraShapeFit();
+        // A run with a frame count is a tool's run: every frame advances the game by the same step, so
+        // frame N shows the same moment on any machine.
+        bool fixedStep = options.Frames != null;
+        long previous = Stopwatch.GetTimestamp();
+        for (int frame = 0; ; frame++)
+        {
+            bool closing = Raylib.WindowShouldClose();
+            if (closing && options.Screenshot == null) break;
+            bool last = closing || (options.Frames is int n && frame + 1 >= n);
+
+            long start = Stopwatch.GetTimestamp();
+            var vp = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            world.ScreenWidth = vp.Width;
+            world.ScreenHeight = vp.Height;
+            world.Camera.OrthographicSize = cameraFit.Apply(world.Camera.OrthographicSize, vp.Height / vp.Width);
+            input.Sample(world.Input, vp);
+            int fps = world.TargetFrameRate > 0 ? world.TargetFrameRate : 60;
+            float dt = fixedStep || frame == 0
+                ? 1f / fps
+                : (float)Math.Clamp(Stopwatch.GetElapsedTime(previous, start).TotalSeconds, 0, 0.1);
+            previous = start;
+
+            world.Frame(dt);
+            audio.Update();
+
+            Raylib.BeginDrawing();
+            renderer.Draw(world, vp);
+            screenshots.WritePending(vp);
+            if (last && options.Screenshot != null) Screenshots.WriteFrame(options.Screenshot, vp);
+            Raylib.EndDrawing();
+
+            stats.Frame(Stopwatch.GetElapsedTime(start).TotalSeconds, world.CurrentScene == GameWorld.MenuScene);
+            if (last) break;
+            DesktopWindow.WaitForNextFrame(start, 1.0 / fps);
+        }
+    }
+}
+
+public static class DataFolder
+{
+    /// <summary>The user's data folder for the game (on Linux $XDG_DATA_HOME/Hexapaw or ~/.local/share/Hexapaw).</summary>
+    public static string? Default()
+    {
+        string root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        return string.IsNullOrEmpty(root) ? null : Path.Combine(root, "Hexapaw");
+    }
+}

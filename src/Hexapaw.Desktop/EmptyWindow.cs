@@ -1,0 +1,31 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Hexapaw.Desktop;
+
+/// <summary>An empty window run the same way as the game: the baseline the game's figures are set beside.</summary>
+public static class EmptyWindow
+{
+    public static int Run(Options options, TextWriter errors)
+    {
+        var stats = new FrameStats();
+        if (!DesktopWindow.Open(options.Width, options.Height, null, errors)) return 1;
+        int frames = 0;
+        while (!Raylib.WindowShouldClose())
+        {
+            long start = Stopwatch.GetTimestamp();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Color(30, 34, 48, 255));
+            bool last = options.Frames is int n && frames + 1 >= n;
+            if (last && options.Screenshot != null) Screenshots.WriteFrame(options.Screenshot, Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+            Raylib.EndDrawing();
+            stats.Frame(Stopwatch.GetElapsedTime(start).TotalSeconds, measured: true);
+            frames++;
+            if (last) break;
+            DesktopWindow.WaitForNextFrame(start, 1.0 / 60);
+        }
+        Raylib.CloseWindow();
+        if (options.Bench != null) stats.WriteJson(options.Bench, "empty-window");
+        return 0;
+    }
+}

@@ -1,0 +1,90 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+
+namespace Hexapaw.Desktop;
+
+/// <summary>
+/// Start-up and per-frame work times for --bench. Frame work is the time from sampling input to the
+/// frame being handed to the screen; the wait for the next frame is not in it.
+/// </summary>
+public sealed class FrameStats
+{
+    /// <summary>Frames at the start of a screen left out of the figures (first texture loads, code warming up).</summary>
+    public const int WarmUpFrames = 60;
+
+    private readonly DateTime processStart;
+    private readonly List<double> work = new();
+
+    public FrameStats()
+    {
+        using var self = Process.GetCurrentProcess();
+        processStart = self.StartTime.ToUniversalTime();
+    }
+
+    public double? FirstFrameSeconds { get; private set; }
+    public double? FirstMenuFrameSeconds { get; private set; }
+    public int Frames { get; private set; }
+
+    public double SinceProcessStart => (DateTime.UtcNow - processStart).TotalSeconds;
+
+    /// <summary>Called after every frame is shown.</summary>
+    /// <param name="measured">The frame belongs to the screen being measured (the menu; every frame of the empty window).</param>
+    public void Frame(double workSeconds, bool measured)
+    {
+        Frames++;
+        FirstFrameSeconds ??= SinceProcessStart;
+        if (!measured) return;
+        FirstMenuFrameSeconds ??= SinceProcessStart;
+        work.Add(workSeconds);
+    }
+
+    public static double Percentile(IReadOnlyList<double> sorted, double p)
+    {
+        if (sorted.Count == 0) return double.NaN;
+        double rank = p / 100 * (sorted.Count - 1);
+        int lo = (int)Math.Floor(rank), hi = (int)Math.Ceiling(rank);
+        return sorted[lo] + (sorted[hi] - sorted[lo]) * (rank - lo);
+    }
+
+    public static long PeakMemoryBytes()
+    {
+        // VmHWM: the most resident memory the process ever had.
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+            {
+                if (!line.StartsWith("VmHWM:", StringComparison.Ordinal)) continue;
+                var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                return long.Parse(parts[1], CultureInfo.InvariantCulture) * 1024;
+            }
+        }
+        catch (IOException)
+        {
+        }
+        using var self = Process.GetCurrentProcess();
+        return self.PeakWorkingSet64;
+    }
+
+    public void WriteJson(string path, string mode)
+    {
+        var steady = work.Skip(Math.Min(WarmUpFrames, Math.Max(0, work.Count - 1))).OrderBy(x => x).ToList();
+        double Ms(double s) => Math.Round(s * 1000, 3);
+        var result = new Dictionary<string, object?>
+        {
+            ["mode"] = mode,
+            ["time_to_first_frame_s"] = FirstFrameSeconds is double f ? Math.Round(f, 3) : null,
+            ["time_to_first_menu_frame_s"] = FirstMenuFrameSeconds is double m ? Math.Round(m, 3) : null,
+            ["frames"] = Frames,
+            ["measured_frames"] = steady.Count,
+            ["frame_work_mean_ms"] = steady.Count > 0 ? Ms(steady.Average()) : null,
+            ["frame_work_p50_ms"] = steady.Count > 0 ? Ms(Percentile(steady, 50)) : null,
+            ["frame_work_p99_ms"] = steady.Count > 0 ? Ms(Percentile(steady, 99)) : null,
+            ["frame_work_max_ms"] = steady.Count > 0 ? Ms(steady[^1]) : null,
+            ["peak_memory_mib"] = Math.Round(PeakMemoryBytes() / (1024.0 * 1024.0), 1),
+        };
+        string full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllText(full, JsonSerializer.Serialize(result, new JsonSerializerOptions { WriteIndented = true }) + "\n");
+    }
+}

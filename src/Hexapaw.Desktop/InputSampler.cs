@@ -1,0 +1,61 @@
+using System.Text;
+using Hexapaw.Engine;
+using Raylib_cs;
+
+namespace Hexapaw.Desktop;
+
+/// <summary>Turns raylib's mouse and keyboard state into the engine's input for one frame.</summary>
+public sealed class InputSampler
+{
+    private static readonly (KeyboardKey Raylib, Key Game)[] Keys =
+    [
+        (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
+        (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete),
+        (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Space, Key.Space),
+        (KeyboardKey.Q, Key.Q), (KeyboardKey.W, Key.W), (KeyboardKey.E, Key.E),
+        (KeyboardKey.A, Key.A), (KeyboardKey.S, Key.S), (KeyboardKey.D, Key.D),
+        (KeyboardKey.F1, Key.F1), (KeyboardKey.F2, Key.F2),
+    ];
+
+    private readonly List<Key> down = new(), held = new();
+    private readonly StringBuilder typed = new();
+    private bool releaseNext;
+
+    public void Sample(InputState input, Viewport vp)
+    {
+        var m = Raylib.GetMousePosition();
+        var pointer = new Point2(m.X - vp.X, m.Y - vp.Y);
+
+        // A click shorter than a frame (a touchpad tap) is held for this frame and released on the next.
+        bool primary = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (releaseNext)
+        {
+            releaseNext = false;
+            primary = false;
+        }
+        else if (!primary && Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            primary = true;
+            releaseNext = true;
+        }
+
+        down.Clear();
+        held.Clear();
+        foreach (var (rk, key) in Keys)
+        {
+            bool repeat = key is Key.Backspace or Key.Delete or Key.Left or Key.Right;
+            if (Raylib.IsKeyPressed(rk) || (repeat && Raylib.IsKeyPressedRepeat(rk))) down.Add(key);
+            if (Raylib.IsKeyDown(rk)) held.Add(key);
+        }
+
+        typed.Clear();
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (Rune.IsValid(c)) typed.Append(char.ConvertFromUtf32(c));
+        }
+
+        input.Sample(pointer, primary, Raylib.IsMouseButtonPressed(MouseButton.Middle), down, held,
+            typed.ToString(), Raylib.GetMouseWheelMove());
+    }
+}

@@ -1,0 +1,359 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Hexapaw.Engine;
+using Raylib_cs;
+
+namespace Hexapaw.Desktop;
+
+/// <summary>
+/// Draws a world: the world layer through the orthographic camera (farther depth first, then
+/// <c>Order</c>, then creation), then the interface layer on the 1080-wide reference canvas scaled to
+/// the viewport (parents before children). Tints multiply down the tree.
+/// </summary>
+public sealed class Renderer(FontSet fonts, TextureCache textures)
+{
+    private static readonly Color Bars = new(0, 0, 0, 255);
+
+    private readonly List<WorldItem> worldItems = new();
+    private readonly List<Vector2> poly = new(), scratch = new(), screen = new(), uvs = new();
+    private readonly ConditionalWeakTable<Label, LaidOutLabel> layouts = new();
+
+    private readonly record struct WorldItem(float Z, int Order, long Id, int Index, Component Part);
+
+    public void Draw(World world, Viewport vp)
+    {
+        var cam = world.Camera;
+        Raylib.ClearBackground(Bars);
+        Raylib.DrawRectangleRec(new Rectangle(vp.X, vp.Y, vp.Width, vp.Height), ToColor(cam.Background));
+        Raylib.BeginScissorMode((int)vp.X, (int)vp.Y, (int)vp.Width, (int)vp.Height);
+        DrawWorldLayer(world, vp);
+        DrawInterfaceLayer(world, vp);
+        Raylib.EndScissorMode();
+    }
+
+    private void DrawWorldLayer(World world, Viewport vp)
+    {
+        worldItems.Clear();
+        var objects = world.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.Layer != Layer.World || !o.ActiveInHierarchy) continue;
+            var parts = o.Components;
+            for (int k = 0; k < parts.Count; k++)
+            {
+                var c = parts[k];
+                if (!c.Enabled) continue;
+                if (c is Sprite s) worldItems.Add(new WorldItem(o.Position.z, s.Order, o.Id, k, c));
+                else if (c is Label l) worldItems.Add(new WorldItem(o.Position.z, l.Order, o.Id, k, c));
+            }
+        }
+        worldItems.Sort(static (a, b) =>
+        {
+            int c = b.Z.CompareTo(a.Z);
+            if (c != 0) return c;
+            c = a.Order.CompareTo(b.Order);
+            if (c != 0) return c;
+            c = a.Id.CompareTo(b.Id);
+            return c != 0 ? c : a.Index.CompareTo(b.Index);
+        });
+        var cam = world.Camera;
+        float ppu = cam.PixelsPerUnit(vp.Height);
+        foreach (var item in worldItems)
+        {
+            var o = item.Part.Owner;
+            var p = cam.WorldToScreen(o.Position, vp.Width, vp.Height);
+            var at = new Placement(new Vector2(vp.X + p.x, vp.Y + p.y), o.Rotation);
+            var tint = Tint(o);
+            if (item.Part is Sprite s) DrawSprite(s, at, ppu, o.LossyScale, tint);
+            else DrawLabel((Label)item.Part, at, ppu, o.LossyScale, tint);
+        }
+    }
+
+    private void DrawInterfaceLayer(World world, Viewport vp)
+    {
+        float k = vp.Width / World.CanvasWidth;
+        var objects = world.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.Parent == null && o.Layer == Layer.Interface) DrawInterfaceTree(o, vp, k, Rgba8.White);
+        }
+    }
+
+    private void DrawInterfaceTree(SceneObject o, Viewport vp, float k, Rgba8 parentTint)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        var tint = Multiply(parentTint, o.Color);
+        var parts = o.Components;
+        if (parts.Count > 0)
+        {
+            var p = o.Position;
+            var at = new Placement(new Vector2(vp.X + p.x * k, vp.Y + p.y * k), o.Rotation);
+            var scale = o.LossyScale;
+            for (int i = 0; i < parts.Count; i++)
+            {
+                var c = parts[i];
+                if (!c.Enabled) continue;
+                if (c is Sprite s) DrawSprite(s, at, k, scale, tint);
+                else if (c is Label l) DrawLabel(l, at, k, scale, tint);
+            }
+        }
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) DrawInterfaceTree(children[i], vp, k, tint);
+    }
+
+    private static Rgba8 Tint(SceneObject o)
+    {
+        var t = o.Color;
+        for (var p = o.Parent; p != null; p = p.Parent) t = Multiply(t, p.Color);
+        return t;
+    }
+
+    // ---- sprites ----
+
+    private void DrawSprite(Sprite s, Placement at, float unit, WorldPoint scale, Rgba8 tint)
+    {
+        float w = s.Width * MathF.Abs(scale.x) * unit, h = s.Height * MathF.Abs(scale.y) * unit;
+        if (w <= 0 || h <= 0 || s.FillAmount <= 0) return;
+        var color = ToColor(Multiply(s.Color, tint));
+        if (s.Shape == ShapeKind.Texture)
+        {
+            DrawPicture(s, at, w, h, scale, color);
+            return;
+        }
+        // The corner radius is a fraction of half the shorter side: 1 makes a pill.
+        float radius = Math.Clamp(s.CornerRadius, 0, 1) * MathF.Min(w, h) / 2;
+        if (s.Shape == ShapeKind.Ring)
+        {
+            DrawRing(s, at, w, h, color);
+            return;
+        }
+        Shapes.Outline(s.Shape, w, h, radius, poly);
+        bool outlined = s.OutlineWidth > 0 && s.OutlineColor.a > 0;
+        if (color.A > 0)
+        {
+            if (outlined)
+            {
+                // The fill stops under the middle of the outline so that its soft edge stays hidden.
+                scratch.Clear();
+                scratch.AddRange(poly);
+                Shapes.Inset(scratch, OutlinePixels(s, scale, unit, w, h) / 2);
+                Shapes.Cut(scratch, s.FillMethod, s.FillAmount, w, h, screen);
+                Fill(scratch, at, color);
+            }
+            else
+            {
+                Shapes.Cut(poly, s.FillMethod, s.FillAmount, w, h, scratch);
+                Fill(poly, at, color);
+            }
+        }
+        if (outlined)
+        {
+            float ow = OutlinePixels(s, scale, unit, w, h);
+            Shapes.Inset(poly, ow / 2);
+            ToScreen(poly, at);
+            Vector.Stroke(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(screen), true, ow, ToColor(Multiply(s.OutlineColor, tint)));
+        }
+    }
+
+    private static float OutlinePixels(Sprite s, WorldPoint scale, float unit, float w, float h) =>
+        MathF.Min(s.OutlineWidth * MathF.Min(MathF.Abs(scale.x), MathF.Abs(scale.y)) * unit, MathF.Min(w, h) / 2);
+
+    private void Fill(List<Vector2> local, Placement at, Color color)
+    {
+        ToScreen(local, at);
+        Vector.FillConvex(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(screen), color);
+    }
+
+    private void ToScreen(List<Vector2> local, Placement at)
+    {
+        screen.Clear();
+        foreach (var p in local) screen.Add(at.Apply(p));
+    }
+
+    private void DrawRing(Sprite s, Placement at, float w, float h, Color color)
+    {
+        float t = s.RingThickness * MathF.Min(w, h) / 2;
+        float rx = w / 2 - t / 2, ry = h / 2 - t / 2;
+        poly.Clear();
+        bool whole = s.FillAmount >= 1 || s.FillMethod != FillMethod.Radial;
+        Shapes.Ellipse(rx, ry, 0, whole ? MathF.Tau : s.FillAmount * MathF.Tau, poly, closed: whole);
+        ToScreen(poly, at);
+        Vector.Stroke(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(screen), whole, t, color);
+    }
+
+    private void DrawPicture(Sprite s, Placement at, float w, float h, WorldPoint scale, Color color)
+    {
+        if (string.IsNullOrEmpty(s.Image) || color.A == 0) return;
+        if (textures.Get(s.Image) is not Texture2D tex) return;
+        if (s.PreserveAspect && tex.Height > 0)
+        {
+            float aspect = tex.Width / (float)tex.Height;
+            if (w / h > aspect) w = h * aspect; else h = w / aspect;
+        }
+        bool flipX = scale.x < 0, flipY = scale.y < 0;
+        if (s.FillAmount >= 1)
+        {
+            var src = new Rectangle(0, 0, flipX ? -tex.Width : tex.Width, flipY ? -tex.Height : tex.Height);
+            Raylib.DrawTexturePro(tex, src, new Rectangle(at.Center.X, at.Center.Y, w, h), new Vector2(w / 2, h / 2), -at.Degrees, color);
+            return;
+        }
+        Shapes.Outline(ShapeKind.Rect, w, h, 0, poly);
+        Shapes.Cut(poly, s.FillMethod, s.FillAmount, w, h, scratch);
+        uvs.Clear();
+        foreach (var p in poly)
+        {
+            float u = (p.X + w / 2) / w, v = (p.Y + h / 2) / h;
+            uvs.Add(new Vector2(flipX ? 1 - u : u, flipY ? 1 - v : v));
+        }
+        ToScreen(poly, at);
+        Vector.FillTextured(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(screen),
+            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(uvs), tex, color);
+    }
+
+    // ---- labels ----
+
+    /// <summary>A label's lines, laid out once per change of its text or box.</summary>
+    private sealed class LaidOutLabel
+    {
+        public int Version = -1;
+        public float FontSize, Width, Height, LineSpacing;
+        public bool Wrap, AutoSize, Bold;
+        public float UsedSize;
+        public RichLayout Layout = null!;
+        public int[]?[] Codepoints = [];
+
+        public bool Matches(Label l) => Version == l.Version && FontSize == l.FontSize && Width == l.Width && Height == l.Height
+            && LineSpacing == l.LineSpacing && Wrap == l.Wrap && AutoSize == l.AutoSize && Bold == l.Bold;
+    }
+
+    private LaidOutLabel LayoutOf(Label l)
+    {
+        var cached = layouts.GetOrCreateValue(l);
+        if (cached.Matches(l)) return cached;
+        var face = fonts.Face(l.Bold);
+        float wrap = l.Wrap && l.Width > 0 ? l.Width : 0;
+        float size = l.FontSize;
+        var layout = RichText.Layout(l.Runs, size, wrap, face, l.LineSpacing);
+        if (l.AutoSize)
+        {
+            bool Fits(RichLayout r) => (l.Width <= 0 || r.Width <= l.Width + 0.01f) && (l.Height <= 0 || r.Height <= l.Height + 0.01f);
+            for (float f = 0.95f; !Fits(layout) && f >= 0.5f - 1e-4f; f -= 0.05f)
+            {
+                size = l.FontSize * f;
+                layout = RichText.Layout(l.Runs, size, wrap, face, l.LineSpacing);
+            }
+        }
+        var cps = new int[]?[layout.Runs.Count];
+        for (int i = 0; i < cps.Length; i++)
+        {
+            var run = layout.Runs[i].Run;
+            if (run.Kind == RichRunKind.Text) cps[i] = run.Text.EnumerateRunes().Select(r => r.Value).ToArray();
+        }
+        cached.Version = l.Version;
+        cached.FontSize = l.FontSize;
+        cached.Width = l.Width;
+        cached.Height = l.Height;
+        cached.LineSpacing = l.LineSpacing;
+        cached.Wrap = l.Wrap;
+        cached.AutoSize = l.AutoSize;
+        cached.Bold = l.Bold;
+        cached.UsedSize = size;
+        cached.Layout = layout;
+        cached.Codepoints = cps;
+        return cached;
+    }
+
+    private unsafe void DrawLabel(Label l, Placement at, float unit, WorldPoint scale, Rgba8 tint)
+    {
+        if (l.Text.Length == 0) return;
+        var laid = LayoutOf(l);
+        var layout = laid.Layout;
+        float k = unit * MathF.Abs(scale.y), kx = unit * MathF.Abs(scale.x);
+        float px = laid.UsedSize * k;
+        if (px < 2) return;
+        float boxW = l.Width * kx, boxH = l.Height * k;
+        float textH = layout.Height * k, lineH = layout.LineHeight * k;
+        float top = l.VAlign switch
+        {
+            TextVAlign.Top => boxH > 0 ? -boxH / 2 : 0,
+            TextVAlign.Bottom => boxH > 0 ? boxH / 2 - textH : -textH,
+            _ => -textH / 2,
+        };
+        bool rotated = MathF.Abs(at.Degrees) > 0.01f;
+        Vector2 origin = at.Center;
+        if (rotated)
+        {
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(at.Center.X, at.Center.Y, 0);
+            Rlgl.Rotatef(-at.Degrees, 0, 0, 1);
+            origin = Vector2.Zero;
+        }
+        var face = fonts.Face(l.Bold);
+        bool fauxBold = l.Bold && !fonts.HasBoldFace;
+        var baseColor = Multiply(l.Color, tint);
+        bool outline = l.OutlineColor.a > 0;
+        var outlineColor = ToColor(Multiply(l.OutlineColor, tint));
+        float outlineOffset = MathF.Max(1f, px * 0.06f);
+        for (int i = 0; i < layout.Runs.Count; i++)
+        {
+            var run = layout.Runs[i];
+            float lineW = layout.LineWidths[run.Line] * k;
+            float left = l.Align switch
+            {
+                TextAlign.Left => boxW > 0 ? -boxW / 2 : 0,
+                TextAlign.Right => boxW > 0 ? boxW / 2 - lineW : -lineW,
+                _ => -lineW / 2,
+            };
+            float x = origin.X + left + run.X * k;
+            float y = origin.Y + top + run.Line * lineH + (lineH - px) / 2;
+            if (!rotated)
+            {
+                x = MathF.Round(x);
+                y = MathF.Round(y);
+            }
+            if (run.Run.Kind == RichRunKind.Sprite)
+            {
+                DrawIcon(run.Run.Sprite, x, y, run.Width * k, px, Multiply(Rgba8.White.WithAlpha(l.Color.A), tint));
+                continue;
+            }
+            var cps = laid.Codepoints[i];
+            if (cps == null || cps.Length == 0) continue;
+            var color = ToColor(run.Run.Color is Rgba8 rc ? Multiply(rc, tint) : baseColor);
+            if (color.A == 0) continue;
+            fixed (int* p = cps)
+            {
+                if (outline)
+                {
+                    for (int d = 0; d < 8; d++)
+                    {
+                        float a = d * MathF.PI / 4;
+                        var pos = new Vector2(x + MathF.Cos(a) * outlineOffset, y + MathF.Sin(a) * outlineOffset);
+                        Raylib.DrawTextCodepoints(face.Font, p, cps.Length, pos, px, 0, outlineColor);
+                    }
+                }
+                Raylib.DrawTextCodepoints(face.Font, p, cps.Length, new Vector2(x, y), px, 0, color);
+                if (fauxBold) Raylib.DrawTextCodepoints(face.Font, p, cps.Length, new Vector2(x + MathF.Max(0.6f, px * 0.035f), y), px, 0, color);
+            }
+        }
+        if (rotated) Rlgl.PopMatrix();
+    }
+
+    private void DrawIcon(int n, float x, float y, float width, float px, Rgba8 tint)
+    {
+        if (textures.Get("icons/" + n) is not Texture2D tex) return;
+        float size = MathF.Min(width, px * 1.1f);
+        float cx = x + width / 2, cy = y + px / 2;
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height),
+            new Rectangle(cx - size / 2, cy - size / 2, size, size), Vector2.Zero, 0, ToColor(tint));
+    }
+
+    // ---- colours ----
+
+    public static Rgba8 Multiply(Rgba8 a, Rgba8 b) => new(
+        (byte)((a.r * b.r + 127) / 255), (byte)((a.g * b.g + 127) / 255),
+        (byte)((a.b * b.b + 127) / 255), (byte)((a.a * b.a + 127) / 255));
+
+    public static Color ToColor(Rgba8 c) => new(c.r, c.g, c.b, c.a);
+}

@@ -1,0 +1,80 @@
+using Hexapaw.Engine;
+using Raylib_cs;
+
+namespace Hexapaw.Desktop;
+
+/// <summary>
+/// Screenshots the game asks for (the middle mouse button) go to &lt;data folder&gt;/screenshots/&lt;name&gt;.png.
+/// They are taken at the end of the frame's drawing, so they show the whole frame.
+/// </summary>
+public sealed class Screenshots(string folder, Action<string> log) : IScreenshot
+{
+    private readonly List<string> pending = new();
+
+    public string Folder { get; } = folder;
+    public bool HasPending => pending.Count > 0;
+
+    public void Capture(string name) => pending.Add(PathFor(name));
+
+    public string PathFor(string name)
+    {
+        string safe = string.Concat((name ?? "").Select(c => char.IsLetterOrDigit(c) || c is '-' or '_' or '.' ? c : '_')).Trim('.');
+        if (safe.Length == 0) safe = "screenshot-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        if (!safe.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) safe += ".png";
+        return Path.Combine(Folder, safe);
+    }
+
+    /// <summary>Writes what was asked for this frame. Call after drawing, before the frame is shown.</summary>
+    public void WritePending(Viewport vp)
+    {
+        if (pending.Count == 0) return;
+        foreach (var path in pending)
+        {
+            try
+            {
+                WriteFrame(path, vp);
+                log("screenshot saved: " + path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log($"could not save the screenshot {path}: {e.Message}");
+            }
+        }
+        pending.Clear();
+    }
+
+    /// <summary>Writes the viewport of the frame drawn so far to <paramref name="path"/> as a PNG.</summary>
+    public static unsafe void WriteFrame(string path, Viewport vp)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            // The framebuffer can be larger than the window on scaled displays.
+            float sx = image.Width / (float)Math.Max(1, Raylib.GetScreenWidth());
+            float sy = image.Height / (float)Math.Max(1, Raylib.GetScreenHeight());
+            var crop = new Rectangle(MathF.Round(vp.X * sx), MathF.Round(vp.Y * sy), MathF.Round(vp.Width * sx), MathF.Round(vp.Height * sy));
+            if (crop.X > 0 || crop.Y > 0 || crop.Width < image.Width || crop.Height < image.Height) Raylib.ImageCrop(&image, crop);
+            int size = 0;
+            byte* data;
+            fixed (byte* type = ".png\0"u8) data = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+            if (data == null || size <= 0) throw new IOException("the picture could not be encoded");
+            try
+            {
+                string full = Path.GetFullPath(path);
+                Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+                string tmp = full + ".tmp";
+                using (var f = File.Create(tmp)) f.Write(new ReadOnlySpan<byte>(data, size));
+                File.Move(tmp, full, overwrite: true);
+            }
+            finally
+            {
+                Raylib.MemFree(data);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}

@@ -1,0 +1,63 @@
+using Hexapaw.Engine;
+using Raylib_cs;
+
+namespace Hexapaw.Desktop;
+
+/// <summary>
+/// Pictures under assets/images, loaded on first use and kept. A missing or unreadable picture is
+/// reported once and then drawn as nothing.
+/// </summary>
+public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDisposable
+{
+    private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
+
+    /// <param name="image">Path under assets/images without the extension, e.g. "cards/HU01" or "icons/52".</param>
+    public Texture2D? Get(string image)
+    {
+        if (textures.TryGetValue(image, out var t)) return t;
+        t = Load(image);
+        textures[image] = t;
+        return t;
+    }
+
+    private Texture2D? Load(string image)
+    {
+        string path;
+        try
+        {
+            path = assets.Resolve(Path.Combine("images", image + ".png"));
+        }
+        catch (AssetException e)
+        {
+            log($"picture '{image}': {e.Message}");
+            return null;
+        }
+        if (!File.Exists(path))
+        {
+            log($"picture '{image}' is missing (images/{image}.png)");
+            return null;
+        }
+        var tex = Raylib.LoadTexture(path);
+        if (tex.Id == 0)
+        {
+            log($"picture '{image}' could not be read");
+            return null;
+        }
+        // Pictures are mostly drawn smaller than they are stored; mipmaps keep them smooth.
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, tex.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        return tex;
+    }
+
+    public int LoadedCount => textures.Values.Count(t => t != null);
+
+    public void Dispose()
+    {
+        foreach (var t in textures.Values)
+        {
+            if (t is Texture2D tex) Raylib.UnloadTexture(tex);
+        }
+        textures.Clear();
+    }
+}

@@ -1,0 +1,163 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Hexapaw.Desktop;
+
+/// <summary>
+/// A shape's own frame on screen: its centre in window pixels and its rotation (degrees,
+/// counter-clockwise as the player sees it). Local points are in pixels, x right, y down.
+/// </summary>
+public readonly struct Placement(Vector2 center, float degrees)
+{
+    private readonly float cos = MathF.Cos(degrees * MathF.PI / 180f);
+    private readonly float sin = MathF.Sin(degrees * MathF.PI / 180f);
+
+    public Vector2 Center { get; } = center;
+    public float Degrees { get; } = degrees;
+
+    public Vector2 Apply(Vector2 local) => new(Center.X + local.X * cos + local.Y * sin, Center.Y - local.X * sin + local.Y * cos);
+}
+
+/// <summary>
+/// Filled convex polygons and strokes drawn through raylib's batch, with a one-pixel fading fringe
+/// along every edge so that shapes look anti-aliased without multisampling.
+/// </summary>
+public static class Vector
+{
+    [ThreadStatic] private static List<Vector2>? scratchA, scratchB;
+
+    /// <summary>Fills a convex polygon given in window pixels (either winding).</summary>
+    public static void FillConvex(ReadOnlySpan<Vector2> p, Color c)
+    {
+        int n = p.Length;
+        if (n < 3 || c.A == 0) return;
+        float orient = SignedArea(p) >= 0 ? 1 : -1;
+        var inner = scratchA ??= new List<Vector2>();
+        var outer = scratchB ??= new List<Vector2>();
+        inner.Clear();
+        outer.Clear();
+        for (int i = 0; i < n; i++)
+        {
+            var off = MiterOffset(p[(i + n - 1) % n], p[i], p[(i + 1) % n], orient, 0.5f);
+            inner.Add(p[i] - off);
+            outer.Add(p[i] + off);
+        }
+        var clear = c with { A = 0 };
+        Rlgl.Begin(DrawMode.Triangles);
+        for (int i = 1; i < n - 1; i++) Tri(inner[0], c, inner[i], c, inner[i + 1], c);
+        for (int i = 0; i < n; i++)
+        {
+            int j = (i + 1) % n;
+            Quad(inner[i], inner[j], c, outer[j], outer[i], clear);
+        }
+        Rlgl.End();
+    }
+
+    /// <summary>Strokes a line through the points (closed: back to the first), centred on it.</summary>
+    public static void Stroke(ReadOnlySpan<Vector2> p, bool closed, float width, Color c)
+    {
+        int n = p.Length;
+        if (n < 2 || c.A == 0 || width <= 0) return;
+        if (closed && n < 3) closed = false;
+        float half = width / 2;
+        if (width < 1)
+        {
+            c = c with { A = (byte)(c.A * width) };
+            half = 0.5f;
+        }
+        float orient = closed && SignedArea(p) < 0 ? -1 : 1;
+        var core = scratchA ??= new List<Vector2>();
+        var fringe = scratchB ??= new List<Vector2>();
+        core.Clear();
+        fringe.Clear();
+        for (int i = 0; i < n; i++)
+        {
+            Vector2 prev = i > 0 ? p[i - 1] : closed ? p[n - 1] : p[i] - (p[1] - p[0]);
+            Vector2 next = i < n - 1 ? p[i + 1] : closed ? p[0] : p[i] + (p[i] - p[i - 1]);
+            var unit = MiterOffset(prev, p[i], next, orient, 1f);
+            core.Add(unit * (half - 0.5f));
+            fringe.Add(unit * (half + 0.5f));
+        }
+        var clear = c with { A = 0 };
+        int segments = closed ? n : n - 1;
+        Rlgl.Begin(DrawMode.Triangles);
+        for (int i = 0; i < segments; i++)
+        {
+            int j = (i + 1) % n;
+            Vector2 a = p[i], b = p[j];
+            Quad(a + fringe[i], b + fringe[j], clear, b + core[j], a + core[i], c);
+            Quad(a + core[i], b + core[j], c, b - core[j], a - core[i], c);
+            Quad(a - core[i], b - core[j], c, b - fringe[j], a - fringe[i], clear);
+        }
+        Rlgl.End();
+    }
+
+    /// <summary>Draws a convex polygon filled with a texture; <paramref name="uv"/> gives each point's texture coordinate.</summary>
+    public static void FillTextured(ReadOnlySpan<Vector2> p, ReadOnlySpan<Vector2> uv, Texture2D texture, Color c)
+    {
+        int n = p.Length;
+        if (n < 3 || c.A == 0) return;
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        for (int i = 1; i < n - 1; i++)
+        {
+            Rlgl.TexCoord2f(uv[0].X, uv[0].Y); Rlgl.Vertex2f(p[0].X, p[0].Y);
+            Rlgl.TexCoord2f(uv[i].X, uv[i].Y); Rlgl.Vertex2f(p[i].X, p[i].Y);
+            Rlgl.TexCoord2f(uv[i + 1].X, uv[i + 1].Y); Rlgl.Vertex2f(p[i + 1].X, p[i + 1].Y);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    public static float SignedArea(ReadOnlySpan<Vector2> p)
+    {
+        float a = 0;
+        for (int i = 0; i < p.Length; i++)
+        {
+            var q = p[(i + 1) % p.Length];
+            a += p[i].X * q.Y - q.X * p[i].Y;
+        }
+        return a / 2;
+    }
+
+    /// <summary>The outward offset at a corner that moves both of its edges out by <paramref name="distance"/>.</summary>
+    private static Vector2 MiterOffset(Vector2 prev, Vector2 at, Vector2 next, float orient, float distance)
+    {
+        var n0 = Normal(at - prev, orient);
+        var n1 = Normal(next - at, orient);
+        if (n0 == Vector2.Zero) n0 = n1;
+        if (n1 == Vector2.Zero) n1 = n0;
+        var m = n0 + n1;
+        float len = m.Length();
+        if (len < 1e-4f) return n0 * distance;
+        m /= len;
+        float d = Vector2.Dot(m, n0);
+        return m * (distance / MathF.Max(d, 0.25f));
+    }
+
+    private static Vector2 Normal(Vector2 edge, float orient)
+    {
+        float len = edge.Length();
+        if (len < 1e-6f) return Vector2.Zero;
+        return new Vector2(edge.Y, -edge.X) * (orient / len);
+    }
+
+    private static void Tri(Vector2 a, Color ca, Vector2 b, Color cb, Vector2 c, Color cc)
+    {
+        V(a, ca); V(b, cb); V(c, cc);
+    }
+
+    /// <summary>Quad a-b (colour ab) to c-d (colour cd), as two triangles.</summary>
+    private static void Quad(Vector2 a, Vector2 b, Color ab, Vector2 c, Vector2 d, Color cd)
+    {
+        V(a, ab); V(b, ab); V(c, cd);
+        V(a, ab); V(c, cd); V(d, cd);
+    }
+
+    private static void V(Vector2 p, Color c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+}
