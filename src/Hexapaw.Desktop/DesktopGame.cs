@@ -37,6 +37,23 @@ public static class DesktopGame
 
         using (store)
         {
+            if (options.Deck != null)
+            {
+                string? refused;
+                try
+                {
+                    refused = Game.Collection.DeckOption.Store(store, options.Deck, CatalogueLoader.Load(assets, CatalogueLoader.PlayerFile));
+                }
+                catch (DataException e)
+                {
+                    refused = e.Message;
+                }
+                if (refused != null)
+                {
+                    errors.WriteLine("Hexapaw: " + refused);
+                    return 2;
+                }
+            }
             string icon = Path.Combine(assets.Root, "images", "app_icon.png");
             if (!DesktopWindow.Open(options.Width, options.Height, icon, errors)) return 1;
             FontSet? fonts = null;
@@ -65,6 +82,8 @@ public static class DesktopGame
                     Log = log,
                 };
                 var world = GameWorld.Create(services);
+                if (options.Autoplay != null)
+                    Game.Simulation.AutoPlayer.Attach(world, options.Autoplay == "full" ? Game.Simulation.AutoPlayMode.Full : Game.Simulation.AutoPlayMode.Random, options.Seed ?? 1);
                 RunFrames(world, options, new Renderer(fonts, textures), screenshots, audio, stats);
             }
             catch (DataException e)

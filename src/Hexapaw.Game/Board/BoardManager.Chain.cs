@@ -40,6 +40,7 @@ public partial class BoardManager
             if (value == 1)
             {
                 m_chain = 1;
+                if (longestChain < 1) longestChain = 1;
                 return;
             }
             if (value > m_chain)

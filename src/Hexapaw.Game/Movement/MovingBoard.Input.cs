@@ -140,7 +140,8 @@ public partial class MovingBoard
         return -1;
     }
 
-    private void TakeMoveType(int k)
+    /// <summary>What a read swipe or a move key does: remembers the move type and starts the move unless it is banned.</summary>
+    public void TakeMoveType(int k)
     {
         moveTypeIndex = k;
         isClick = false;

@@ -113,7 +113,9 @@ public sealed class Simulator
         var ids = deck?.ToList() ?? new List<string>();
         if (ids.Count == 0)
         {
-            var distinct = catalogue.Select(c => c.cardID).Where(id => !string.IsNullOrEmpty(id)).Distinct().ToList();
+            // The starter cards first, as a new player's deck would hold them.
+            var distinct = catalogue.Where(c => c.isEntryCard).Concat(catalogue)
+                .Select(c => c.cardID).Where(id => !string.IsNullOrEmpty(id)).Distinct().ToList();
             for (int s = 0; s < DeckManager.SlotCount && distinct.Count > 0; s++) ids.Add(distinct[s % distinct.Count]!);
         }
         for (int s = 0; s < DeckManager.SlotCount; s++)
