@@ -51,11 +51,14 @@ public static class PlayScreen
         chain.SetActive(false);
 
         var play = Ui.Node(hud, "PlayHud", 0, 0);
-        Root(hud).AddComponent(new PlayHudVisibility { hud = play });
+        // The panels go on top of the canvas, above the curtain that dims the board at the end of a game.
+        var panels = Ui.Node(Root(hud), "PlayPanels", 0, 0);
+        Root(hud).AddComponent(new PlayHudVisibility { hud = play, panels = panels });
         BuildCounters(play, gm);
-        BuildTargetPanel(world, play, board, gm);
-        BuildGameOverPanel(world, play, board, gm);
+        BuildTargetPanel(world, panels, board, gm);
+        BuildGameOverPanel(world, panels, board, gm);
         play.SetActive(false);
+        panels.SetActive(false);
     }
 
     private static SceneObject Root(SceneObject o)
@@ -135,11 +138,12 @@ public static class PlayScreen
 public sealed class PlayHudVisibility : Component
 {
     public SceneObject? hud;
+    public SceneObject? panels;
 
     protected override void Update()
     {
-        if (hud == null) return;
         bool shown = BoardManager.ins != null && BoardManager.ins.Owner.ActiveInHierarchy;
-        if (hud.ActiveSelf != shown) hud.SetActive(shown);
+        if (hud != null && hud.ActiveSelf != shown) hud.SetActive(shown);
+        if (panels != null && panels.ActiveSelf != shown) panels.SetActive(shown);
     }
 }

@@ -21,7 +21,7 @@ public enum AutoPlayMode
 public sealed class AutoPlayer : Component
 {
     public AutoPlayMode mode;
-    public int idleFramesBetweenMoves = 8;
+    public int idleFramesBetweenMoves = 20;
     private IRandom random = new SeededRandom(1);
     private int idle;
     private int overFrames;
@@ -67,7 +67,7 @@ public sealed class AutoPlayer : Component
         idle = 0;
         if (mode == AutoPlayMode.Full) FillBoard(bm);
         var playable = bm.cardBoardList.Where(c => c.IsPlayable && c.cardData?.playType == CardData.PlayType.OneTime).ToList();
-        if (mode == AutoPlayMode.Random && playable.Count > 0 && random.Value() < 0.3f)
+        if (mode == AutoPlayMode.Random && playable.Count > 0 && random.Value() < 0.1f)
         {
             var card = playable[random.Range(playable.Count)];
             card.IsNowPlaying = true;
