@@ -47,16 +47,20 @@ public partial class Card : IPointerHandler
         if (holdTime <= HoldThreshold) holdTime += World.DeltaTime;
         if (holdTime >= HoldThreshold && IsClicked)
         {
+            // Until the preview panel exists a hold opens nothing, so it must not leave the game in
+            // preview mode, where no swipe is read.
+            bool opened = false;
+            OpenPreview(ref opened);
+            if (!opened) return;
             IsClicked = false;
             AudioManager.ins?.PlayEffectAudioSource(AudioManager.ins.openingPreviewClip);
             BoardManager.ins?.TargetPanelUI?.SetActive(false);
             gm.isPreviewMode = true;
-            OpenPreview();
         }
     }
 
-    /// <summary>The card preview panel opens on a hold once it exists.</summary>
-    partial void OpenPreview();
+    /// <summary>The card preview panel opens on a hold once it exists; it sets <paramref name="opened"/>.</summary>
+    partial void OpenPreview(ref bool opened);
 
     public IEnumerator<object?> HandleRelease()
     {

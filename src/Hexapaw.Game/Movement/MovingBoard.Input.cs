@@ -145,6 +145,12 @@ public partial class MovingBoard
     {
         moveTypeIndex = k;
         isClick = false;
+        // A press used up by a swipe must not also act as a tap when it is released.
+        if (BoardManager.ins != null)
+        {
+            foreach (var c in BoardManager.ins.cardBoardList) c.IsClicked = false;
+            if (nextCard != null) nextCard.IsClicked = false;
+        }
         if (GameManager.ins!.isTutorialMode) SetTutorialWord("moveType" + k);
         if (!IsBanned(k)) StartMove(k);
     }

@@ -202,3 +202,26 @@ public class SwipeAndMotionTests
         Assert.False(twin.isMatchable);
     }
 }
+
+public class SlowSwipeTests
+{
+    [Fact]
+    public void ASlowSwipeThatStartsOnACardStillMovesTheBoard()
+    {
+        var f = new PlayFixture().Cleared();
+        var card = f.Put("A", 0, -1);
+        var from = f.Host.WorldToScreen(card.Owner.Position);
+        f.Host.PointerDown(from);
+        f.Host.PointerMove(from, 30);
+        var to = f.Host.WorldToScreen(card.Owner.Position + new WorldPoint(0, 0.5f, 0));
+        f.Host.PointerMove(to, 2);
+        Assert.True(f.Gm.isCardMoving);
+        Assert.False(f.Gm.isPreviewMode);
+        Assert.True(f.Host.RunUntil(() => !f.Gm.isCardMoving, 5));
+        f.Host.PointerUp();
+        f.Host.Step(5);
+        Assert.Equal(1, f.Gm.move);
+        Assert.False(f.Bm.TargetPanelUI!.ActiveSelf);
+        Assert.False(f.Gm.isPreviewTargetText);
+    }
+}
