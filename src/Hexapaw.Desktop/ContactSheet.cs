@@ -181,7 +181,7 @@ public static class ContactSheet
         TextureCache? textures = null;
         try
         {
-            fonts = FontSet.Load(assets.Root, log);
+            fonts = FontSet.Load(FontSet.PrepareAsync(assets.Root, log).GetAwaiter().GetResult(), log);
             textures = new TextureCache(assets, log);
             var renderer = new Renderer(fonts, textures);
             var world = new World(new HostServices

@@ -45,6 +45,24 @@ public static class DesktopGame
 
         using (store)
         {
+            if (options.Deck != null)
+            {
+                string? refused;
+                try
+                {
+                    refused = Game.Collection.DeckOption.Store(store, options.Deck, CatalogueLoader.Load(assets, CatalogueLoader.PlayerFile));
+                }
+                catch (DataException e)
+                {
+                    refused = e.Message;
+                }
+                if (refused != null)
+                {
+                    errors.WriteLine("Hexapaw: " + refused);
+                    if (windowOpen) Raylib.CloseWindow();
+                    return 2;
+                }
+            }
             if (!windowOpen) return 1;
             FontSet? fonts = null;
             TextureCache? textures = null;
@@ -73,6 +91,8 @@ public static class DesktopGame
                     Log = log,
                 };
                 var world = GameWorld.Create(services);
+                if (options.Autoplay != null)
+                    Game.Simulation.AutoPlayer.Attach(world, options.Autoplay == "full" ? Game.Simulation.AutoPlayMode.Full : Game.Simulation.AutoPlayMode.Random, options.Seed ?? 1);
                 RunFrames(world, options, new Renderer(fonts, textures), screenshots, audio, stats);
             }
             catch (DataException e)

@@ -40,11 +40,14 @@ public static class MenuScene
 
         world.CreateObject("MovingBoard").AddComponent(new MovingBoard());
         world.CreateObject("PlayerManager").AddComponent(new PlayerManager());
+        var deckManager = world.CreateObject("DeckManager").AddComponent(new Collection.DeckManager { tileCardPrefab = CardTemplates.Tile() });
 
         var canvas = world.CreateObject("Canvas");
         canvas.Layer = Layer.Interface;
         var gm = new GameManager();
         var parts = MenuCanvas.Build(world, canvas, gm);
+        PlayScreen.Build(world, boardObj, BoardManager.ins!, parts.Hud, gm);
+        gm.deckManagerObject = deckManager.Owner;
 
         var loader = world.CreateObject("Loader").AddComponent(new Loader
         {
