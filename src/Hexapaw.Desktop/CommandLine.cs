@@ -18,6 +18,12 @@ public sealed record Options
     public string? Bench { get; init; }
     public bool EmptyWindow { get; init; }
     public bool Verbose { get; init; }
+    public string? ExportSounds { get; init; }
+    public string? ContactSheet { get; init; }
+    /// <summary>Eight card identifiers, stored as deck 0 and selected.</summary>
+    public string? Deck { get; init; }
+    public int? Simulate { get; init; }
+    public string? Autoplay { get; init; }
 }
 
 public sealed class CommandLineException(string message) : Exception(message);
@@ -44,7 +50,12 @@ public static class CommandLine
         new("--height", "PIXELS", "window height (default 960)", (o, v) => o with { Height = Int("--height", v, 200, 8192) }),
         new("--bench", "FILE", "write start-up time, frame work times and peak memory to FILE as JSON", (o, v) => o with { Bench = NonEmpty("--bench", v) }),
         new("--empty-window", null, "open an empty window instead of the game (a baseline for --bench)", (o, _) => o with { EmptyWindow = true }),
+        new("--contact-sheet", "FILE", "draw every card with its texts in both languages into FILE (a PNG picture) and exit", (o, v) => o with { ContactSheet = NonEmpty("--contact-sheet", v) }),
+        new("--deck", "ID,ID,…", "store these eight cards (identifiers such as HU01) as deck 0 and select it", (o, v) => o with { Deck = NonEmpty("--deck", v) }),
+        new("--simulate", "N", "play N free games headless with a random player at full speed, print statistics and rule violations, and exit (exit code 1 on a violation)", (o, v) => o with { Simulate = Int("--simulate", v, 1, 1_000_000) }),
+        new("--autoplay", "random|full", "let a random player play in the window; full keeps all 19 cells filled (for --bench)", (o, v) => o with { Autoplay = Autoplay(v) }),
         new("--verbose", null, "print the game's log lines on the error output", (o, _) => o with { Verbose = true }),
+        new("--export-sounds", "DIR", "write every sound clip and music loop into DIR as WAV files and exit", (o, v) => o with { ExportSounds = NonEmpty("--export-sounds", v) }),
     ];
 
     /// <summary>Reads the arguments; throws <see cref="CommandLineException"/> with a one-line reason.</summary>
@@ -117,6 +128,12 @@ public static class CommandLine
 
     private static string NonEmpty(string option, string v) =>
         string.IsNullOrWhiteSpace(v) ? throw new CommandLineException($"{option} needs a non-empty value") : v;
+
+    private static string Autoplay(string v) => v switch
+    {
+        "random" or "full" => v,
+        _ => throw new CommandLineException($"--autoplay must be random or full, not '{v}'"),
+    };
 
     private static string Lang(string v) => v switch
     {

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Hexapaw.Engine;
 using Hexapaw.Game;
 using Hexapaw.Game.Definitions;
+using Hexapaw.Game.Services.Sound;
 using Microsoft.Data.Sqlite;
 using Raylib_cs;
 
@@ -44,15 +45,34 @@ public static class DesktopGame
 
         using (store)
         {
+            if (options.Deck != null)
+            {
+                string? refused;
+                try
+                {
+                    refused = Game.Collection.DeckOption.Store(store, options.Deck, CatalogueLoader.Load(assets, CatalogueLoader.PlayerFile));
+                }
+                catch (DataException e)
+                {
+                    refused = e.Message;
+                }
+                if (refused != null)
+                {
+                    errors.WriteLine("Hexapaw: " + refused);
+                    if (windowOpen) Raylib.CloseWindow();
+                    return 2;
+                }
+            }
             if (!windowOpen) return 1;
             FontSet? fonts = null;
             TextureCache? textures = null;
+            IAudio? audio = null;
             try
             {
                 fonts = FontSet.Load(preparedFonts.GetAwaiter().GetResult(), log);
                 textures = new TextureCache(assets, log);
                 var screenshots = new Screenshots(Path.Combine(dataDir, "screenshots"), log);
-                var audio = CreateAudio(options, log);
+                audio = CreateAudio(options, log);
                 var services = new HostServices
                 {
                     Store = store,
@@ -71,6 +91,8 @@ public static class DesktopGame
                     Log = log,
                 };
                 var world = GameWorld.Create(services);
+                if (options.Autoplay != null)
+                    Game.Simulation.AutoPlayer.Attach(world, options.Autoplay == "full" ? Game.Simulation.AutoPlayMode.Full : Game.Simulation.AutoPlayMode.Random, options.Seed ?? 1);
                 RunFrames(world, options, new Renderer(fonts, textures), screenshots, audio, stats);
             }
             catch (DataException e)
@@ -87,6 +109,7 @@ public static class DesktopGame
             }
             finally
             {
+                (audio as IDisposable)?.Dispose();
                 textures?.Dispose();
                 fonts?.Dispose();
                 Raylib.CloseWindow();
@@ -97,7 +120,13 @@ public static class DesktopGame
     }
 
     /// <summary>The one place that picks the sound backend.</summary>
-    private static IAudio CreateAudio(Options options, Action<string> log) => new SilentAudio();
+    private static IAudio CreateAudio(Options options, Action<string> log)
+    {
+        var audio = new RaylibAudio(log);
+        // The synthesised sounds render on a background thread while the menu opens.
+        if (audio.IsAvailable) SoundBank.Shared.RenderInBackground();
+        return audio;
+    }
 
     private static void RunFrames(World world, Options options, Renderer renderer, Screenshots screenshots, IAudio audio, FrameStats stats)
     {

@@ -8,7 +8,7 @@ public class PlayModeEntryTests
 {
     private static (HeadlessHost host, GameManager gm) Started()
     {
-        var host = new HeadlessHost();
+        var host = new HeadlessHost(store: CorePlay.TestDeck.FullDeckStore());
         host.Step(40);
         return (host, GameManager.ins!);
     }
@@ -54,6 +54,7 @@ public class PlayModeEntryTests
     {
         var (host, gm) = Started();
         gm.StartAdventure();
+        host.RunUntil(() => gm.isGameStart);
         gm.ClickSettingButton();
         var board = BoardManager.ins!;
         Assert.True(board.settingPanelUI!.ActiveInHierarchy);

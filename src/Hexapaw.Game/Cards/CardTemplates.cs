@@ -1,4 +1,5 @@
 using Hexapaw.Engine;
+using Hexapaw.Game.Services;
 
 namespace Hexapaw.Game.Cards;
 
@@ -8,7 +9,31 @@ public static class CardTemplates
     public static readonly Rgba8 CellColor = new(58, 70, 98, 255);
     public static readonly Rgba8 CellEdge = new(92, 110, 150, 255);
 
-    /// <summary>A board cell: a flat-topped hexagon with a dimming overlay and an "available" highlight.</summary>
+    public const float CardWidth = 0.80f;
+    public const float CardHeight = 0.96f;
+
+    /// <summary>Card faces by kind: warm and cool tones that keep white text readable.</summary>
+    private static readonly Rgba8[] Faces =
+    {
+        new(231, 111, 81, 255), new(42, 157, 143, 255), new(233, 166, 60, 255), new(106, 137, 204, 255),
+        new(138, 177, 125, 255), new(181, 101, 167, 255), new(86, 171, 196, 255), new(214, 96, 120, 255),
+        new(150, 120, 90, 255), new(120, 110, 200, 255), new(96, 160, 100, 255), new(200, 130, 70, 255),
+    };
+
+    public static Rgba8 FaceColor(string? cardID)
+    {
+        if (string.IsNullOrEmpty(cardID)) return new Rgba8(120, 124, 140, 255);
+        uint h = 2166136261;
+        foreach (char c in cardID) h = (h ^ c) * 16777619;
+        return Faces[h % (uint)Faces.Length];
+    }
+
+    private static Rgba8 Darker(Rgba8 c, float k) => new((byte)(c.r * k), (byte)(c.g * k), (byte)(c.b * k), c.a);
+
+    public static bool ImageExists(World world, string image) => world.Services.Assets.Exists("images/" + image + ".png");
+
+    /// <summary>A board cell: a flat-topped hexagon with a dimming overlay, an "available" highlight, a
+    /// chosen-destination mark and a finger hint.</summary>
     public static Template<Card> Tile() => new("TileCard", (world, parent) =>
     {
         var o = world.CreateObject("TileCard", parent);
@@ -23,15 +48,176 @@ public static class CardTemplates
         var available = sprites.AddChild("TileAvailableEffectSprite");
         available.AddComponent(new Sprite { Shape = ShapeKind.HexagonFlat, Width = 1.1f, Height = 0.95f, Color = new Rgba8(255, 255, 255, 70), Order = -9 });
         available.SetActive(false);
+        var target = sprites.AddChild("TileTargetEffectSprite");
+        target.AddComponent(new Sprite { Shape = ShapeKind.HexagonFlat, Width = 1.1f, Height = 0.95f, Color = Rgba8.Clear, OutlineColor = Card.Red, OutlineWidth = 0.06f, Order = -8 });
+        target.SetActive(false);
         var gray = sprites.AddChild("GrayEffectSprite");
-        gray.AddComponent(new Sprite { Shape = ShapeKind.HexagonFlat, Width = 1.16f, Height = 1.0f, Color = new Rgba8(0, 0, 0, 110), Order = -8 });
+        gray.AddComponent(new Sprite { Shape = ShapeKind.HexagonFlat, Width = 1.16f, Height = 1.0f, Color = new Rgba8(0, 0, 0, 110), Order = -7 });
         gray.SetActive(false);
         card.spriteList = sprites;
         card.cardImageSprite = bg;
         card.grayEffectSprite = gray;
         card.tileAvailableEffectSprite = available;
+        card.tileTargetEffectSprite = target;
+        card.touchScreenFingerSprite = Finger(sprites);
         card.circleCollider2D = o.AddComponent(new PointerArea { Radius = 0.5f });
         o.AddComponent(card);
         return card;
     });
+
+    /// <summary>The playing card: coloured face, picture (or the name while there is none), growth level
+    /// badge, name, counter, status and ability markers, highlights, dimming, finger hint, level arrows and
+    /// the cancel mark.</summary>
+    public static Template<Card> PlayCard() => new("PlayCard", (world, parent) =>
+    {
+        var o = world.CreateObject("PlayCard", parent);
+        var card = new Card { isPlayCard = true };
+        var sprites = o.AddChild("SpriteList");
+        card.spriteList = sprites;
+
+        var touch = Part(sprites, "TileTouchEffectSprite", 0, 0);
+        touch.AddComponent(new Sprite { Shape = ShapeKind.RoundedRect, Width = CardWidth + 0.14f, Height = CardHeight + 0.14f, CornerRadius = 0.24f, Color = Rgba8.White, Order = -5 });
+        touch.SetActive(false);
+        card.tileTouchEffectSprite = touch;
+
+        var ring = Part(sprites, "TileAutoEffectSprite", 0, 0);
+        ring.AddComponent(new Sprite { Shape = ShapeKind.Ring, Width = 1.12f, Height = 1.12f, RingThickness = 0.08f, Color = new Rgba8(255, 226, 120, 230), Order = -4 });
+        for (int i = 0; i < 3; i++)
+        {
+            float a = i * MathF.PI * 2 / 3;
+            var dot = Part(ring, "Dot" + i, MathF.Cos(a) * 0.54f, MathF.Sin(a) * 0.54f);
+            dot.AddComponent(new Sprite { Shape = ShapeKind.Circle, Width = 0.14f, Height = 0.14f, Color = new Rgba8(255, 246, 200, 255), Order = -3 });
+        }
+        ring.SetActive(false);
+        card.tileAutoEffectSprite = ring;
+
+        var face = Part(sprites, "CardFace", 0, 0);
+        face.AddComponent(new Sprite
+        {
+            Shape = ShapeKind.RoundedRect, Width = CardWidth, Height = CardHeight, CornerRadius = 0.2f,
+            Color = FaceColor(null), OutlineColor = new Rgba8(20, 24, 36, 200), OutlineWidth = 0.025f, Order = 0,
+        });
+        card.cardFaceSprite = face;
+        var window = Part(sprites, "PictureWindow", 0, 0.07f);
+        window.AddComponent(new Sprite { Shape = ShapeKind.RoundedRect, Width = 0.66f, Height = 0.56f, CornerRadius = 0.22f, Color = new Rgba8(255, 255, 255, 70), Order = 1 });
+
+        var picture = Part(sprites, "CardImageSprite", 0, 0.07f);
+        picture.AddComponent(new Sprite { Shape = ShapeKind.Texture, Width = 0.56f, Height = 0.52f, Order = 2 });
+        picture.SetActive(false);
+        card.cardImageSprite = picture;
+        var placeholder = Part(sprites, "Placeholder", 0, 0.07f);
+        card.placeholderText = placeholder.AddComponent(new Label
+        {
+            FontSize = 0.15f, Width = 0.62f, Height = 0.5f, AutoSize = true, Bold = true, Color = Rgba8.White,
+            OutlineColor = new Rgba8(0, 0, 0, 120), Order = 3,
+        });
+
+        var name = Part(sprites, "NameText", 0, -0.34f);
+        card.NameText = name.AddComponent(new Label { FontSize = 0.12f, Width = 0.74f, Wrap = false, AutoSize = true, Color = Rgba8.White, Bold = true, Order = 4 });
+
+        var badge = Part(sprites, "GrowthLevelBadge", -0.3f, 0.38f);
+        badge.AddComponent(new Sprite { Shape = ShapeKind.Circle, Width = 0.3f, Height = 0.3f, Color = new Rgba8(24, 28, 42, 235), OutlineColor = new Rgba8(255, 255, 255, 90), OutlineWidth = 0.02f, Order = 5 });
+        var level = Part(badge, "GrowthLevelText", 0, 0);
+        card.GrowthLevelText = level.AddComponent(new Label { FontSize = 0.18f, Bold = true, Color = Rgba8.White, Order = 6 });
+
+        var counter = Part(sprites, "CounterText", 0.3f, 0.38f);
+        card.CounterText = counter.AddComponent(new Label { FontSize = 0.17f, Bold = true, Color = new Rgba8(255, 240, 180, 255), OutlineColor = Rgba8.Black, Order = 6 });
+
+        // Statuses sit along the card's foot, abilities along its right edge.
+        var statuses = Part(sprites, "Statuses", 0, -0.16f);
+        SceneObject Status(string n, int i, Rgba8 colour, string glyph) => Marker(statuses, n, -0.28f + (i % 5) * 0.14f, -(i / 5) * 0.14f, 0.16f, colour, glyph, 8);
+        card.buriningStatusSprite = Status("BurningStatusSprite", 0, new Rgba8(240, 110, 40, 255), "B");
+        card.freezingStatusSprite = Status("FreezingStatusSprite", 1, new Rgba8(140, 210, 250, 255), "F");
+        card.creeperStatusSprite = Status("CreeperStatusSprite", 2, new Rgba8(90, 160, 70, 255), "C");
+        card.drownStatusSprite = Status("DrownStatusSprite", 3, new Rgba8(50, 90, 200, 255), "D");
+        card.invisibleStatusSprite = Status("InvisibleStatusSprite", 4, new Rgba8(150, 150, 170, 255), "?");
+        card.windyStatusSprite = Status("WindyStatusSprite", 5, new Rgba8(180, 230, 220, 255), "W");
+        card.fearStatusSprite = Status("FearStatusSprite", 6, new Rgba8(120, 60, 140, 255), "!");
+        card.epidemicStatusSprite = Status("EpidemicStatusSprite", 7, new Rgba8(40, 30, 50, 255), "E");
+        card.droughtStatusSprite = Status("DroughtStatusSprite", 8, new Rgba8(210, 170, 90, 255), "T");
+        card.drawStatusSprite = Status("DrawStatusSprite", 9, new Rgba8(230, 230, 120, 255), "+");
+        card.lighteningStatusSprite = Status("LighteningStatusSprite", 10, new Rgba8(255, 230, 60, 255), "L");
+        card.originalBurningScale = card.buriningStatusSprite.LocalScale;
+        card.countOneBurningScale = (card.originalBurningScale * 0.6f) with { z = 1 };
+        card.countTwoBurningScale = (card.originalBurningScale * 0.8f) with { z = 1 };
+
+        var abilities = Part(sprites, "Abilities", 0.3f, 0.12f);
+        SceneObject Ability(string n, int i, Rgba8 colour, string glyph) => Marker(abilities, n, 0, -i * 0.0f, 0.2f, colour, glyph, 9);
+        card.changeAbilitySprite = Ability("ChangeAbilitySprite", 0, new Rgba8(180, 120, 255, 255), "C");
+        card.cleanseAbilitySprite = Ability("CleanseAbilitySprite", 1, new Rgba8(120, 230, 255, 255), "+");
+        card.drawAbilitySprite = Ability("DrawAbilitySprite", 2, new Rgba8(255, 230, 120, 255), "D");
+        card.generateAbilitySprite = Ability("GenerateAbilitySprite", 3, new Rgba8(140, 230, 140, 255), "G");
+        card.kickOutAbilitySprite = Ability("KickOutAbilitySprite", 4, new Rgba8(255, 150, 110, 255), "K");
+        card.huntAbilitySprite = Ability("HuntAbilitySprite", 5, new Rgba8(240, 80, 80, 255), "H");
+        card.rechargeAbilitySprite = Ability("RechargeAbilitySprite", 6, new Rgba8(110, 200, 255, 255), "R");
+
+        var gray = Part(sprites, "GrayEffectSprite", 0, 0);
+        gray.AddComponent(new Sprite { Shape = ShapeKind.RoundedRect, Width = CardWidth, Height = CardHeight, CornerRadius = 0.2f, Color = new Rgba8(10, 12, 20, 150), Order = 20 });
+        gray.SetActive(false);
+        card.grayEffectSprite = gray;
+
+        var cancel = Part(sprites, "CancelEffectSprite", 0, 0.07f);
+        cancel.AddComponent(new Sprite { Shape = ShapeKind.Circle, Width = 0.4f, Height = 0.4f, Color = new Rgba8(220, 50, 60, 230), OutlineColor = Rgba8.White, OutlineWidth = 0.03f, Order = 30 });
+        var bar1 = Part(cancel, "Bar1", 0, 0);
+        bar1.LocalRotation = 45;
+        bar1.AddComponent(new Sprite { Shape = ShapeKind.RoundedRect, Width = 0.26f, Height = 0.06f, CornerRadius = 0.5f, Color = Rgba8.White, Order = 31 });
+        var bar2 = Part(cancel, "Bar2", 0, 0);
+        bar2.LocalRotation = -45;
+        bar2.AddComponent(new Sprite { Shape = ShapeKind.RoundedRect, Width = 0.26f, Height = 0.06f, CornerRadius = 0.5f, Color = Rgba8.White, Order = 31 });
+        cancel.SetActive(false);
+        card.cancelEffectSprite = cancel;
+
+        card.touchScreenFingerSprite = Finger(sprites);
+        card.levelUpSprite = Arrow(sprites, "LevelUpSprite", up: true, new Rgba8(120, 235, 120, 255));
+        card.levelDownSprite = Arrow(sprites, "LevelDownSprite", up: false, new Rgba8(240, 90, 90, 255));
+
+        card.circleCollider2D = o.AddComponent(new PointerArea { Radius = 0.48f });
+        o.AddComponent(card);
+        return card;
+    });
+
+    private static SceneObject Part(SceneObject parent, string name, float x, float y)
+    {
+        var p = parent.AddChild(name);
+        p.LocalPosition = new WorldPoint(x, y, 0);
+        return p;
+    }
+
+    private static SceneObject Marker(SceneObject parent, string name, float x, float y, float size, Rgba8 colour, string glyph, int order)
+    {
+        var m = Part(parent, name, x, y);
+        m.AddComponent(new Sprite { Shape = ShapeKind.Circle, Width = size, Height = size, Color = colour, OutlineColor = new Rgba8(255, 255, 255, 200), OutlineWidth = 0.015f, Order = order });
+        var g = Part(m, "Glyph", 0, 0);
+        g.AddComponent(new Label { Text = glyph, FontSize = size * 0.62f, Bold = true, Color = Rgba8.White, OutlineColor = new Rgba8(0, 0, 0, 160), Order = order });
+        m.SetActive(false);
+        return m;
+    }
+
+    /// <summary>A pointing hint: a dot inside a ring, blinking where the player should press.</summary>
+    private static SceneObject Finger(SceneObject parent)
+    {
+        var f = Part(parent, "TouchScreenFingerSprite", 0.2f, -0.22f);
+        f.AddComponent(new Sprite { Shape = ShapeKind.Ring, Width = 0.34f, Height = 0.34f, RingThickness = 0.22f, Color = Rgba8.White, Order = 35 });
+        var dot = Part(f, "Dot", 0, 0);
+        dot.AddComponent(new Sprite { Shape = ShapeKind.Circle, Width = 0.14f, Height = 0.14f, Color = Rgba8.White, Order = 35 });
+        f.SetActive(false);
+        return f;
+    }
+
+    /// <summary>A level arrow: a stem and a chevron.</summary>
+    private static SceneObject Arrow(SceneObject parent, string name, bool up, Rgba8 colour)
+    {
+        float dir = up ? 1 : -1;
+        var a = Part(parent, name, 0.3f, 0.05f * dir);
+        var stem = Part(a, "Stem", 0, -0.04f * dir);
+        stem.AddComponent(new Sprite { Shape = ShapeKind.RoundedRect, Width = 0.07f, Height = 0.22f, CornerRadius = 0.5f, Color = colour, OutlineColor = new Rgba8(0, 0, 0, 140), OutlineWidth = 0.012f, Order = 36 });
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var wing = Part(a, "Wing" + side, side * 0.045f, 0.05f * dir);
+            wing.LocalRotation = -side * 45 * dir;
+            wing.AddComponent(new Sprite { Shape = ShapeKind.RoundedRect, Width = 0.07f, Height = 0.16f, CornerRadius = 0.5f, Color = colour, OutlineColor = new Rgba8(0, 0, 0, 140), OutlineWidth = 0.012f, Order = 36 });
+        }
+        a.SetActive(false);
+        return a;
+    }
 }

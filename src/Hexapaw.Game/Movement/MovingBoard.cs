@@ -1,4 +1,5 @@
 using Hexapaw.Engine;
+using Hexapaw.Game.Services;
 using Hexapaw.Game.Cards;
 
 namespace Hexapaw.Game.Movement;

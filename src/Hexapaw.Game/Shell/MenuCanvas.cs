@@ -19,10 +19,10 @@ public static class MenuCanvas
         // Main menu display
         var display = Ui.Node(canvas, "MenuDisplayUI", 0, 0);
         gm.MenuDisplayUI = display;
-        BuildEmblem(display, cx, 640);
-        var title = Ui.Text(display, "Title", cx, 300, "menu_title", 150, Ui.Primary);
+        BuildEmblem(display, cx, 700);
+        var title = Ui.Text(display, "Title", cx, 250, "menu_title", 150, Ui.Primary);
         title.Bold = true;
-        Ui.Text(display, "Subtitle", cx, 420, "menu_subtitle", 44, Ui.TextDim, 900);
+        Ui.Text(display, "Subtitle", cx, 370, "menu_subtitle", 44, Ui.TextDim, 900);
         gm.HighScoreText = Ui.Plain(display, "HighScoreText", cx, 980, "", 52, Ui.TextColor);
         gm.NewHighScoreText = Ui.Text(display, "NewHighScoreText", cx, 1050, "menu_newHighScore", 44, Ui.Primary);
         gm.NewHighScoreText.Owner.SetActive(false);
@@ -166,7 +166,9 @@ public static class MenuCanvas
             Ui.Primary, Ui.Secondary, new(233, 196, 106, 255), new(231, 111, 81, 255),
             new(138, 177, 125, 255), new(125, 160, 220, 255), new(194, 174, 255, 255),
         };
-        const float r = 92;
+        // A few animals of the starter deck peek out of the cells.
+        string[] animals = { "HU01", "SC01", "MO01", "GE01", "LV01", "CL01", "KI01" };
+        const float r = 84;
         for (int i = 0; i < 7; i++)
         {
             float px = 0, py = 0;
@@ -177,7 +179,13 @@ public static class MenuCanvas
                 py = MathF.Sin(a) * r * 1.75f;
             }
             var cell = Ui.Node(o, "Hex" + i, px, py);
-            cell.AddComponent(new Sprite { Shape = ShapeKind.HexagonFlat, Width = r * 1.9f, Height = r * 1.9f, Color = colours[i], OutlineColor = Ui.Background, OutlineWidth = 6 });
+            cell.AddComponent(new Sprite { Shape = ShapeKind.HexagonFlat, Width = r * 1.9f, Height = r * 1.65f, Color = colours[i], OutlineColor = Ui.Background, OutlineWidth = 6 });
+            var picture = "cards/" + animals[i];
+            if (parent.World.Services.Assets.Exists("images/" + picture + ".png"))
+            {
+                var face = Ui.Node(cell, "Animal", 0, 0);
+                face.AddComponent(new Sprite { Image = picture, Width = r * 1.05f, Height = r * 1.05f });
+            }
         }
     }
 }

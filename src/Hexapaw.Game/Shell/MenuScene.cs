@@ -20,9 +20,9 @@ public static class MenuScene
 
         var catalogue = world.CreateObject("CardDataManager").AddComponent(new CardDataManager());
         var assets = world.Services.Assets;
-        catalogue.playerCardDataList = CatalogueLoader.Load(assets, CatalogueLoader.PlayerFile);
-        catalogue.enemyCardDataList = CatalogueLoader.Load(assets, CatalogueLoader.EnemyFile, optional: true);
-        var tiles = CatalogueLoader.Load(assets, CatalogueLoader.TileFile, optional: true);
+        var (players, enemies, tiles) = CatalogueLoader.LoadCatalogue(assets);
+        catalogue.playerCardDataList = players;
+        catalogue.enemyCardDataList = enemies;
         catalogue.card = CardTemplates.Tile();
 
         world.CreateObject("AudioManager").AddComponent(new AudioManager());
@@ -40,11 +40,14 @@ public static class MenuScene
 
         world.CreateObject("MovingBoard").AddComponent(new MovingBoard());
         world.CreateObject("PlayerManager").AddComponent(new PlayerManager());
+        var deckManager = world.CreateObject("DeckManager").AddComponent(new Collection.DeckManager { tileCardPrefab = CardTemplates.Tile() });
 
         var canvas = world.CreateObject("Canvas");
         canvas.Layer = Layer.Interface;
         var gm = new GameManager();
         var parts = MenuCanvas.Build(world, canvas, gm);
+        PlayScreen.Build(world, boardObj, BoardManager.ins!, parts.Hud, gm);
+        gm.deckManagerObject = deckManager.Owner;
 
         var loader = world.CreateObject("Loader").AddComponent(new Loader
         {

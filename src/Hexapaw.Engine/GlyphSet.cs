@@ -1,0 +1,71 @@
+using System.Text;
+using System.Text.Json;
+
+namespace Hexapaw.Engine;
+
+/// <summary>
+/// The code points a font must hold for the game's texts: printable ASCII, a few symbols the interface
+/// draws itself, and every character of the language files. Loading only these keeps a Hangul font small
+/// in memory.
+/// </summary>
+public static class GlyphSet
+{
+    public static readonly string[] LanguageFiles = ["English.json", "Korean.json"];
+
+    /// <summary>Symbols shown by the interface outside the language files (counters, arrows, placeholders).</summary>
+    public const string Symbols = "…·★☆←→↑↓×÷–—‘’“”°";
+
+    /// <summary>The set for the language files in the assets folder.</summary>
+    public static SortedSet<int> FromLanguageFiles(IAssets assets, params string[] files)
+    {
+        if (files.Length == 0) files = LanguageFiles;
+        return FromLanguageTexts(files.Select(f => (f, assets.ReadText(f))));
+    }
+
+    /// <summary>The set for language file texts given with their file names (the names appear in errors).</summary>
+    public static SortedSet<int> FromLanguageTexts(IEnumerable<(string File, string Json)> files)
+    {
+        var set = Base();
+        foreach (var (file, json) in files)
+        {
+            foreach (var value in Values(file, json))
+                foreach (var rune in value.EnumerateRunes())
+                    if (!Rune.IsControl(rune)) set.Add(rune.Value);
+        }
+        return set;
+    }
+
+    static SortedSet<int> Base()
+    {
+        var set = new SortedSet<int>();
+        for (int c = 0x20; c <= 0x7E; c++) set.Add(c);
+        foreach (var rune in Symbols.EnumerateRunes()) set.Add(rune.Value);
+        return set;
+    }
+
+    static IEnumerable<string> Values(string file, string json)
+    {
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(json); }
+        catch (JsonException e) { throw new AssetException($"{file}: not valid JSON ({e.Message})", e); }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object
+                || !doc.RootElement.TryGetProperty("items", out var items) || items.ValueKind != JsonValueKind.Array)
+                throw new AssetException($"{file}: expected an object with an array \"items\"");
+            var values = new List<string>();
+            foreach (var item in items.EnumerateArray())
+                if (item.ValueKind == JsonValueKind.Object && item.TryGetProperty("value", out var v) && v.ValueKind == JsonValueKind.String)
+                    values.Add(v.GetString()!);
+            return values;
+        }
+    }
+
+    /// <summary>The set as a string, for font loaders that take the characters to bake.</summary>
+    public static string ToText(IEnumerable<int> codePoints)
+    {
+        var sb = new StringBuilder();
+        foreach (int cp in codePoints) sb.Append(char.ConvertFromUtf32(cp));
+        return sb.ToString();
+    }
+}

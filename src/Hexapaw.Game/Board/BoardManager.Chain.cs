@@ -1,0 +1,231 @@
+using Hexapaw.Engine;
+using Hexapaw.Game.Cards;
+using Hexapaw.Game.Effects;
+using Hexapaw.Game.Movement;
+using Hexapaw.Game.Services;
+using Hexapaw.Game.Shell;
+using Timing = Hexapaw.Game.Definitions.CardData.Timing;
+
+namespace Hexapaw.Game.Board;
+
+/// <summary>The chain of merges in consecutive moves, the floating score markers and the dispatch of the
+/// cards whose timing has come.</summary>
+public partial class BoardManager
+{
+    private int m_chain;
+    public int chainConnectCount;
+    public SceneObject? ChainUI;
+    public SceneObject? ChainIconImage;
+    public Label? ChainUINumberText;
+
+    public readonly List<ScoreUnit> scoreUnitList = new();
+    public Template<ScoreUnit>? basicScoreUnit;
+    public SceneObject? scoreUnitTrans;
+
+    /// <summary>The longest chain of the game in progress.</summary>
+    public int longestChain;
+
+    public int Chain
+    {
+        get => m_chain;
+        set
+        {
+            if (value == m_chain) return;
+            if (value <= 0)
+            {
+                m_chain = 0;
+                ChainUI?.SetActive(false);
+                return;
+            }
+            if (value == 1)
+            {
+                m_chain = 1;
+                if (longestChain < 1) longestChain = 1;
+                return;
+            }
+            if (value > m_chain)
+            {
+                AudioManager.ins?.PlayEffectAudioSource(AudioManager.ins.chainUpClip);
+                if (cardBoardList.Count > 0 && !Owner.IsDestroyed)
+                {
+                    var first = cardBoardList[0];
+                    StartRoutine(first.ScoreGainRoutine(first, 1, 1, ChainUI, 0, new WorldPoint(-0.5f, 0.5f, 0)));
+                }
+            }
+            if (ChainUI != null && !ChainUI.ActiveSelf) ChainUI.SetActive(true);
+            m_chain = value;
+            if (value > longestChain) longestChain = value;
+            ColorChainText(value);
+            if (ChainUINumberText != null && PlayerManager.ins != null && !Owner.IsDestroyed)
+                StartRoutine(PlayerManager.ins.AnimateTextValueRoutine(value, ChainUINumberText, 0.5f));
+            ReportChain(value);
+        }
+    }
+
+    /// <summary>The chain reaches the mission goals and the achievements once they exist.</summary>
+    partial void ReportChain(int chain);
+
+    public void ColorChainText(int chain)
+    {
+        var gm = GameManager.ins;
+        if (ChainUINumberText == null || gm == null) return;
+        ChainUINumberText.Color = chain switch
+        {
+            <= 4 => gm.white,
+            <= 9 => gm.level0Color,
+            <= 19 => gm.level1Color,
+            <= 29 => gm.level2Color,
+            <= 39 => gm.level3Color,
+            _ => gm.level4Color,
+        };
+    }
+
+    /// <summary>Takes an idle marker, or makes a new one at the card.</summary>
+    public ScoreUnit ReturnAvailableScoreUnit(Card card)
+    {
+        foreach (var unit in scoreUnitList)
+        {
+            if (unit.isBeingUsed) continue;
+            unit.Owner.SetActive(true);
+            unit.isBeingUsed = true;
+            return unit;
+        }
+        var template = basicScoreUnit ?? ScoreUnit.Template();
+        var made = template.Instantiate(World, scoreUnitTrans, WorldPoint.Zero);
+        made.Owner.Position = card.Owner.Position;
+        scoreUnitList.Add(made);
+        made.isBeingUsed = true;
+        return made;
+    }
+
+    /// <summary>Shows the marker, lets it swell and fly to the star counter, and books the gain on arrival.</summary>
+    public IEnumerator<object?> AnimateScoreUnitRoutine(Card card, ScoreUnit scoreUnit, float timeToChange, int starGain,
+        SceneObject? targetObj, WorldPoint adjustedPosition)
+    {
+        var o = scoreUnit.Owner;
+        var normal = o.LocalScale;
+        var large = new WorldPoint(normal.x * 2, normal.y * 2, normal.z);
+        WorldPoint start;
+        if (targetObj == null)
+        {
+            var p = card.Owner.IsDestroyed ? o.Position : card.Owner.Position;
+            start = new WorldPoint(p.x + 0.3f, p.y + 0.3f, 0);
+        }
+        else
+        {
+            var p = ScenePointOf(targetObj);
+            start = new WorldPoint(p.x + adjustedPosition.x, p.y + adjustedPosition.y, 0);
+        }
+        o.Position = start;
+        var destination = GameManager.ins?.StarUI != null ? ScenePointOf(GameManager.ins.StarUI) : start;
+        destination = destination with { z = 0 };
+        float elapsed = 0, t = 0;
+        while (true)
+        {
+            elapsed += World.DeltaTime;
+            t = elapsed / timeToChange;
+            o.LocalScale = WorldPoint.Lerp(o.LocalScale, large, t);
+            if (WorldPoint.Distance(o.LocalScale, large) < 0.01f)
+            {
+                AudioManager.ins?.PlayEffectAudioSource(AudioManager.ins.gainScoreClip);
+                break;
+            }
+            yield return null;
+        }
+        while (true)
+        {
+            yield return null;
+            o.LocalScale = WorldPoint.Lerp(o.LocalScale, normal, t);
+            if (WorldPoint.Distance(o.LocalScale, normal) < 0.01f)
+            {
+                o.LocalScale = normal;
+                break;
+            }
+        }
+        yield return Wait.Seconds(0.5f);
+        elapsed = 0;
+        while (true)
+        {
+            if (WorldPoint.Distance(o.Position, destination) < 0.01f)
+            {
+                o.Position = destination;
+                break;
+            }
+            elapsed += World.DeltaTime;
+            float f = 1f - MathF.Cos(elapsed / timeToChange * Easing.Pi / 2f);
+            o.Position = WorldPoint.Lerp(start, destination, f);
+            yield return null;
+        }
+        if (GameManager.ins != null) GameManager.ins.Star += starGain;
+        scoreUnit.isBeingUsed = false;
+        o.SetActive(false);
+    }
+
+    /// <summary>The scene point of an object, converting interface objects through the camera.</summary>
+    public WorldPoint ScenePointOf(SceneObject o)
+    {
+        var p = o.Position;
+        if (o.Layer != Layer.Interface) return p;
+        float k = World.ScreenWidth / World.CanvasWidth;
+        return World.Camera.ScreenToWorld(new Point2(p.x * k, p.y * k), World.ScreenWidth, World.ScreenHeight);
+    }
+
+    /// <summary>The dispatcher: fires every card in play whose timing has come, one after another, and at
+    /// the tick after a move advances the cards' statuses.</summary>
+    public IEnumerator<object?> CheckTheTriggeredTimingRoutine(Timing timing)
+    {
+        var gm = GameManager.ins!;
+        var pm = PlayerManager.ins!;
+        gm.isTriggered = true;
+        gm.isLockClick = true;
+        if (gm.currentMode == GameManager.Mode.PlayMode)
+        {
+            if (timing == Timing.Match) Chain += 1;
+            var snapshot = cardBoardList.ToArray();
+            foreach (var card in snapshot)
+            {
+                if (!cardBoardList.Contains(card)) continue;
+                switch (timing)
+                {
+                    case Timing.Epidemic:
+                        if (card.IsEpidemic && card.EpidemicCount == 6)
+                        {
+                            yield return pm.SpreadGermsStep(card);
+                            pm.ResetTargetable();
+                        }
+                        break;
+                    case Timing.Stuck:
+                        if (card.skillLevel >= 1 && card.cardData?.timing == Timing.Stuck && !card.isSlideCard)
+                            yield return pm.PlayCardRoutine(card);
+                        break;
+                    case Timing.AfterMatch:
+                        yield return AfterMatchTick(card);
+                        break;
+                    default:
+                        if (card.skillLevel >= 1 && card.cardData?.timing == timing)
+                        {
+                            card.isTriggered = true;
+                            yield return pm.PlayCardRoutine(card);
+                        }
+                        break;
+                }
+            }
+        }
+        gm.isTriggered = false;
+        gm.isLockClick = false;
+        RestoreBoardColor();
+    }
+
+    /// <summary>One card's tick after a move: its own after-match play, then its statuses in a fixed order,
+    /// each only while the card is still in play.</summary>
+    private IEnumerator<object?> AfterMatchTick(Card card)
+    {
+        var pm = PlayerManager.ins!;
+        if (card.skillLevel >= 1 && card.cardData?.timing == Timing.AfterMatch) yield return pm.PlayCardRoutine(card);
+        foreach (var step in pm.StatusTickSteps(card))
+        {
+            if (!cardBoardList.Contains(card)) yield break;
+            yield return step;
+        }
+    }
+}

@@ -1,0 +1,171 @@
+using Hexapaw.Engine;
+using Hexapaw.Game.Board;
+using Hexapaw.Game.Definitions;
+using Hexapaw.Game.Effects;
+using Hexapaw.Game.Movement;
+using Hexapaw.Game.Services;
+using Hexapaw.Game.Shell;
+
+namespace Hexapaw.Game.Cards;
+
+/// <summary>The card's own routines and its press handling during play.</summary>
+public partial class Card : IPointerHandler
+{
+    public const float HoldThreshold = 0.3f;
+
+    public void OnPointerPress() => HandlePress();
+
+    public void OnPointerDrag() => HandleDrag();
+
+    public void OnPointerRelease() => StartRoutine(HandleRelease());
+
+    public void HandlePress()
+    {
+        var gm = Gm;
+        if (gm == null || gm.isTipMode || gm.isSettingMode || gm.isLockClick) return;
+        if (gm.currentMode == GameManager.Mode.PlayMode)
+        {
+            if (IsDrown && BoardManager.ins != null)
+            {
+                gm.isPreviewTargetText = true;
+                BoardManager.ins.ShowTargetText(LocalizationManager.ins?.GetLocalizedValue("status_isDrown") ?? "", "");
+                AudioManager.ins?.PlayEffectAudioSource(AudioManager.ins.drownClip);
+            }
+            IsClicked = true;
+        }
+        EditorPress();
+    }
+
+    /// <summary>The deck editor's handling of a press, which the editor screens bring.</summary>
+    partial void EditorPress();
+
+    public void HandleDrag()
+    {
+        var gm = Gm;
+        if (gm == null || gm.currentMode == GameManager.Mode.DeckEditorMode || !isPlayCard) return;
+        if (gm.isCardMoving && !gm.isTargeting) return;
+        if (holdTime <= HoldThreshold) holdTime += World.DeltaTime;
+        if (holdTime >= HoldThreshold && IsClicked)
+        {
+            // Until the preview panel exists a hold opens nothing, so it must not leave the game in
+            // preview mode, where no swipe is read.
+            bool opened = false;
+            OpenPreview(ref opened);
+            if (!opened) return;
+            IsClicked = false;
+            AudioManager.ins?.PlayEffectAudioSource(AudioManager.ins.openingPreviewClip);
+            BoardManager.ins?.TargetPanelUI?.SetActive(false);
+            gm.isPreviewMode = true;
+        }
+    }
+
+    /// <summary>The card preview panel opens on a hold once it exists; it sets <paramref name="opened"/>.</summary>
+    partial void OpenPreview(ref bool opened);
+
+    public IEnumerator<object?> HandleRelease()
+    {
+        holdTime = 0;
+        var gm = Gm;
+        if (gm == null || !IsClicked || gm.isLockClick || IsDrown || gm.isPreviewMode) yield break;
+        var pm = PlayerManager.ins;
+        if (!isPlayCard)
+        {
+            if (gm.isTargeting && pm != null && pm.targetableTileList.Contains(this) && !pm.targetTileList.Contains(this))
+                pm.targetTileList.Add(this);
+            yield break;
+        }
+        if (IsNowPlaying && !gm.isCardMoving)
+        {
+            AudioManager.ins?.PlayEffectAudioSource(AudioManager.ins.cardClickOffClip);
+            IsNowPlaying = false;
+            IsPlayable = true;
+            if (MovingBoard.ins != null) StartRoutine(MovingBoard.ins.CheckPlayableCardRoutine());
+            pm?.StopAllRoutines();
+            yield break;
+        }
+        if (gm.isCardMoving || gm.isCardPlaying)
+        {
+            if (gm.isTargeting && IsTargetable && pm != null && BoardManager.ins != null
+                && BoardManager.ins.cardBoardList.Contains(this) && !pm.targetCardList.Contains(this))
+            {
+                pm.targetCardList.Add(this);
+                HighlightBoardTile(this, BoardManager.ins.boardTileCardList);
+            }
+            yield break;
+        }
+        if (gm.currentMode != GameManager.Mode.PlayMode && !gm.isTutorialMode) yield break;
+        if (!IsPlayable || cardData?.playType != CardData.PlayType.OneTime)
+        {
+            AudioManager.ins?.PlayEffectAudioSource(AudioManager.ins.openingPreviewClip);
+            gm.isPreviewTargetText = true;
+            BoardManager.ins?.ShowTargetText(DescriptionText(), NameTextOf());
+        }
+        else if (skillLevel >= 1)
+        {
+            IsNowPlaying = true;
+            yield return PlayCardRoutine();
+        }
+        gm.isCardPlaying = false;
+    }
+
+    private string NameTextOf() =>
+        LocalizationManager.ins?.TryGet((cardData?.cardID ?? "") + "_name") ?? cardData?.name ?? "";
+
+    private string DescriptionText()
+    {
+        var format = LocalizationManager.ins?.TryGet(cardData?.cardID ?? "");
+        return format == null ? "" : RichText.Format(format, arg1, arg2);
+    }
+
+    /// <summary>The player's play of this card.</summary>
+    public IEnumerator<object?> PlayCardRoutine()
+    {
+        yield return FinishPlayCardRoutine();
+        if (PlayerManager.ins != null) yield return PlayerManager.ins.PlayCardRoutine(this);
+    }
+
+    public IEnumerator<object?> FinishPlayCardRoutine()
+    {
+        if (cardData?.playType == CardData.PlayType.OneTime) IsPlayable = false;
+        yield return null;
+    }
+
+    /// <summary>Shows a floating score marker over a card and sends its stars to the star counter.</summary>
+    public IEnumerator<object?> ScoreGainRoutine(Card card, int starGain, int scoreType, SceneObject? targetObj,
+        float delayTime, WorldPoint adjustedPosition)
+    {
+        yield return Wait.Seconds(delayTime);
+        var bm = BoardManager.ins;
+        if (bm == null) yield break;
+        var unit = bm.ReturnAvailableScoreUnit(card);
+        unit.ShowPicture(scoreType != 0 ? 0 : starGain < 0 ? 2 : 1);
+        if (unit.scoreNumText != null) unit.scoreNumText.Text = starGain.ToString();
+        if (Gm != null && Gm.isTutorialMode && starGain > 0) TutorialWord("gainStar");
+        yield return bm.AnimateScoreUnitRoutine(card, unit, 0.3f, starGain, targetObj, adjustedPosition);
+        yield return null;
+    }
+
+    partial void TutorialWord(string word);
+
+    /// <summary>Removes the card from play into the vanished cards.</summary>
+    public IEnumerator<object?> VanishCardRoutine(AudioClip? clip)
+    {
+        var bm = BoardManager.ins!;
+        World.Log("vanished");
+        DarkenBoardTile(this, bm.boardTileCardList);
+        bm.cardBoardDic.Remove(this);
+        World.Log("BoardManager.ins.cardBoardDic.Count:" + bm.cardBoardDic.Count);
+        bm.cardBoardList.Remove(this);
+        bm.vanishedCardList.Add(this);
+        AudioManager.ins?.PlayEffectAudioSource(clip);
+        if (PlayerManager.ins != null) yield return PlayerManager.ins.AnimateVanishCardRoutine(Owner, 0.5f);
+        yield return bm.CheckTheTriggeredTimingRoutine(CardData.Timing.Vanish);
+        IsInBoard = false;
+        Owner.SetParent(bm.vanishedCardTrans);
+        Owner.Position = new WorldPoint(0, 7, 0);
+        Owner.LocalScale = cardScale;
+        ReportVanished();
+    }
+
+    partial void ReportVanished();
+}

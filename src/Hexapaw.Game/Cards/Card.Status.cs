@@ -1,0 +1,136 @@
+using Hexapaw.Engine;
+using Hexapaw.Game.Services;
+
+namespace Hexapaw.Game.Cards;
+
+/// <summary>The eleven statuses a card can carry, each with its marker.</summary>
+public partial class Card
+{
+    private bool m_isBurning;
+    private int m_burningCount;
+    private bool m_isFreezing;
+    private bool m_isCreeper;
+    private bool m_isDrown;
+    private bool m_isInvisible;
+    private bool m_isWindy;
+    private bool m_isFear;
+    private bool m_isEpidemic;
+    private int m_epidemicCount;
+    private bool m_isThirsty;
+    private bool m_isDraw;
+    private bool m_isLightening;
+
+    public SceneObject? buriningStatusSprite;
+    public SceneObject? creeperStatusSprite;
+    public SceneObject? drawStatusSprite;
+    public SceneObject? droughtStatusSprite;
+    public SceneObject? drownStatusSprite;
+    public SceneObject? epidemicStatusSprite;
+    public SceneObject? fearStatusSprite;
+    public SceneObject? freezingStatusSprite;
+    public SceneObject? invisibleStatusSprite;
+    public SceneObject? lighteningStatusSprite;
+    public SceneObject? windyStatusSprite;
+
+    public WorldPoint originalBurningScale = WorldPoint.One;
+    public WorldPoint countOneBurningScale = new(0.6f, 0.6f, 1);
+    public WorldPoint countTwoBurningScale = new(0.8f, 0.8f, 1);
+    public WorldPoint originalBlackHoleScale = WorldPoint.One;
+    public WorldPoint countOneBlackHoleScale;
+    public WorldPoint countTwoBlackHoleScale;
+    public WorldPoint countThreeBlackHoleScale;
+    public WorldPoint countFourBlackHoleScale;
+
+    private bool SetFlag(ref bool field, bool value, SceneObject? marker)
+    {
+        field = value;
+        SetShown(marker, value);
+        isInStatus = value;
+        return value;
+    }
+
+    public bool IsFreezing { get => m_isFreezing; set => SetFlag(ref m_isFreezing, value, freezingStatusSprite); }
+    public bool IsCreeper { get => m_isCreeper; set => SetFlag(ref m_isCreeper, value, creeperStatusSprite); }
+    public bool IsDrown { get => m_isDrown; set => SetFlag(ref m_isDrown, value, drownStatusSprite); }
+    public bool IsInvisible { get => m_isInvisible; set => SetFlag(ref m_isInvisible, value, invisibleStatusSprite); }
+    public bool IsWindy { get => m_isWindy; set => SetFlag(ref m_isWindy, value, windyStatusSprite); }
+    public bool IsFear { get => m_isFear; set => SetFlag(ref m_isFear, value, fearStatusSprite); }
+    public bool IsDraw { get => m_isDraw; set => SetFlag(ref m_isDraw, value, drawStatusSprite); }
+    public bool IsDrought { get => m_isThirsty; set => SetFlag(ref m_isThirsty, value, droughtStatusSprite); }
+    public bool IsLightening { get => m_isLightening; set => SetFlag(ref m_isLightening, value, lighteningStatusSprite); }
+
+    public bool IsBurning
+    {
+        get => m_isBurning;
+        set
+        {
+            m_isBurning = value;
+            BurningCount = value ? 1 : 0;
+            isInStatus = value;
+        }
+    }
+
+    public int BurningCount
+    {
+        get => m_burningCount;
+        set
+        {
+            m_burningCount = value;
+            SetShown(buriningStatusSprite, value > 0);
+            if (buriningStatusSprite == null) return;
+            switch (value)
+            {
+                case 1: buriningStatusSprite.LocalScale = countOneBurningScale; break;
+                case 2: buriningStatusSprite.LocalScale = countTwoBurningScale; break;
+                case 3: buriningStatusSprite.LocalScale = originalBurningScale; break;
+            }
+        }
+    }
+
+    public bool IsEpidemic
+    {
+        get => m_isEpidemic;
+        set
+        {
+            m_isEpidemic = value;
+            EpidemicCount = value ? 1 : 0;
+            isInStatus = value;
+        }
+    }
+
+    public int EpidemicCount
+    {
+        get => m_epidemicCount;
+        set
+        {
+            m_epidemicCount = value;
+            SetShown(epidemicStatusSprite, value > 0);
+            if (epidemicStatusSprite == null) return;
+            switch (value)
+            {
+                case 1: epidemicStatusSprite.LocalScale = countOneBlackHoleScale; break;
+                case 2: epidemicStatusSprite.LocalScale = countTwoBlackHoleScale; break;
+                case 3: epidemicStatusSprite.LocalScale = countThreeBlackHoleScale; break;
+                case 4: epidemicStatusSprite.LocalScale = countFourBlackHoleScale; break;
+                case 5: epidemicStatusSprite.LocalScale = originalBlackHoleScale; break;
+            }
+        }
+    }
+
+    /// <summary>Clears every status, in the fixed order.</summary>
+    public void ResetStatus()
+    {
+        IsCreeper = false;
+        IsFreezing = false;
+        IsDrown = false;
+        IsBurning = false;
+        IsInvisible = false;
+        IsWindy = false;
+        IsFear = false;
+        IsEpidemic = false;
+        IsDraw = false;
+        IsDrought = false;
+        IsLightening = false;
+        isInStatus = false;
+    }
+}

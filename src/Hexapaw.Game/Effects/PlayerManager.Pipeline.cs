@@ -1,0 +1,181 @@
+using Hexapaw.Engine;
+using Hexapaw.Game.Services;
+using Hexapaw.Game.Board;
+using Hexapaw.Game.Cards;
+using Hexapaw.Game.Definitions;
+using Hexapaw.Game.Movement;
+using Hexapaw.Game.Shell;
+
+namespace Hexapaw.Game.Effects;
+
+/// <summary>The deck in play: one definition per deck slot, none for an empty slot.</summary>
+public sealed class DeckData
+{
+    public List<CardData?> playerDeckCardDataList = new();
+}
+
+/// <summary>The one path through which every card effect is played, whoever starts it.</summary>
+public partial class PlayerManager
+{
+    public DeckData playerDeckData = new();
+    public readonly List<Card> targetableCardList = new();
+    public readonly List<Card> targetableTileList = new();
+    public readonly List<Card> targetCardList = new();
+    public readonly List<Card> targetTileList = new();
+    public float deltaSpeed = 0.5f;
+    public readonly List<Routine> playCardRoutineList = new();
+    public Rgba8 transparent = new(255, 255, 255, 0);
+    public Rgba8 white = Rgba8.White;
+    public Rgba8 gray = new(76, 76, 76, 255);
+
+    /// <summary>The status steps of the after-match tick, in their fixed order (windy, burning, fear, draw,
+    /// drought, lightening, epidemic); each is asked whether it applies to the card.</summary>
+    public readonly List<Func<Card, IEnumerator<object?>?>> statusTickList = new();
+
+    /// <summary>The spreading of a ripe epidemic at the <c>Epidemic</c> timing.</summary>
+    public Func<Card, IEnumerator<object?>>? spreadGerms;
+
+    private static GameManager Gm => GameManager.ins!;
+    private static BoardManager Bm => BoardManager.ins!;
+
+    /// <summary>Plays a card's effect from start to end, then its after-play rule and the end checks.</summary>
+    public IEnumerator<object?> PlayCardRoutine(Card card)
+    {
+        var gm = Gm;
+        gm.isLockClick = true;
+        gm.isCardPlaying = true;
+        Card.SetShown(card.spriteList, true);
+        Card.SetTint(card.cardImageSprite, white);
+        var playType = card.cardData?.playType ?? CardData.PlayType.None;
+        if (playType != CardData.PlayType.Passive) DarkenAllBoardTile(Bm.boardTileCardList);
+        var effect = card.cardData?.cardEffect ?? CardData.CardEffect.None;
+        var branch = EffectBranch(card, effect);
+        if (branch != null) yield return branch;
+        yield return AfterPlayRoutine(card);
+    }
+
+    /// <summary>The steps of one effect. <c>None</c> and any value without steps go straight to the
+    /// after-play handling.</summary>
+    private IEnumerator<object?>? EffectBranch(Card card, CardData.CardEffect effect)
+    {
+        switch (effect)
+        {
+            default:
+                return EffectBranchHook(card, effect);
+        }
+    }
+
+    /// <summary>Where the effect catalogue plugs its branches in.</summary>
+    public Func<Card, CardData.CardEffect, IEnumerator<object?>?> EffectBranchHook = (_, _) => null;
+
+    /// <summary>What every effect branch ends in.</summary>
+    public IEnumerator<object?> AfterPlayRoutine(Card card)
+    {
+        var gm = Gm;
+        var bm = Bm;
+        var mb = MovingBoard.ins!;
+        if (!gm.isTriggered) targetCardList.Clear();
+        if (!bm.playedCardList.Contains(card) && card.cardData?.isEnemyCard != true) bm.playedCardList.Add(card);
+        switch (card.cardData?.afterPlay)
+        {
+            case CardData.AfterPlay.Vanish:
+                yield return card.VanishCardRoutine(null);
+                break;
+            case CardData.AfterPlay.Discard:
+                yield return mb.PlayCardToDiscardPileRoutine(card);
+                break;
+        }
+        mb.RefreshCantCardDic();
+        DarkenAllBoardTile(bm.boardTileCardList);
+        if (card.cardData?.playType != CardData.PlayType.Passive) yield return mb.CheckPlayableCardRoutine();
+        yield return mb.CheckGameOverRoutine();
+        if (gm.isTriggered) gm.isCardPlaying = false;
+        else card.IsNowPlaying = false;
+        gm.isLockClick = false;
+    }
+
+    /// <summary>Applies a definition to a card: name, picture, what it does, the effect parameters of its
+    /// skill level, and (except on the next card) its own status.</summary>
+    public void CopyTargetCardData(Card originalCard, CardData targetCardData)
+    {
+        originalCard.Owner.Name = targetCardData.name ?? "";
+        originalCard.cardID = targetCardData.cardID;
+        var own = originalCard.cardData ??= targetCardData.Clone();
+        own.image = targetCardData.image;
+        originalCard.ShowPicture(targetCardData.image);
+        own.playType = targetCardData.playType;
+        own.afterPlay = targetCardData.afterPlay;
+        own.timing = targetCardData.timing;
+        own.cardEffect = targetCardData.cardEffect;
+        int n = originalCard.skillLevel;
+        originalCard.arg1 = targetCardData.Var1st(n);
+        originalCard.arg2 = targetCardData.Var2nd(n);
+        own.var1stLv1 = targetCardData.var1stLv1;
+        own.var1stLv2 = targetCardData.var1stLv2;
+        own.var1stLv3 = targetCardData.var1stLv3;
+        own.var1stLv4 = targetCardData.var1stLv4;
+        own.var2ndLv1 = targetCardData.var2ndLv1;
+        own.var2ndLv2 = targetCardData.var2ndLv2;
+        own.var2ndLv3 = targetCardData.var2ndLv3;
+        own.var2ndLv4 = targetCardData.var2ndLv4;
+        originalCard.IsGameOverFactor = targetCardData.isGameOverFactor;
+        if (MovingBoard.ins?.nextCard != originalCard)
+        {
+            originalCard.ResetStatus();
+            CopyTargetCardStatus(originalCard, targetCardData.cardStatus);
+        }
+        if (originalCard.NameText != null) originalCard.NameText.Text = originalCard.Owner.Name;
+        own.cardID = targetCardData.cardID;
+    }
+
+    /// <summary>Gives the card the one status named; <c>None</c> changes nothing.</summary>
+    public void CopyTargetCardStatus(Card originalCard, CardData.CardStatus targetCardStatus)
+    {
+        switch (targetCardStatus)
+        {
+            case CardData.CardStatus.Burning: originalCard.IsBurning = true; break;
+            case CardData.CardStatus.Freezing: originalCard.IsFreezing = true; break;
+            case CardData.CardStatus.Creeper: originalCard.IsCreeper = true; break;
+            case CardData.CardStatus.Drown: originalCard.IsDrown = true; break;
+            case CardData.CardStatus.Invisible: originalCard.IsInvisible = true; break;
+            case CardData.CardStatus.Windy: originalCard.IsWindy = true; break;
+            case CardData.CardStatus.Fear: originalCard.IsFear = true; break;
+            case CardData.CardStatus.Epidemic: originalCard.IsEpidemic = true; break;
+            case CardData.CardStatus.Drought: originalCard.IsDrought = true; break;
+            case CardData.CardStatus.Draw: originalCard.IsDraw = true; break;
+            case CardData.CardStatus.Lightening: originalCard.IsLightening = true; break;
+        }
+    }
+
+    public void ResetTargetable()
+    {
+        if (BoardManager.ins == null) return;
+        foreach (var c in Bm.cardBoardList) c.IsTargetable = true;
+    }
+
+    /// <summary>Clears every cell highlight and makes every cell eligible again.</summary>
+    public void DarkenAllBoardTile(List<Card> boardTileList)
+    {
+        foreach (var tile in boardTileList)
+        {
+            Card.SetShown(tile.tileAvailableEffectSprite, false);
+            Card.SetTint(tile.tileAvailableEffectSprite, Gm.white);
+            tile.isTargetableTile = true;
+        }
+    }
+
+    /// <summary>The status steps that apply to a card, in order.</summary>
+    public IEnumerable<IEnumerator<object?>> StatusTickSteps(Card card)
+    {
+        foreach (var tick in statusTickList)
+        {
+            var step = tick(card);
+            if (step != null) yield return step;
+        }
+    }
+
+    public IEnumerator<object?> SpreadGermsStep(Card card)
+    {
+        if (spreadGerms != null) yield return spreadGerms(card);
+    }
+}

@@ -1,0 +1,97 @@
+using Hexapaw.Engine;
+using Hexapaw.Game.Board;
+using Hexapaw.Game.Collection;
+using Hexapaw.Game.Definitions;
+using Hexapaw.Game.Movement;
+using Hexapaw.Game.Shell;
+
+namespace Hexapaw.Game.Simulation;
+
+public enum AutoPlayMode
+{
+    /// <summary>Random swipes and taps, a new game after each ending.</summary>
+    Random,
+    /// <summary>As Random, but every free cell is filled before each swipe, so every move runs with 19
+    /// cards on the board (a drawing benchmark).</summary>
+    Full,
+}
+
+/// <summary>Plays free games in the window by itself: for demonstrations, screenshots and benchmarks.
+/// It survives the change to the menu scene and starts a game as soon as the menu is up.</summary>
+public sealed class AutoPlayer : Component
+{
+    public AutoPlayMode mode;
+    public int idleFramesBetweenMoves = 20;
+    private IRandom random = new SeededRandom(1);
+    private int idle;
+    private int overFrames;
+    private bool started;
+
+    public static AutoPlayer Attach(World world, AutoPlayMode mode, int seed)
+    {
+        var o = world.CreateObject("AutoPlayer");
+        o.KeepOnSceneLoad = true;
+        return o.AddComponent(new AutoPlayer { mode = mode, random = new SeededRandom(seed) });
+    }
+
+    protected override void Update()
+    {
+        var gm = GameManager.ins;
+        var bm = BoardManager.ins;
+        var mb = MovingBoard.ins;
+        if (gm == null || bm == null || mb == null || DeckManager.ins is not { IsSetUp: true } dm) return;
+        if (!started)
+        {
+            if (gm.currentMode != GameManager.Mode.MainMode) return;
+            if (dm.currentDeckCardList.Any(c => c == null)) FillDeck(dm);
+            started = true;
+            gm.StartAdventure();
+            return;
+        }
+        if (gm.currentMode != GameManager.Mode.PlayMode) return;
+        if (gm.isGameOver)
+        {
+            if (++overFrames > 90)
+            {
+                overFrames = 0;
+                gm.RestartPlayMode();
+            }
+            return;
+        }
+        if (!gm.isGameStart || gm.isCardMoving || gm.isCardPlaying || gm.isLockClick || gm.isSettingMode)
+        {
+            idle = 0;
+            return;
+        }
+        if (++idle < idleFramesBetweenMoves) return;
+        idle = 0;
+        if (mode == AutoPlayMode.Full) FillBoard(bm);
+        var playable = bm.cardBoardList.Where(c => c.IsPlayable && c.cardData?.playType == CardData.PlayType.OneTime).ToList();
+        if (mode == AutoPlayMode.Random && playable.Count > 0 && random.Value() < 0.1f)
+        {
+            var card = playable[random.Range(playable.Count)];
+            card.IsNowPlaying = true;
+            card.StartRoutine(card.PlayCardRoutine());
+            return;
+        }
+        mb.TakeMoveType(random.Range(6));
+    }
+
+    private static void FillDeck(DeckManager dm)
+    {
+        var cards = dm.allCardList.Where(c => c.cardData?.isEntryCard == true).Concat(dm.allCardList).Distinct().ToList();
+        for (int s = 0; s < DeckManager.SlotCount && cards.Count > 0; s++) dm.currentDeckCardList[s] = cards[s % cards.Count];
+        dm.SaveDeckCardDataList();
+    }
+
+    private void FillBoard(BoardManager bm)
+    {
+        var defs = Effects.PlayerManager.ins?.playerDeckData.playerDeckCardDataList.Where(d => d != null).ToList();
+        if (defs == null || defs.Count == 0) return;
+        foreach (var cell in bm.allTileXyList)
+        {
+            if (bm.cardBoardDic.ContainsValue(cell)) continue;
+            bm.CreateNewCardInBoard(defs[random.Range(defs.Count)]!, cell, 1, CardData.CardStatus.None);
+        }
+    }
+}
