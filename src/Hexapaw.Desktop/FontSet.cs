@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Hexapaw.Engine;
 using Raylib_cs;
 
@@ -159,53 +158,25 @@ public sealed class FontSet : IDisposable
         return (regular, bold);
     }
 
-    /// <summary>Printable ASCII, a few symbols the engine shows, and every character of the language files.</summary>
+    /// <summary>The game's glyph set (<see cref="GlyphSet"/>) and the marks the engine's widgets draw themselves.</summary>
     public static int[] CollectCodepoints(string assetsRoot)
     {
-        var set = new SortedSet<int>();
-        for (int c = 32; c < 127; c++) set.Add(c);
-        foreach (char c in "\u2039\u25A1\u2026\u00B7\u00D7\u2022\u2190\u2191\u2192\u2193\u2605\u2606\u00A0") set.Add(c);
-        foreach (var name in new[] { "English.json", "Korean.json" })
+        var assets = new FolderAssets(assetsRoot);
+        var set = GlyphSet.FromLanguageTexts([]);
+        foreach (var file in GlyphSet.LanguageFiles)
         {
-            string path = Path.Combine(assetsRoot, name);
-            if (!File.Exists(path)) continue;
-            string text;
-            try { text = File.ReadAllText(path); }
-            catch (IOException) { continue; }
-            AddRunes(set, text);
             try
             {
-                // Escaped characters (\uXXXX) only show up once decoded.
-                using var doc = JsonDocument.Parse(text);
-                AddStrings(set, doc.RootElement);
+                set.UnionWith(GlyphSet.FromLanguageTexts([(file, assets.ReadText(file))]));
             }
-            catch (JsonException)
+            catch (AssetException)
             {
-                // The game itself reports a malformed language file.
+                // The game itself stops with a message naming a missing or malformed language file.
             }
         }
-        set.Remove('\n');
-        set.Remove('\r');
-        set.Remove('\t');
+        // A text field shows '<' as '‹'; plain text shows icons as '□'.
+        foreach (char c in "\u2039\u25A1\u00A0") set.Add(c);
         return set.ToArray();
-    }
-
-    private static void AddStrings(SortedSet<int> set, JsonElement e)
-    {
-        switch (e.ValueKind)
-        {
-            case JsonValueKind.String: AddRunes(set, e.GetString() ?? ""); break;
-            case JsonValueKind.Array: foreach (var x in e.EnumerateArray()) AddStrings(set, x); break;
-            case JsonValueKind.Object: foreach (var p in e.EnumerateObject()) AddStrings(set, p.Value); break;
-        }
-    }
-
-    private static void AddRunes(SortedSet<int> set, string s)
-    {
-        foreach (var r in s.EnumerateRunes())
-        {
-            if (r.Value >= 32) set.Add(r.Value);
-        }
     }
 
     public void Dispose()
