@@ -125,9 +125,7 @@ public sealed class FontSet : IDisposable
     {
         if (face == null) return null;
         var font = face.ToFont();
-        // Mipmaps keep text smooth when it is drawn much smaller than the atlas.
-        Raylib.GenTextureMipmaps(ref font.Texture);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        Raylib.SetTextureFilter(font.Texture, font.Texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(font.Texture, TextureWrap.Clamp);
         owned.Add(font);
         return new FontFace(font, face.Name);
@@ -223,6 +221,11 @@ public sealed unsafe class PreparedFace
         Rectangle* r = null;
         face.atlas = Raylib.GenImageFontAtlas(face.glyphs, &r, face.count, FontSet.BaseSize, FontSet.GlyphPadding, 0);
         face.recs = r;
+        // Mipmaps keep text smooth when it is drawn much smaller than the atlas. They are made here,
+        // off the window's thread, rather than by the graphics driver.
+        var atlas = face.atlas;
+        Raylib.ImageMipmaps(&atlas);
+        face.atlas = atlas;
         // The single glyph pictures are in the atlas now.
         for (int i = 0; i < face.count; i++)
         {

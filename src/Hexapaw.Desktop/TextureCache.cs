@@ -37,14 +37,22 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
             log($"picture '{image}' is missing (images/{image}.png)");
             return null;
         }
-        var tex = Raylib.LoadTexture(path);
-        if (tex.Id == 0)
+        var picture = Raylib.LoadImage(path);
+        if (picture.Width == 0)
         {
             log($"picture '{image}' could not be read");
             return null;
         }
-        // Pictures are mostly drawn smaller than they are stored; mipmaps keep them smooth.
-        Raylib.GenTextureMipmaps(ref tex);
+        // Pictures are mostly drawn smaller than they are stored; mipmaps keep them smooth. They are
+        // made here rather than by the driver, which is slow to start on software rendering.
+        Raylib.ImageMipmaps(ref picture);
+        var tex = Raylib.LoadTextureFromImage(picture);
+        Raylib.UnloadImage(picture);
+        if (tex.Id == 0)
+        {
+            log($"picture '{image}' could not be loaded");
+            return null;
+        }
         Raylib.SetTextureFilter(tex, tex.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;
