@@ -99,9 +99,10 @@ public sealed class FontSet : IDisposable
             regularPath = SystemFallbacks.FirstOrDefault(File.Exists);
             boldPath = regularPath == null ? null : SystemBoldFallbacks.FirstOrDefault(File.Exists);
         }
-        var bold = boldPath == null ? null : Task.Run(() => PreparedFace.Rasterize(boldPath, codepoints, warn));
+        // One face after the other: both are done before the window is, and the peak memory stays lower.
         var regular = regularPath == null ? null : PreparedFace.Rasterize(regularPath, codepoints, warn);
-        return new PreparedFonts(regular, bold?.Result);
+        var bold = boldPath == null ? null : PreparedFace.Rasterize(boldPath, codepoints, warn);
+        return new PreparedFonts(regular, bold);
     });
 
     /// <summary>Makes the fonts from prepared atlases; needs the window. Never fails: raylib's own font is the last resort.</summary>
