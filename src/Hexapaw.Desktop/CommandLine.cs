@@ -18,6 +18,7 @@ public sealed record Options
     public string? Bench { get; init; }
     public bool EmptyWindow { get; init; }
     public bool Verbose { get; init; }
+    public string? ExportSounds { get; init; }
     public string? ContactSheet { get; init; }
     /// <summary>Eight card identifiers, stored as deck 0 and selected.</summary>
     public string? Deck { get; init; }
@@ -54,6 +55,7 @@ public static class CommandLine
         new("--simulate", "N", "play N free games headless with a random player at full speed, print statistics and rule violations, and exit (exit code 1 on a violation)", (o, v) => o with { Simulate = Int("--simulate", v, 1, 1_000_000) }),
         new("--autoplay", "random|full", "let a random player play in the window; full keeps all 19 cells filled (for --bench)", (o, v) => o with { Autoplay = Autoplay(v) }),
         new("--verbose", null, "print the game's log lines on the error output", (o, _) => o with { Verbose = true }),
+        new("--export-sounds", "DIR", "write every sound clip and music loop into DIR as WAV files and exit", (o, v) => o with { ExportSounds = NonEmpty("--export-sounds", v) }),
     ];
 
     /// <summary>Reads the arguments; throws <see cref="CommandLineException"/> with a one-line reason.</summary>

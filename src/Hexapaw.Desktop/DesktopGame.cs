@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Hexapaw.Engine;
 using Hexapaw.Game;
 using Hexapaw.Game.Definitions;
+using Hexapaw.Game.Services.Sound;
 using Microsoft.Data.Sqlite;
 using Raylib_cs;
 
@@ -58,12 +59,13 @@ public static class DesktopGame
             if (!DesktopWindow.Open(options.Width, options.Height, icon, errors)) return 1;
             FontSet? fonts = null;
             TextureCache? textures = null;
+            IAudio? audio = null;
             try
             {
                 fonts = FontSet.Load(assets.Root, log);
                 textures = new TextureCache(assets, log);
                 var screenshots = new Screenshots(Path.Combine(dataDir, "screenshots"), log);
-                var audio = CreateAudio(options, log);
+                audio = CreateAudio(options, log);
                 var services = new HostServices
                 {
                     Store = store,
@@ -93,6 +95,7 @@ public static class DesktopGame
             }
             finally
             {
+                (audio as IDisposable)?.Dispose();
                 textures?.Dispose();
                 fonts?.Dispose();
                 Raylib.CloseWindow();
@@ -103,7 +106,13 @@ public static class DesktopGame
     }
 
     /// <summary>The one place that picks the sound backend.</summary>
-    private static IAudio CreateAudio(Options options, Action<string> log) => new SilentAudio();
+    private static IAudio CreateAudio(Options options, Action<string> log)
+    {
+        var audio = new RaylibAudio(log);
+        // The synthesised sounds render on a background thread while the menu opens.
+        if (audio.IsAvailable) SoundBank.Shared.RenderInBackground();
+        return audio;
+    }
 
     private static void RunFrames(World world, Options options, Renderer renderer, Screenshots screenshots, IAudio audio, FrameStats stats)
     {

@@ -20,6 +20,7 @@ public static class Program
             return 0;
         }
         if (options.Simulate is int games) return Simulate.Run(games, options, Console.Out, Console.Error);
+        if (options.ExportSounds != null) return SoundExportCommand.Run(options.ExportSounds, Console.Out, Console.Error);
         if (options.ContactSheet != null) return ContactSheet.Run(options.ContactSheet, options, Console.Error);
         if (options.EmptyWindow) return EmptyWindow.Run(options, Console.Error);
         return DesktopGame.Run(options, Console.Error);

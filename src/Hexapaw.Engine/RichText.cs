@@ -111,8 +111,9 @@ public static class RichText
         return sb.ToString();
     }
 
-    /// <summary>Lays runs out in lines, wrapping at spaces (or anywhere in text without spaces, as Hangul
-    /// and long words need) when a line would pass <paramref name="wrapWidth"/> (0: no wrapping).</summary>
+    /// <summary>Lays runs out in lines, wrapping at spaces when a line would pass <paramref name="wrapWidth"/>
+    /// (0: no wrapping). A word may span several coloured runs and icons and is kept whole; only a word
+    /// wider than the line is broken between characters.</summary>
     public static RichLayout Layout(IReadOnlyList<RichRun> runs, float fontSize, float wrapWidth, ITextMeasurer measure, float lineSpacing = 1.2f)
     {
         var placed = new List<PlacedRun>();
@@ -120,62 +121,95 @@ public static class RichText
         float x = 0;
         int line = 0;
         float spriteW = fontSize * 1.1f;
+        var word = new List<(RichRun run, float w)>();
+        float wordW = 0;
+
         void NewLine()
         {
             widths.Add(x);
             x = 0;
             line++;
         }
+
+        float Width(RichRun r) => r.Kind == RichRunKind.Sprite ? spriteW : measure.MeasureWidth(r.Text, fontSize);
+
+        void PlaceWord()
+        {
+            if (word.Count == 0) return;
+            if (wrapWidth > 0 && x > 0 && x + wordW > wrapWidth)
+            {
+                NewLine();
+                var (first, _) = word[0];
+                if (first.Kind == RichRunKind.Text)
+                {
+                    var trimmed = first.Text.TrimStart();
+                    word[0] = (first with { Text = trimmed }, measure.MeasureWidth(trimmed, fontSize));
+                }
+            }
+            foreach (var (run, w0) in word)
+            {
+                var r = run;
+                float w = w0;
+                // A piece wider than the whole line is broken by characters.
+                while (wrapWidth > 0 && r.Kind == RichRunKind.Text && x + w > wrapWidth && r.Text.Length > 1)
+                {
+                    int fit = 0;
+                    while (fit < r.Text.Length && x + measure.MeasureWidth(r.Text[..(fit + 1)], fontSize) <= wrapWidth) fit++;
+                    if (fit == 0)
+                    {
+                        if (x > 0) { NewLine(); continue; }
+                        fit = 1;
+                    }
+                    var head = r.Text[..fit];
+                    float hw = measure.MeasureWidth(head, fontSize);
+                    placed.Add(new PlacedRun(r with { Text = head }, x, line, hw));
+                    x += hw;
+                    NewLine();
+                    r = r with { Text = r.Text[fit..] };
+                    w = measure.MeasureWidth(r.Text, fontSize);
+                }
+                if (r.Kind == RichRunKind.Text && r.Text.Length == 0) continue;
+                placed.Add(new PlacedRun(r, x, line, w));
+                x += w;
+            }
+            word.Clear();
+            wordW = 0;
+        }
+
+        void Add(RichRun r)
+        {
+            float w = Width(r);
+            word.Add((r, w));
+            wordW += w;
+        }
+
         foreach (var run in runs)
         {
             switch (run.Kind)
             {
                 case RichRunKind.LineBreak:
+                    PlaceWord();
                     NewLine();
                     break;
                 case RichRunKind.Sprite:
-                    if (wrapWidth > 0 && x > 0 && x + spriteW > wrapWidth) NewLine();
-                    placed.Add(new PlacedRun(run, x, line, spriteW));
-                    x += spriteW;
+                    Add(run);
                     break;
                 case RichRunKind.Text:
-                    foreach (var word in SplitWords(run.Text))
+                    foreach (var piece in SplitWords(run.Text))
                     {
-                        string piece = word;
-                        float w = measure.MeasureWidth(piece, fontSize);
-                        if (wrapWidth > 0 && x > 0 && x + w > wrapWidth && piece.Trim().Length > 0)
-                        {
-                            NewLine();
-                            piece = piece.TrimStart();
-                            w = measure.MeasureWidth(piece, fontSize);
-                        }
-                        // A single word wider than the line is broken by characters.
-                        while (wrapWidth > 0 && w > wrapWidth && piece.Length > 1)
-                        {
-                            int fit = 1;
-                            while (fit < piece.Length && measure.MeasureWidth(piece[..(fit + 1)], fontSize) + x <= wrapWidth) fit++;
-                            var head = piece[..fit];
-                            float hw = measure.MeasureWidth(head, fontSize);
-                            placed.Add(new PlacedRun(run with { Text = head }, x, line, hw));
-                            x += hw;
-                            NewLine();
-                            piece = piece[fit..];
-                            w = measure.MeasureWidth(piece, fontSize);
-                        }
-                        if (piece.Length == 0) continue;
-                        placed.Add(new PlacedRun(run with { Text = piece }, x, line, w));
-                        x += w;
+                        if (piece.Length > 0 && piece[0] == ' ') PlaceWord();
+                        Add(run with { Text = piece });
                     }
                     break;
             }
         }
+        PlaceWord();
         widths.Add(x);
         float lh = fontSize * lineSpacing;
         return new RichLayout(placed, widths, widths.Count == 0 ? 0 : widths.Max(), widths.Count * lh, lh);
     }
 
-    /// <summary>Splits text into pieces that each begin with their leading spaces; Hangul and CJK
-    /// syllables may break between any two characters only when a word is too long.</summary>
+    /// <summary>Splits text into pieces that each begin with their leading spaces.</summary>
     private static IEnumerable<string> SplitWords(string text)
     {
         int start = 0;

@@ -15,11 +15,30 @@ public interface IKeyValueStore
 }
 
 /// <summary>A sound: mono samples in [-1, 1].</summary>
-public sealed class AudioClip(string name, float[] samples, int sampleRate)
+public sealed class AudioClip
 {
-    public string Name { get; } = name;
-    public float[] Samples { get; } = samples;
-    public int SampleRate { get; } = sampleRate;
+    private readonly Lazy<float[]> samples;
+
+    public AudioClip(string name, float[] samples, int sampleRate)
+    {
+        Name = name;
+        SampleRate = sampleRate;
+        this.samples = new Lazy<float[]>(samples);
+    }
+
+    /// <summary>A clip whose samples are made on first use, once, on whichever thread asks first;
+    /// a host can render it away from the frame loop and check <see cref="IsReady"/> before touching it.</summary>
+    public AudioClip(string name, Func<float[]> render, int sampleRate)
+    {
+        Name = name;
+        SampleRate = sampleRate;
+        samples = new Lazy<float[]>(render, LazyThreadSafetyMode.ExecutionAndPublication);
+    }
+
+    public string Name { get; }
+    public float[] Samples => samples.Value;
+    public int SampleRate { get; }
+    public bool IsReady => samples.IsValueCreated;
     public float Length => Samples.Length / (float)SampleRate;
     public override string ToString() => Name;
 }

@@ -282,6 +282,10 @@ public class RichTextTests
         var longWord = RichText.Layout(RichText.Parse("abcdefghijklmnop"), 10, 40, m);
         Assert.Equal(2, longWord.LineWidths.Count);
         Assert.All(longWord.LineWidths, w => Assert.True(w <= 40));
+        // A word made of several coloured runs stays on one line.
+        var coloured = RichText.Layout(RichText.Parse("xx (<color=#93F684FF>1</color>,<color=#FFF87DFF>2</color>,3)"), 10, 45, m);
+        Assert.Equal(2, coloured.LineWidths.Count);
+        Assert.Equal(new[] { 0, 1, 1, 1, 1, 1 }, coloured.Runs.Select(r => r.Line));
     }
 
     [Fact]

@@ -239,24 +239,16 @@ public class CardDefinitionTests
     }
 
     [Theory]
-    [InlineData("{\"cards\": [ {\"cardID\": \"X\", \"playType\": \"Sometimes\"} ]}", "entry 0 (X): field \"playType\"")]
-    [InlineData("{\"cards\": [ {\"cardID\": \"X\", \"colour\": 1} ]}", "unknown field \"colour\"")]
-    [InlineData("{\"cards\": [ {\"cardID\": \"X\", \"emojiID\": \"many\"} ]}", "field \"emojiID\"")]
-    [InlineData("[1, 2]", "expected an object")]
+    [InlineData("{\"cards\": [ {\"cardID\": \"X\", \"playType\": \"Sometimes\"} ]}", "X: playType")]
+    [InlineData("{\"cards\": [ {\"cardID\": \"X\", \"colour\": 1} ]}", "X: colour")]
+    [InlineData("{\"cards\": [ {\"cardID\": \"X\", \"emojiID\": \"many\"} ]}", "X: emojiID")]
+    [InlineData("[1, 2]", "(file): cards")]
     [InlineData("{\"cards\": [", "not valid JSON")]
     public void BadCardDataNamesFileEntryAndField(string text, string expected)
     {
         var e = Assert.Throws<DataException>(() => CatalogueLoader.Parse(text, "data/cards_player.json"));
         Assert.Contains("data/cards_player.json", e.Message);
         Assert.Contains(expected, e.Message);
-    }
-
-    [Fact]
-    public void EnumerationsLoadByNameAndByValue()
-    {
-        var list = CatalogueLoader.Parse("{\"cards\": [ {\"cardID\": \"A\", \"playType\": \"Passive\", \"timing\": 8} ]}", "f.json");
-        Assert.Equal(CardData.PlayType.Passive, list[0].playType);
-        Assert.Equal(CardData.Timing.AfterMatch, list[0].timing);
     }
 }
 

@@ -1,5 +1,3 @@
-using System.Text.Json;
-using System.Text.Json.Serialization;
 using Hexapaw.Engine;
 
 namespace Hexapaw.Game.Definitions;
@@ -13,18 +11,6 @@ public static class CatalogueLoader
     public const string PlayerFile = "data/cards_player.json";
     public const string EnemyFile = "data/cards_enemy.json";
     public const string TileFile = "data/tiles.json";
-
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        Converters = { new JsonStringEnumConverter(allowIntegerValues: true) },
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
-
-    private sealed class CardFile
-    {
-        public List<JsonElement>? cards { get; set; }
-    }
 
     /// <summary>Reads one file of definitions. A missing optional file yields an empty list.</summary>
     public static List<CardData> Load(IAssets assets, string file, bool optional = false)
@@ -40,45 +26,36 @@ public static class CatalogueLoader
         return Parse(text, file);
     }
 
+    /// <summary>Reads a file strictly; any problem stops with a message naming the file, the entry and the field.</summary>
     public static List<CardData> Parse(string text, string file)
     {
-        CardFile? root;
-        try
-        {
-            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
-            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("cards", out var arr) || arr.ValueKind != JsonValueKind.Array)
-                throw new DataException($"{file}: expected an object with a \"cards\" array");
-            root = JsonSerializer.Deserialize<CardFile>(text, Options);
-        }
-        catch (JsonException e)
-        {
-            throw new DataException($"{file}: not valid JSON ({e.Message})", e);
-        }
-        if (root?.cards == null) throw new DataException($"{file}: expected an object with a \"cards\" array");
-        var list = new List<CardData>();
-        for (int i = 0; i < root.cards.Count; i++)
-        {
-            var element = root.cards[i];
-            string entry = element.ValueKind == JsonValueKind.Object && element.TryGetProperty("cardID", out var id) && id.ValueKind == JsonValueKind.String
-                ? $"entry {i} ({id.GetString()})"
-                : $"entry {i}";
-            if (element.ValueKind != JsonValueKind.Object) throw new DataException($"{file}: {entry}: expected an object");
-            foreach (var prop in element.EnumerateObject())
-            {
-                var member = typeof(CardData).GetProperty(prop.Name);
-                if (member == null) throw new DataException($"{file}: {entry}: unknown field \"{prop.Name}\"");
-                try
-                {
-                    prop.Value.Deserialize(member.PropertyType, Options);
-                }
-                catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException)
-                {
-                    throw new DataException($"{file}: {entry}: field \"{prop.Name}\" has a bad value {prop.Value.GetRawText()}", e);
-                }
-            }
-            var card = element.Deserialize<CardData>(Options)!;
-            list.Add(card);
-        }
+        var problems = new List<CatalogueProblem>();
+        var list = CatalogueValidator.ReadCards(file, text, problems);
+        ThrowIfAny(problems);
         return list;
+    }
+
+    /// <summary>Loads the three data files and checks them together (identifiers, pictures, icons, summons).</summary>
+    public static (List<CardData> players, List<CardData> enemies, List<CardData> tiles) LoadCatalogue(IAssets assets)
+    {
+        var players = Load(assets, PlayerFile);
+        var enemies = Load(assets, EnemyFile, optional: true);
+        var tiles = Load(assets, TileFile, optional: true);
+        var problems = CatalogueValidator.Validate(new CatalogueFile[]
+        {
+            new(PlayerFile, players, CatalogueFileKind.PlayerCards),
+            new(EnemyFile, enemies, CatalogueFileKind.EnemyCards),
+            new(TileFile, tiles, CatalogueFileKind.Tiles),
+        }, image => assets.Exists("images/" + image + ".png"));
+        ThrowIfAny(problems);
+        return (players, enemies, tiles);
+    }
+
+    private static void ThrowIfAny(List<CatalogueProblem> problems)
+    {
+        if (problems.Count == 0) return;
+        var shown = string.Join("\n", problems.Take(5).Select(p => p.ToString()));
+        if (problems.Count > 5) shown += $"\n(and {problems.Count - 5} more)";
+        throw new DataException(shown);
     }
 }

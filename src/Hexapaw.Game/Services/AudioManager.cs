@@ -1,4 +1,5 @@
 using Hexapaw.Engine;
+using Hexapaw.Game.Services.Sound;
 
 namespace Hexapaw.Game.Services;
 
@@ -43,7 +44,19 @@ public sealed class AudioManager : Component
         effectAudioSource = new AudioSource(audio, EffectSourceId, "Effects");
         mainBgmAudioSource = new AudioSource(audio, MainBgmSourceId, "MainBgm") { Loop = true };
         stageBgmAudioSource = new AudioSource(audio, StageBgmSourceId, "StageBgm") { Loop = true };
+
+        // Our synthesised sounds; their samples are made on first use, so handing them out costs nothing here.
+        var bank = SoundBank.Shared;
+        bank.Bind(this);
+        mainBgmAudioSource.Clip = bank.MainBgm;
+        // The menu music starts now, before the start routine restores the volumes: start it at its own.
+        mainBgmAudioSource.Volume = World.Store.GetFloat(MainBgmVolumeKey, 0.5f);
+        mainBgmAudioSource.Play();
     }
+
+    /// <summary>The stage music of an environment, by its value (Burning = 0 … Creeper = 11), for the enemy
+    /// records' music; none for any other value.</summary>
+    public static AudioClip? StageBgmClip(int environment) => SoundBank.Shared.StageBgm(environment);
 
     protected override void OnDestroy()
     {

@@ -20,9 +20,9 @@ public static class MenuScene
 
         var catalogue = world.CreateObject("CardDataManager").AddComponent(new CardDataManager());
         var assets = world.Services.Assets;
-        catalogue.playerCardDataList = CatalogueLoader.Load(assets, CatalogueLoader.PlayerFile);
-        catalogue.enemyCardDataList = CatalogueLoader.Load(assets, CatalogueLoader.EnemyFile, optional: true);
-        var tiles = CatalogueLoader.Load(assets, CatalogueLoader.TileFile, optional: true);
+        var (players, enemies, tiles) = CatalogueLoader.LoadCatalogue(assets);
+        catalogue.playerCardDataList = players;
+        catalogue.enemyCardDataList = enemies;
         catalogue.card = CardTemplates.Tile();
 
         world.CreateObject("AudioManager").AddComponent(new AudioManager());
