@@ -65,3 +65,21 @@ public class PlayModeEntryTests
         _ = host;
     }
 }
+
+public class EarlyStartTests
+{
+    [Fact]
+    public void AGameStartedBeforeTheDeckIsFirstSavedIsDealtTheStoredDeck()
+    {
+        var store = new Hexapaw.Engine.MemoryStore();
+        var assets = new Hexapaw.Engine.FolderAssets(Hexapaw.Engine.FolderAssets.Locate());
+        var catalogue = Hexapaw.Game.Definitions.CatalogueLoader.Load(assets, Hexapaw.Game.Definitions.CatalogueLoader.PlayerFile);
+        Assert.Null(Hexapaw.Game.Collection.DeckOption.Store(store, "HU01,HU02,SC01,SU01,CL01,MO01,SC02,KI01", catalogue));
+        var host = new HeadlessHost(store: store);
+        host.Step(2);
+        GameManager.ins!.StartAdventure();
+        Assert.True(host.RunUntil(() => GameManager.ins.isGameStart, 10));
+        Assert.NotEmpty(BoardManager.ins!.cardBoardList);
+        Assert.NotEmpty(BoardManager.ins.cardPoolList);
+    }
+}

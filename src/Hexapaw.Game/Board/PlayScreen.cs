@@ -96,6 +96,19 @@ public static class PlayScreen
         Ui.Text(moves, "Caption", 0, -34, "hud_moves", 30, Ui.TextDim);
         gm.TimeScoreText = Ui.Plain(moves, "TimeScoreText", 0, 16, "", 62, Ui.TextColor);
         gm.TimeScoreText.Bold = true;
+        hud.AddComponent(new MoveLimitPanel { panel = moves });
+    }
+
+    /// <summary>The moves-left panel means something only while the game has a move limit.</summary>
+    private sealed class MoveLimitPanel : Component
+    {
+        public SceneObject? panel;
+
+        protected override void Update()
+        {
+            var gm = GameManager.ins;
+            panel?.SetActive(gm != null && (gm.Turn > 0 || gm.isMissionIncluded));
+        }
     }
 
     private static void BuildTargetPanel(World world, SceneObject hud, BoardManager board, GameManager gm)

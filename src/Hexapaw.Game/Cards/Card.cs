@@ -359,6 +359,13 @@ public partial class Card : Component
         _ => gm.level4Color,
     };
 
+    /// <summary>The card's name in the player's language (its "_name" text), or the definition's own name.</summary>
+    public static string LocalizedName(string? cardID, string? fallback)
+    {
+        if (cardID != null && LocalizationManager.ins?.TryGet(cardID + "_name") is { } localized) return localized;
+        return fallback ?? "";
+    }
+
     /// <summary>Shows the definition's picture and name; a definition without a picture gets its name
     /// written large on the face instead.</summary>
     public void RefreshCardImage()
@@ -369,7 +376,7 @@ public partial class Card : Component
             return;
         }
         ShowPicture(cardData.image);
-        if (NameText != null) NameText.Text = cardData.name ?? "";
+        if (NameText != null) NameText.Text = LocalizedName(cardData.cardID, cardData.name);
         if (cardFaceSprite?.GetComponent<Sprite>() is { } face && isPlayCard) face.Color = CardTemplates.FaceColor(cardData.cardID);
         if (placeholderText != null) placeholderText.Text = Initials(cardData.name);
     }

@@ -101,6 +101,9 @@ public sealed partial class DeckManager : DeckEditor
         SetupPlayerDeckCardListOfList();
         LoadDeckCardList();
         PlaceDeckCardList();
+        // The selected deck is saved 0.5 s after start; a game started before that must still be dealt it.
+        proxyMainCardDataList.Clear();
+        foreach (var card in currentDeckCardList) proxyMainCardDataList.Add(card?.cardData);
         RefreshMainDeck();
     }
 

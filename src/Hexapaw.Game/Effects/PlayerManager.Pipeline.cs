@@ -124,7 +124,7 @@ public partial class PlayerManager
             originalCard.ResetStatus();
             CopyTargetCardStatus(originalCard, targetCardData.cardStatus);
         }
-        if (originalCard.NameText != null) originalCard.NameText.Text = originalCard.Owner.Name;
+        if (originalCard.NameText != null) originalCard.NameText.Text = Card.LocalizedName(own.cardID, originalCard.Owner.Name);
         own.cardID = targetCardData.cardID;
     }
 
