@@ -43,14 +43,21 @@ public static class Polygons
             outer.Add(p[i] + off);
         }
         var clear = c with { A = 0 };
-        Rlgl.Begin(DrawMode.Triangles);
-        for (int i = 1; i < n - 1; i++) Tri(inner[0], c, inner[i], c, inner[i + 1], c);
+        // Everything goes as quads, raylib's own batch shape: a quad (centre, p1, p2, p3) is the two fan
+        // triangles (centre, p1, p2) and (centre, p2, p3), and a fringe is one quad per edge.
+        BeginShapes();
+        SetColor(c);
+        for (int i = 1; i < n - 1; i += 2)
+        {
+            V(inner[0]); V(inner[i]); V(inner[i + 1]); V(inner[Math.Min(i + 2, n - 1)]);
+        }
         for (int i = 0; i < n; i++)
         {
             int j = (i + 1) % n;
-            Quad(inner[i], inner[j], c, outer[j], outer[i], clear);
+            SetColor(c); V(inner[i]); V(inner[j]);
+            SetColor(clear); V(outer[j]); V(outer[i]);
         }
-        Rlgl.End();
+        EndShapes();
     }
 
     /// <summary>Strokes a line through the points (closed: back to the first), centred on it.</summary>
@@ -80,16 +87,19 @@ public static class Polygons
         }
         var clear = c with { A = 0 };
         int segments = closed ? n : n - 1;
-        Rlgl.Begin(DrawMode.Triangles);
+        BeginShapes();
         for (int i = 0; i < segments; i++)
         {
             int j = (i + 1) % n;
             Vector2 a = p[i], b = p[j];
-            Quad(a + fringe[i], b + fringe[j], clear, b + core[j], a + core[i], c);
-            Quad(a + core[i], b + core[j], c, b - core[j], a - core[i], c);
-            Quad(a - core[i], b - core[j], c, b - fringe[j], a - fringe[i], clear);
+            // Outer fringe, core, inner fringe: three quads across the line.
+            SetColor(clear); V(a + fringe[i]); V(b + fringe[j]);
+            SetColor(c); V(b + core[j]); V(a + core[i]);
+            V(a + core[i]); V(b + core[j]); V(b - core[j]); V(a - core[i]);
+            V(a - core[i]); V(b - core[j]);
+            SetColor(clear); V(b - fringe[j]); V(a - fringe[i]);
         }
-        Rlgl.End();
+        EndShapes();
     }
 
     /// <summary>Draws a convex polygon filled with a texture; <paramref name="uv"/> gives each point's texture coordinate.</summary>
@@ -146,21 +156,24 @@ public static class Polygons
         return new Vector2(edge.Y, -edge.X) * (orient / len);
     }
 
-    private static void Tri(Vector2 a, Color ca, Vector2 b, Color cb, Vector2 c, Color cc)
+    /// <summary>Starts quads on raylib's shapes texture (a white patch), as its own shape functions do;
+    /// without it the quads would take on the texture of whatever was drawn before.</summary>
+    private static void BeginShapes()
     {
-        V(a, ca); V(b, cb); V(c, cc);
+        var texture = Raylib.GetShapesTexture();
+        var patch = Raylib.GetShapesTextureRectangle();
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.TexCoord2f((patch.X + patch.Width / 2) / texture.Width, (patch.Y + patch.Height / 2) / texture.Height);
     }
 
-    /// <summary>Quad a-b (colour ab) to c-d (colour cd), as two triangles.</summary>
-    private static void Quad(Vector2 a, Vector2 b, Color ab, Vector2 c, Vector2 d, Color cd)
+    private static void EndShapes()
     {
-        V(a, ab); V(b, ab); V(c, cd);
-        V(a, ab); V(c, cd); V(d, cd);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
-    private static void V(Vector2 p, Color c)
-    {
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.Vertex2f(p.X, p.Y);
-    }
+    private static void SetColor(Color c) => Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+
+    private static void V(Vector2 p) => Rlgl.Vertex2f(p.X, p.Y);
 }
