@@ -18,6 +18,8 @@ public sealed class InputSampler
         (KeyboardKey.F1, Key.F1), (KeyboardKey.F2, Key.F2),
     ];
 
+    private static readonly Dictionary<KeyboardKey, Key> GameKeys = Keys.ToDictionary(k => k.Raylib, k => k.Game);
+
     private readonly List<Key> down = new(), held = new();
     private readonly StringBuilder typed = new();
 
@@ -30,10 +32,15 @@ public sealed class InputSampler
 
         down.Clear();
         held.Clear();
+        // raylib queues every press, even one released again before the frame looked.
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            if (GameKeys.TryGetValue((KeyboardKey)k, out var key) && !down.Contains(key)) down.Add(key);
+        }
         foreach (var (rk, key) in Keys)
         {
             bool repeat = key is Key.Backspace or Key.Delete or Key.Left or Key.Right;
-            if (Raylib.IsKeyPressed(rk) || (repeat && Raylib.IsKeyPressedRepeat(rk))) down.Add(key);
+            if (repeat && Raylib.IsKeyPressedRepeat(rk) && !down.Contains(key)) down.Add(key);
             if (Raylib.IsKeyDown(rk)) held.Add(key);
         }
 
