@@ -55,18 +55,6 @@ public sealed class FontSet : IDisposable
     /// <summary>Atlas size in pixels; text is drawn from it at any size.</summary>
     public const int BaseSize = 64;
 
-    // Used before the game's own font is in assets/fonts (Debian's fonts-nanum).
-    private static readonly string[] SystemFallbacks =
-    [
-        "/usr/share/fonts/truetype/nanum/NanumSquareRoundR.ttf",
-        "/usr/share/fonts/truetype/nanum/NanumGothic.ttf",
-    ];
-    private static readonly string[] SystemBoldFallbacks =
-    [
-        "/usr/share/fonts/truetype/nanum/NanumSquareRoundB.ttf",
-        "/usr/share/fonts/truetype/nanum/NanumGothicBold.ttf",
-    ];
-
     /// <summary>Space around each glyph in the atlas, wide enough that the smaller mipmaps do not mix neighbours.</summary>
     public const int GlyphPadding = 6;
 
@@ -94,11 +82,6 @@ public sealed class FontSet : IDisposable
     {
         var codepoints = CollectCodepoints(assetsRoot);
         var (regularPath, boldPath) = FindFontFiles(Path.Combine(assetsRoot, "fonts"));
-        if (regularPath == null)
-        {
-            regularPath = SystemFallbacks.FirstOrDefault(File.Exists);
-            boldPath = regularPath == null ? null : SystemBoldFallbacks.FirstOrDefault(File.Exists);
-        }
         // One face after the other: both are done before the window is, and the peak memory stays lower.
         var regular = regularPath == null ? null : PreparedFace.Rasterize(regularPath, codepoints, warn);
         var bold = boldPath == null ? null : PreparedFace.Rasterize(boldPath, codepoints, warn);

@@ -67,4 +67,19 @@ public class DesktopDrawingTests
         Shapes.Cut(poly, FillMethod.Radial, 0.25f, 100, 100, scratch);
         Assert.All(poly, p => Assert.True(p.X >= -1e-3f && p.Y <= 1e-3f)); // top right quarter: clockwise from the top
     }
+
+    [Theory]
+    [InlineData("NanumSquareRoundB.ttf NanumSquareRoundR.ttf", "NanumSquareRoundR.ttf", "NanumSquareRoundB.ttf")]
+    [InlineData("Paw-Bold.otf Paw-Light.otf Paw-Regular.otf Paw-ExtraBold.otf", "Paw-Regular.otf", "Paw-Bold.otf")]
+    [InlineData("Only.ttf OFL.txt", "Only.ttf", null)]
+    [InlineData("OnlyBold.ttf", "OnlyBold.ttf", null)]
+    [InlineData("", null, null)]
+    public void The_regular_and_bold_faces_are_told_apart_by_name(string files, string? regular, string? bold)
+    {
+        using var dir = new TempFolder();
+        foreach (var f in files.Split(' ', StringSplitOptions.RemoveEmptyEntries)) File.WriteAllText(dir.File(f), "");
+        var (r, b) = FontSet.FindFontFiles(dir.Path);
+        Assert.Equal(regular, r == null ? null : Path.GetFileName(r));
+        Assert.Equal(bold, b == null ? null : Path.GetFileName(b));
+    }
 }
