@@ -83,3 +83,34 @@ public class EarlyStartTests
         Assert.NotEmpty(BoardManager.ins.cardPoolList);
     }
 }
+
+public class StarterDeckTests
+{
+    [Fact]
+    public void ANewPlayerFillsTheDeckWithStarterCardsAndCanPlay()
+    {
+        var host = new HeadlessHost();
+        host.Step(40);
+        var gm = GameManager.ins!;
+        gm.StartAdventure();
+        Assert.Equal(GameManager.Mode.MainMode, gm.currentMode);
+
+        host.Click(gm.deckEditorButton!);
+        var fill = gm.DeckEditor!.Find("FillStarterButton")!.GetComponent<Hexapaw.Engine.Button>()!;
+        host.Step();
+        Assert.True(fill.Owner.ActiveInHierarchy);
+        host.Click(fill);
+        var deck = Hexapaw.Game.Collection.DeckManager.ins!.currentDeckCardList;
+        Assert.All(deck, c => Assert.True(c?.cardData?.isEntryCard));
+        Assert.Equal(8, deck.Select(c => c!.cardID).Distinct().Count());
+        Assert.Equal(deck[0]!.cardID, host.Store.GetString("0playerDeckCardNum_0"));
+        host.Step();
+        Assert.False(fill.Owner.ActiveInHierarchy);
+
+        gm.MainMode();
+        gm.StartAdventure();
+        Assert.Equal(GameManager.Mode.PlayMode, gm.currentMode);
+        Assert.True(host.RunUntil(() => gm.isGameStart, 10));
+        Assert.NotEmpty(BoardManager.ins!.cardBoardList);
+    }
+}

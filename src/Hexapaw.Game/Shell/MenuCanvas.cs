@@ -27,13 +27,15 @@ public static class MenuCanvas
         gm.NewHighScoreText = Ui.Text(display, "NewHighScoreText", cx, 1050, "menu_newHighScore", 44, Ui.Primary);
         gm.NewHighScoreText.Owner.SetActive(false);
         Ui.Button(display, "PlayButton", cx, 1220, 600, 160, "menu_play", () => Gm?.StartAdventure(), Ui.Primary, 64);
-        gm.deckEditorScreenText = Ui.Text(display, "DeckEditorScreenText", cx, 1560, "deckEditorScreenText", 40, Ui.TextColor, 900);
+        Collection.DeckPreview.Build(display, cx, 1560, 100);
+        gm.deckEditorScreenText = Ui.Text(display, "DeckEditorScreenText", cx, 1670, "deckEditorScreenText", 40, Ui.TextColor, 900);
         gm.deckEditorScreenText.Owner.SetActive(false);
 
         gm.DeckEditorScreenButton = Ui.Button(canvas, "DeckEditorScreenButton", cx, 1400, 600, 120, "menu_deck", () => Gm?.DeckEditorMode(), Ui.Neutral, 44);
 
         // Screens that open from the menu bar
         gm.DeckEditor = Screen(canvas, "DeckEditor", "screen_deckEditor", h);
+        BuildDeckScreen(gm.DeckEditor);
         gm.missionManager = Ui.Node(canvas, "MissionManager", 0, 0);
         gm.missionComponents = Screen(gm.missionManager, "MissionComponents", "screen_mission", h);
         gm.missionPreviewPanelUI = Ui.Node(gm.missionManager, "MissionPreviewPanelUI", 0, 0);
@@ -85,6 +87,29 @@ public static class MenuCanvas
         if (BoardManager.ins != null) BoardManager.ins.settingPanelUI = inPlay;
 
         return new MenuCanvasParts(effect, mainBgm, stageBgm, hud);
+    }
+
+    /// <summary>The selected deck, and a way to fill its empty slots with the starter cards.</summary>
+    private static void BuildDeckScreen(SceneObject screen)
+    {
+        const float cx = World.CanvasWidth / 2;
+        Ui.Text(screen, "Caption", cx, 420, "deck_current", 46, Ui.TextDim);
+        Collection.DeckPreview.Build(screen, cx, 540, 112);
+        var fill = Ui.Button(screen, "FillStarterButton", cx, 760, 640, 120, "deck_fillStarter", () =>
+        {
+            if (Collection.DeckManager.ins is { } dm && Collection.StarterDeck.FillEmptySlots(dm) > 0)
+                Services.AudioManager.ins?.PlayEffectAudioSource(Services.AudioManager.ins.addEmptyDeckClip);
+        }, Ui.Secondary, 42);
+        screen.AddComponent(new ShowWhile { target = fill.Owner, condition = () => !Collection.DeckPreview.IsComplete() });
+    }
+
+    /// <summary>Shows an object exactly while a condition holds.</summary>
+    private sealed class ShowWhile : Component
+    {
+        public SceneObject? target;
+        public Func<bool>? condition;
+
+        protected override void Update() => target?.SetActive(condition?.Invoke() ?? false);
     }
 
     private static Slider SliderRow(SceneObject panel, string name, float y, string key)

@@ -1,0 +1,80 @@
+using Hexapaw.Engine;
+using Hexapaw.Game.Cards;
+using Hexapaw.Game.Shell;
+
+namespace Hexapaw.Game.Collection;
+
+/// <summary>Fills the selected deck's empty slots with starter cards, so a new player can play at once.</summary>
+public static class StarterDeck
+{
+    /// <summary>Puts entry cards not yet in the deck into its empty slots, in catalogue order, and saves it.
+    /// Returns how many slots were filled.</summary>
+    public static int FillEmptySlots(DeckManager dm)
+    {
+        var inDeck = new HashSet<Card>(dm.currentDeckCardList.Where(c => c != null)!);
+        var spare = dm.allCardList.Where(c => c.cardData?.isEntryCard == true && !inDeck.Contains(c)).ToList();
+        int filled = 0;
+        for (int s = 0; s < DeckManager.SlotCount && spare.Count > 0; s++)
+        {
+            if (dm.currentDeckCardList[s] != null) continue;
+            dm.currentDeckCardList[s] = spare[0];
+            spare.RemoveAt(0);
+            filled++;
+        }
+        if (filled == 0) return 0;
+        dm.SaveDeckCardDataList();
+        dm.PlaceDeckCardList();
+        dm.RefreshMainDeck();
+        return filled;
+    }
+}
+
+/// <summary>The selected deck as a row of eight pictures, refreshed whenever it is shown or the deck changes.</summary>
+public sealed class DeckPreview : Component
+{
+    private readonly List<Sprite> pictures = new();
+    private readonly List<SceneObject> emptyMarks = new();
+    private string shown = "";
+
+    public float slotSize = 112;
+
+    public static DeckPreview Build(SceneObject parent, float x, float y, float slotSize = 112)
+    {
+        var o = Ui.Node(parent, "DeckPreview", x, y);
+        var preview = o.AddComponent(new DeckPreview { slotSize = slotSize });
+        float step = slotSize + 12;
+        for (int s = 0; s < DeckManager.SlotCount; s++)
+        {
+            var slot = Ui.Node(o, "Slot" + s, (s - 3.5f) * step, 0);
+            slot.AddComponent(new Sprite { Shape = ShapeKind.RoundedRect, Width = slotSize, Height = slotSize, Color = Ui.Neutral, CornerRadius = 0.3f, OutlineColor = Ui.PanelEdge, OutlineWidth = 3 });
+            var empty = Ui.Plain(slot, "Empty", 0, 0, "+", slotSize * 0.5f, Ui.TextDim);
+            preview.emptyMarks.Add(empty.Owner);
+            var pic = Ui.Node(slot, "Picture", 0, 0).AddComponent(new Sprite { Width = slotSize * 0.8f, Height = slotSize * 0.8f });
+            pic.Owner.SetActive(false);
+            preview.pictures.Add(pic);
+        }
+        return preview;
+    }
+
+    protected override void OnEnable() => Refresh();
+    protected override void Update() => Refresh();
+
+    private void Refresh()
+    {
+        var deck = DeckManager.ins?.currentDeckCardList;
+        if (deck == null) return;
+        string key = string.Join(",", deck.Select(c => c?.cardData?.cardID ?? "-"));
+        if (key == shown) return;
+        shown = key;
+        for (int s = 0; s < pictures.Count; s++)
+        {
+            var image = s < deck.Count ? deck[s]?.cardData?.image : null;
+            pictures[s].Image = image;
+            pictures[s].Owner.SetActive(image != null);
+            emptyMarks[s].SetActive(image == null);
+        }
+    }
+
+    /// <summary>True when every slot holds a card.</summary>
+    public static bool IsComplete() => DeckManager.ins?.currentDeckCardList.All(c => c != null) ?? false;
+}
