@@ -91,6 +91,7 @@ public static class DesktopGame
                     Log = log,
                 };
                 var world = GameWorld.Create(services);
+                if (options.Open != null) Game.Shell.ScreenOpener.Attach(world, options.Open);
                 if (options.Autoplay != null)
                     Game.Simulation.AutoPlayer.Attach(world, options.Autoplay == "full" ? Game.Simulation.AutoPlayMode.Full : Game.Simulation.AutoPlayMode.Random, options.Seed ?? 1);
                 RunFrames(world, options, new Renderer(fonts, textures), screenshots, audio, stats);

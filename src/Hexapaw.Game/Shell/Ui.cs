@@ -7,7 +7,7 @@ namespace Hexapaw.Game.Shell;
 public static class Ui
 {
     public static readonly Rgba8 Background = new(27, 32, 46, 255);
-    public static readonly Rgba8 Panel = new(38, 46, 68, 246);
+    public static readonly Rgba8 Panel = new(38, 46, 68, 255);
     public static readonly Rgba8 PanelEdge = new(74, 88, 128, 255);
     public static readonly Rgba8 Primary = new(244, 162, 97, 255);
     public static readonly Rgba8 PrimaryDark = new(196, 118, 60, 255);

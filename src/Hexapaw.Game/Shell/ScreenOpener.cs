@@ -1,0 +1,36 @@
+using Hexapaw.Engine;
+
+namespace Hexapaw.Game.Shell;
+
+/// <summary>Opens a named screen once the menu has finished starting, as if the player had chosen it.</summary>
+public sealed class ScreenOpener : Component
+{
+    public static readonly string[] Screens = { "deck", "missions", "rankings", "store", "play", "settings" };
+
+    public string screen = "";
+    private int waited;
+
+    public static ScreenOpener Attach(World world, string screen)
+    {
+        var o = world.CreateObject("ScreenOpener");
+        o.KeepOnSceneLoad = true;
+        return o.AddComponent(new ScreenOpener { screen = screen });
+    }
+
+    protected override void Update()
+    {
+        var gm = GameManager.ins;
+        // The start-up routine saves the deck and shows the best score after half a second.
+        if (gm == null || ++waited < 40) return;
+        switch (screen)
+        {
+            case "deck": gm.DeckEditorMode(); break;
+            case "missions": gm.MissionMode(); break;
+            case "rankings": gm.RankingMode(); break;
+            case "store": gm.StoreMode(); break;
+            case "play": gm.StartAdventure(); break;
+            case "settings": gm.ClickSettingButton(); break;
+        }
+        Owner.Destroy();
+    }
+}
