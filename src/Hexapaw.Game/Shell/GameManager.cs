@@ -435,6 +435,7 @@ public partial class GameManager : Component
         if (HighScoreText == null || LocalizationManager.ins == null) return;
         int best = World.Store.GetInt(HighScoreKey, 0);
         HighScoreText.Text = LocalizationManager.ins.Format("menu_highScore", best);
+        HighScoreText.Color = ScoreColor(best);
     }
 
     /// <summary>Banks a free game's stars when play mode is left.</summary>

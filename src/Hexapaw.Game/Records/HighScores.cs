@@ -1,0 +1,66 @@
+using Hexapaw.Game.Collection;
+
+namespace Hexapaw.Game.Shell;
+
+/// <summary>One row of the best-games table while it is merged: a star total and its deck's card icons.</summary>
+public sealed class DeckScore
+{
+    public int score;
+    public List<int> cardEmojiIdList = new();
+}
+
+/// <summary>Banking a free game's stars when play mode is left: reward balance, cumulative total, best
+/// score with its deck, and the table of the five best games.</summary>
+public partial class GameManager
+{
+    public const int RankCount = 5;
+    public const string CumulativeStarKey = "CumulativeStar";
+    public const string RewardCountKey = "RewardCount";
+
+    public readonly List<DeckScore> deckScoreList = new();
+
+    partial void CheckHighScoreHook()
+    {
+        if (isMissionIncluded) return;
+        int star = Star;
+        var store = World.Store;
+        // The reward screen animates this once it exists; the balance is what counts.
+        if (star > 0) store.SetInt(RewardCountKey, store.GetInt(RewardCountKey, 0) + star);
+        store.SetInt(CumulativeStarKey, store.GetInt(CumulativeStarKey, 0) + star);
+        var deckIcons = CurrentDeckIcons();
+        if (star > store.GetInt(HighScoreKey, 0) && star > 0)
+        {
+            store.SetInt(HighScoreKey, star);
+            isNewHighScore = true;
+            for (int j = 0; j < DeckManager.SlotCount; j++) store.SetInt("DeckInfo" + j, deckIcons[j]);
+        }
+        if (star <= 0) return;
+        deckScoreList.Clear();
+        for (int k = 0; k < RankCount; k++)
+        {
+            var row = new DeckScore { score = store.GetInt("HighScore0" + k, 0) };
+            for (int j = 0; j < DeckManager.SlotCount; j++) row.cardEmojiIdList.Add(store.GetInt("DeckInfo0" + k + j, 0));
+            deckScoreList.Add(row);
+        }
+        deckScoreList.Add(new DeckScore { score = star, cardEmojiIdList = deckIcons });
+        // Stable: a new score equal to a stored one ranks below it.
+        var ranked = deckScoreList.OrderByDescending(r => r.score).ToList();
+        for (int k = 0; k < RankCount; k++)
+        {
+            store.SetInt("HighScore0" + k, ranked[k].score);
+            for (int j = 0; j < DeckManager.SlotCount; j++) store.SetInt("DeckInfo0" + k + j, ranked[k].cardEmojiIdList[j]);
+        }
+    }
+
+    private static List<int> CurrentDeckIcons()
+    {
+        var deck = DeckManager.ins?.currentDeckCardList;
+        var icons = new List<int>();
+        for (int j = 0; j < DeckManager.SlotCount; j++)
+            icons.Add(deck != null && j < deck.Count ? deck[j]?.cardData?.emojiID ?? 0 : 0);
+        return icons;
+    }
+
+    /// <summary>Forgets the best score; the best-games table and the totals stay.</summary>
+    public void ResetHighScore() => World.Store.DeleteKey(HighScoreKey);
+}
