@@ -99,3 +99,25 @@ public class HighScoreTests
         Assert.Equal(35, host.Store.GetInt("CumulativeStar"));
     }
 }
+
+public class RankingScreenTests
+{
+    [Fact]
+    public void RankingsListTheTableWithDeckIcons()
+    {
+        var store = new MemoryStore();
+        store.SetInt("HighScore00", 120);
+        store.SetInt("DeckInfo0" + "0" + "0", 101);
+        store.SetInt("DeckInfo0" + "0" + "3", 105);
+        var host = new HeadlessHost(store: store);
+        host.Step(40);
+        host.Click(GameManager.ins!.rankingButton!);
+        var rows = Hexapaw.Game.Records.RecordManager.ins!.highestScoreList;
+        Assert.Equal(5, rows.Count);
+        Assert.Equal("120", rows[0].highestScoreText!.Text);
+        Assert.Equal(GameManager.ins.level1Color, rows[0].highestScoreText!.Color);
+        Assert.Equal("<sprite=101><sprite=105>", rows[0].deckInfoText!.Text);
+        Assert.Equal("0", rows[4].highestScoreText!.Text);
+        Assert.Equal("", rows[4].deckInfoText!.Text);
+    }
+}

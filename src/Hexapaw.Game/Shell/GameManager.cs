@@ -408,6 +408,7 @@ public partial class GameManager : Component
         currentMode = Mode.RankingMode;
         Fill(rankingButton, 1);
         recordManager.Show();
+        Records.RecordManager.ins?.LoadRankingData();
     }
 
     public void RankingModeOut()

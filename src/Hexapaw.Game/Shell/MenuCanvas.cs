@@ -44,6 +44,7 @@ public static class MenuCanvas
         gm.missionTipUI.SetActive(false);
         gm.storeManager = Screen(canvas, "StoreManager", "screen_store", h);
         gm.recordManager = Screen(canvas, "RecordManager", "screen_ranking", h);
+        Records.RecordManager.Build(gm.recordManager);
         gm.missionEditor = Screen(canvas, "MissionEditor", "screen_missionEditor", h);
         gm.DreamCameTruePanelUI = Ui.Node(canvas, "DreamCameTruePanelUI", 0, 0);
         gm.DreamCameTruePanelUI.SetActive(false);

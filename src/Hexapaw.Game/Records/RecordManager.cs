@@ -1,0 +1,73 @@
+using Hexapaw.Engine;
+using Hexapaw.Game.Collection;
+using Hexapaw.Game.Shell;
+
+namespace Hexapaw.Game.Records;
+
+/// <summary>One row of the rankings screen.</summary>
+public sealed class HighestScoreInfoUI
+{
+    public Label? deckInfoText, highestScoreText, rankingText, userIdText;
+}
+
+/// <summary>The rankings screen: the five best games, each with its deck's cards.</summary>
+public sealed class RecordManager : Component
+{
+    [ThreadStatic] public static RecordManager? ins;
+
+    public readonly List<HighestScoreInfoUI> highestScoreList = new();
+    public readonly List<SceneObject> highestScoreInfoUiList = new();
+
+    protected override void Awake() => ins = this;
+
+    protected override void OnDestroy()
+    {
+        if (ins == this) ins = null;
+    }
+
+    /// <summary>Builds the rows under the screen's title.</summary>
+    public static RecordManager Build(SceneObject screen)
+    {
+        var manager = screen.AddComponent(new RecordManager());
+        const float cx = World.CanvasWidth / 2;
+        for (int k = 0; k < GameManager.RankCount; k++)
+        {
+            var row = Ui.Node(screen, "Row" + k, cx, 420 + k * 190);
+            row.AddComponent(new Sprite { Shape = ShapeKind.RoundedRect, Width = 960, Height = 170, Color = Ui.Panel, CornerRadius = 0.3f, OutlineColor = k == 0 ? Ui.Primary : Ui.PanelEdge, OutlineWidth = 4 });
+            var info = new HighestScoreInfoUI
+            {
+                rankingText = Ui.Plain(row, "Rank", -420, 0, (k + 1).ToString(), 64, k == 0 ? Ui.Primary : Ui.TextDim),
+                highestScoreText = Ui.Plain(row, "Score", -290, 0, "", 60, Ui.TextColor),
+                deckInfoText = Ui.Plain(row, "Deck", 130, 0, "", 58, Ui.TextColor, 700),
+            };
+            info.highestScoreText.Bold = true;
+            info.rankingText.Bold = true;
+            manager.highestScoreList.Add(info);
+        }
+        return manager;
+    }
+
+    public void LoadRankingData()
+    {
+        var store = World.Store;
+        var gm = GameManager.ins;
+        for (int k = 0; k < highestScoreList.Count; k++)
+        {
+            var row = highestScoreList[k];
+            int score = store.GetInt("HighScore0" + k, 0);
+            if (row.highestScoreText != null)
+            {
+                if (gm != null) gm.ColorScoreText(row.highestScoreText, score);
+                else row.highestScoreText.Text = score.ToString();
+            }
+            if (row.deckInfoText == null) continue;
+            var icons = new System.Text.StringBuilder();
+            for (int j = 0; j < DeckManager.SlotCount; j++)
+            {
+                int id = store.GetInt("DeckInfo0" + k + j, 0);
+                if (id != 0) icons.Append("<sprite=").Append(id).Append('>');
+            }
+            row.deckInfoText.Text = icons.ToString();
+        }
+    }
+}
