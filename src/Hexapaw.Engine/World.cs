@@ -8,6 +8,7 @@ namespace Hexapaw.Engine;
 public sealed class World
 {
     private readonly List<SceneObject> objects = new();
+    private readonly List<SceneObject> updateBuffer = new();
     private readonly List<Component> pendingStart = new();
     private readonly Dictionary<string, Action<World>> scenes = new();
     private long nextId;
@@ -112,14 +113,20 @@ public sealed class World
         FrameCount++;
         DispatchPointer();
         RunStarts();
-        foreach (var o in objects.ToArray())
+        // Objects made during the pass get their first update next frame.
+        updateBuffer.Clear();
+        updateBuffer.AddRange(objects);
+        foreach (var o in updateBuffer)
         {
             if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
-            foreach (var c in o.Components.ToArray())
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
             {
+                var c = comps[i];
                 if (c.Started && c.Enabled && !o.IsDestroyed) c.RaiseUpdate();
             }
         }
+        updateBuffer.Clear();
         Routines.Tick(deltaTime);
         if (sceneToLoad != null) LoadSceneNow(sceneToLoad);
     }
