@@ -286,7 +286,11 @@ public partial class Card : Component
             m_counter = value;
             if (cardData != null && cardData.playType == CardData.PlayType.Counter)
             {
-                if (value == 0) IsPlayable = false;
+                if (value == 0)
+                {
+                    IsPlayable = false;
+                    if (Gm != null && Gm.isTutorialMode) TutorialWord("usedUpCounter");
+                }
                 else if (value > 0) IsPlayable = true;
             }
             if (CounterText != null && PlayerManager.ins != null && !Owner.IsDestroyed)
