@@ -107,6 +107,7 @@ public partial class PlayerManager
         var own = originalCard.cardData ??= targetCardData.Clone();
         own.image = targetCardData.image;
         originalCard.ShowPicture(targetCardData.image);
+        originalCard.ShowFace(targetCardData.cardID);
         own.playType = targetCardData.playType;
         own.afterPlay = targetCardData.afterPlay;
         own.timing = targetCardData.timing;

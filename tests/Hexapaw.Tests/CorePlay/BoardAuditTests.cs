@@ -27,6 +27,8 @@ public class BoardAuditTests
         Assert.Equal(to.cardID, card.cardID);
         Assert.Equal(to.cardID, card.cardData!.cardID);
         Assert.Equal(from.name, card.cardData.name);
+        Assert.NotEqual(CardTemplates.FaceColor(from.cardID), CardTemplates.FaceColor(to.cardID));
+        Assert.Equal(CardTemplates.FaceColor(to.cardID), card.cardFaceSprite!.GetComponent<Hexapaw.Engine.Sprite>()!.Color);
     }
 
     [Fact]
