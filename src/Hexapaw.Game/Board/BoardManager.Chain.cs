@@ -88,6 +88,7 @@ public partial class BoardManager
             if (unit.isBeingUsed) continue;
             unit.Owner.SetActive(true);
             unit.isBeingUsed = true;
+            unit.timesTaken++;
             return unit;
         }
         var template = basicScoreUnit ?? ScoreUnit.Template();
@@ -95,6 +96,7 @@ public partial class BoardManager
         made.Owner.Position = card.Owner.Position;
         scoreUnitList.Add(made);
         made.isBeingUsed = true;
+        made.timesTaken++;
         return made;
     }
 
@@ -103,6 +105,11 @@ public partial class BoardManager
         SceneObject? targetObj, WorldPoint adjustedPosition)
     {
         var o = scoreUnit.Owner;
+        // A reset of the board releases every marker; a flight of the previous game then ends where it
+        // stands instead of booking its stars into the new game. The chain's markers fly on the board
+        // manager, which a new game does not stop.
+        int taken = scoreUnit.timesTaken;
+        bool Released() => !scoreUnit.isBeingUsed || scoreUnit.timesTaken != taken || o.IsDestroyed;
         var normal = o.LocalScale;
         var large = new WorldPoint(normal.x * 2, normal.y * 2, normal.z);
         WorldPoint start;
@@ -122,6 +129,7 @@ public partial class BoardManager
         float elapsed = 0, t = 0;
         while (true)
         {
+            if (Released()) yield break;
             elapsed += World.DeltaTime;
             t = elapsed / timeToChange;
             o.LocalScale = WorldPoint.Lerp(o.LocalScale, large, t);
@@ -135,6 +143,7 @@ public partial class BoardManager
         while (true)
         {
             yield return null;
+            if (Released()) yield break;
             o.LocalScale = WorldPoint.Lerp(o.LocalScale, normal, t);
             if (WorldPoint.Distance(o.LocalScale, normal) < 0.01f)
             {
@@ -146,6 +155,7 @@ public partial class BoardManager
         elapsed = 0;
         while (true)
         {
+            if (Released()) yield break;
             if (WorldPoint.Distance(o.Position, destination) < 0.01f)
             {
                 o.Position = destination;

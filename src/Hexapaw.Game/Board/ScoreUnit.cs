@@ -9,6 +9,9 @@ public sealed class ScoreUnit : Component
     public Sprite? mergingSprite, scoreUpSprite, scoreDownSprite;
     public Label? scoreNumText;
     public bool isBeingUsed;
+    /// <summary>Counts the times the marker was taken, so a flight can tell that its marker was released
+    /// by a board reset or handed to another gain.</summary>
+    public int timesTaken;
 
     public static readonly Rgba8 MergeColor = new(255, 214, 92, 255);
     public static readonly Rgba8 UpColor = new(120, 220, 140, 255);

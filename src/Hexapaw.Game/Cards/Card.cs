@@ -286,7 +286,11 @@ public partial class Card : Component
             m_counter = value;
             if (cardData != null && cardData.playType == CardData.PlayType.Counter)
             {
-                if (value == 0) IsPlayable = false;
+                if (value == 0)
+                {
+                    IsPlayable = false;
+                    if (Gm != null && Gm.isTutorialMode) TutorialWord("usedUpCounter");
+                }
                 else if (value > 0) IsPlayable = true;
             }
             if (CounterText != null && PlayerManager.ins != null && !Owner.IsDestroyed)
@@ -377,8 +381,14 @@ public partial class Card : Component
         }
         ShowPicture(cardData.image);
         if (NameText != null) NameText.Text = LocalizedName(cardData.cardID, cardData.name);
-        if (cardFaceSprite?.GetComponent<Sprite>() is { } face && isPlayCard) face.Color = CardTemplates.FaceColor(cardData.cardID);
+        ShowFace(cardData.cardID);
         if (placeholderText != null) placeholderText.Text = Initials(cardData.name);
+    }
+
+    /// <summary>Colours a playing card's face by its kind.</summary>
+    public void ShowFace(string? kind)
+    {
+        if (cardFaceSprite?.GetComponent<Sprite>() is { } face && isPlayCard) face.Color = CardTemplates.FaceColor(kind);
     }
 
     /// <summary>Shows a picture on the card, or the placeholder when the picture is missing.</summary>

@@ -42,6 +42,7 @@ public partial class PlayerManager
     public IEnumerator<object?> PlayCardRoutine(Card card)
     {
         var gm = Gm;
+        bool byPlayer = card.IsNowPlaying;
         gm.isLockClick = true;
         gm.isCardPlaying = true;
         Card.SetShown(card.spriteList, true);
@@ -51,6 +52,9 @@ public partial class PlayerManager
         var effect = card.cardData?.cardEffect ?? CardData.CardEffect.None;
         var branch = EffectBranch(card, effect);
         if (branch != null) yield return branch;
+        // Pressing the card again while the play waits for the player cancels it: the step it waited for
+        // is stopped, and the play ends where it stands, with no after-play handling.
+        if (byPlayer && !card.IsNowPlaying) yield break;
         yield return AfterPlayRoutine(card);
     }
 
@@ -103,6 +107,7 @@ public partial class PlayerManager
         var own = originalCard.cardData ??= targetCardData.Clone();
         own.image = targetCardData.image;
         originalCard.ShowPicture(targetCardData.image);
+        originalCard.ShowFace(targetCardData.cardID);
         own.playType = targetCardData.playType;
         own.afterPlay = targetCardData.afterPlay;
         own.timing = targetCardData.timing;
@@ -124,7 +129,8 @@ public partial class PlayerManager
             originalCard.ResetStatus();
             CopyTargetCardStatus(originalCard, targetCardData.cardStatus);
         }
-        if (originalCard.NameText != null) originalCard.NameText.Text = Card.LocalizedName(own.cardID, originalCard.Owner.Name);
+        // The name shown is the new kind's, so look it up by the new identifier, not the copy's old one.
+        if (originalCard.NameText != null) originalCard.NameText.Text = Card.LocalizedName(originalCard.cardID, originalCard.Owner.Name);
         own.cardID = targetCardData.cardID;
     }
 
