@@ -55,4 +55,119 @@ public class MovementAuditTests
         Assert.Equal(from.y + (to.y - from.y) * eased, card.Owner.Position.y, 4);
         Assert.Equal(normal * (1 - 0.5f * eased), card.Owner.LocalScale.x, 4);
     }
+
+    /// <summary>The entry edges as the board's geometry names them: cells with the given sums.</summary>
+    public static TheoryData<int, string> EntryEdges => new()
+    {
+        { 0, "x+y=-2 | y=-2" },
+        { 1, "x+y=2 | y=2" },
+        { 2, "x+y=-2 | x=-2" },
+        { 3, "x=2 | y=-2" },
+        { 4, "x=-2 | y=2" },
+        { 5, "x+y=2 | x=2" },
+    };
+
+    [Theory]
+    [MemberData(nameof(EntryEdges))]
+    public void EachMoveTypeHasItsFiveEntryCellsInCellOrder(int moveType, string rule)
+    {
+        bool Holds(GridIndex c, string term)
+        {
+            var parts = term.Trim().Split('=');
+            int v = int.Parse(parts[1]);
+            return parts[0] switch { "x" => c.x == v, "y" => c.y == v, _ => c.x + c.y == v };
+        }
+        var expected = HexGeometry.CellsInOrder().Where(c => rule.Split('|').Any(t => Holds(c, t))).ToList();
+        Assert.Equal(5, expected.Count);
+        var f = new PlayFixture();
+        Assert.Equal(expected, f.Mb.EntryList(moveType));
+    }
+
+    [Fact]
+    public void AMatchingPairPlaysTheSlidingCardFirst()
+    {
+        var f = new PlayFixture().Cleared();
+        var played = new List<Card>();
+        Hexapaw.Game.Effects.PlayerManager.ins!.EffectBranchHook = (card, _) => { played.Add(card); return null; };
+        var matching = PlayFixture.Kind("M", CardData.PlayType.Matching, effect: CardData.CardEffect.GainStar);
+        var behind = f.Put(matching, 0, 1);
+        var ahead = f.Put(matching, 0, 2);
+        f.Move(0);
+        Assert.Equal(new[] { behind, ahead }, played);
+    }
+
+    [Theory]
+    [InlineData(1, 2, "behind")]
+    [InlineData(2, 1, "ahead")]
+    [InlineData(1, 1, "ahead")]
+    public void TheCardAMergeDiscardsIsHiddenBeforeTheMoveTimingFires(int behindLevel, int aheadLevel, string hidden)
+    {
+        var f = new PlayFixture().Cleared();
+        Card? behind = null, ahead = null;
+        (bool behindShown, bool aheadShown)? seen = null;
+        Hexapaw.Game.Effects.PlayerManager.ins!.EffectBranchHook = (card, _) =>
+        {
+            seen ??= (behind!.spriteList!.ActiveSelf, ahead!.spriteList!.ActiveSelf);
+            return null;
+        };
+        var watcher = PlayFixture.Kind("W", CardData.PlayType.Passive, CardData.Timing.Move, CardData.CardEffect.GainStar);
+        f.Put(watcher, -2, 2, 2);
+        behind = f.Put("A", 0, 1, behindLevel);
+        ahead = f.Put("A", 0, 2, aheadLevel);
+        f.Pool("N");
+        f.Move(0);
+        Assert.Equal((hidden != "behind", hidden != "ahead"), seen);
+        var survivor = Assert.Single(f.Bm.cardBoardList, c => c.cardID == "A");
+        Assert.Same(hidden == "behind" ? ahead : behind, survivor);
+        Assert.True(survivor.spriteList!.ActiveSelf);
+    }
+
+    [Fact]
+    public void StuckFiresAfterEverySlideHasEndedAndOnlyWhenSomethingSlid()
+    {
+        var f = new PlayFixture().Cleared();
+        var fired = new List<(bool gateOpen, WorldPoint mover)>();
+        Card? mover = null;
+        Hexapaw.Game.Effects.PlayerManager.ins!.EffectBranchHook = (card, _) =>
+        {
+            if (card.cardID == "S") fired.Add((f.Gm.isSlideFinish, mover!.Owner.Position));
+            return null;
+        };
+        var stuck = PlayFixture.Kind("S", CardData.PlayType.Passive, CardData.Timing.Stuck, CardData.CardEffect.GainStar);
+        f.Put(stuck, 0, 2, 2);
+        mover = f.Put("A", -2, 0);
+        f.Move(0);
+        var arrived = f.Bm.allTilePositionDic[new GridIndex(-2, 1)];
+        Assert.Equal(new[] { (true, arrived) }, fired);
+
+        // Both cards at the top of their columns: nothing slides, so nothing is stuck either.
+        f.Cleared();
+        fired.Clear();
+        f.Put(stuck, 0, 2, 2);
+        mover = f.Put("A", -2, 2);
+        int moves = f.Gm.move;
+        f.Move(0);
+        Assert.Equal(moves, f.Gm.move);
+        Assert.Empty(fired);
+    }
+
+    [Fact]
+    public void AFullBoardIsStuckWhenTheOnlyFreeCellLiesBeyondCreepers()
+    {
+        // The free cell (0, 2) is reached only through (0, 1), (−1, 2) and (1, 1).
+        var gate = new[] { new GridIndex(0, 1), new GridIndex(-1, 2), new GridIndex(1, 1) };
+        foreach (int creepers in new[] { 2, 3 })
+        {
+            var f = new PlayFixture().Cleared();
+            int n = 0;
+            foreach (var cell in f.Bm.allTileXyList)
+            {
+                if (cell == new GridIndex(0, 2)) continue;
+                var card = f.Put("K" + n++, cell.x, cell.y);
+                if (Array.IndexOf(gate, cell) is int i && i >= 0 && i < creepers) card.IsCreeper = true;
+            }
+            f.Mb.CheckMovable();
+            Assert.Equal(creepers < 3, f.Mb.isMoved);
+        }
+    }
 }
