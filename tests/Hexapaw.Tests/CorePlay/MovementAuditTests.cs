@@ -170,4 +170,72 @@ public class MovementAuditTests
             Assert.Equal(creepers < 3, f.Mb.isMoved);
         }
     }
+
+    [Fact]
+    public void ADrownedPlayableCardDoesNotKeepAStuckBoardAlive()
+    {
+        var f = new PlayFixture().Cleared();
+        int n = 0;
+        Card? keeper = null;
+        foreach (var cell in f.Bm.allTileXyList)
+        {
+            if (cell == new GridIndex(0, 2)) continue;
+            if (cell == new GridIndex(-2, 2))
+            {
+                var kind = PlayFixture.Kind("P", CardData.PlayType.OneTime);
+                kind.isGameOverFactor = true;
+                keeper = f.Put(kind, cell.x, cell.y, 2);
+            }
+            else f.Put("K" + n++, cell.x, cell.y);
+        }
+        keeper!.IsDrown = true;
+        f.Pool("N");
+        f.Move(0);
+        Assert.True(f.Gm.isGameOver);
+        Assert.Equal("gameOver_cantMove", f.Mb.lastGameOverReason);
+    }
+
+    [Fact]
+    public void AnInvisibleCardIsNotHintedButStillCountsAsMergeable()
+    {
+        var f = new PlayFixture().Cleared();
+        int n = 0;
+        foreach (var cell in f.Bm.allTileXyList) f.Put("K" + n++, cell.x, cell.y);
+        var hidden = f.At(0, 1)!;
+        f.Bm.ChangeIntoNewCardDataInBoard(hidden, PlayFixture.Kind(f.At(0, 2)!.cardID!), 1);
+        hidden.IsInvisible = true;
+        f.Mb.CheckMovable();
+        Assert.True(f.Mb.isMoved);
+        Assert.False(hidden.isMatchable);
+        Assert.True(f.At(0, 2)!.isMatchable);
+    }
+
+    [Fact]
+    public void APressHeldThroughAPreviewIsReadOnceItClosesButAPressDuringAMoveIsNot()
+    {
+        var f = new PlayFixture().Cleared();
+        f.Put("A", 0, -1);
+        Point2 At(float x, float y) => f.Host.WorldToScreen(new WorldPoint(x, y, 0));
+
+        f.Host.PointerDown(At(0.5f, 3.0f));
+        f.Gm.isPreviewMode = true;
+        f.Host.PointerMove(At(0.5f, 3.6f), 5);
+        Assert.False(f.Gm.isCardMoving);
+        f.Gm.isPreviewMode = false;
+        f.Host.Step();
+        Assert.True(f.Gm.isCardMoving);
+        Assert.True(f.Host.RunUntil(() => !f.Gm.isCardMoving, 5));
+        f.Host.PointerUp();
+
+        // Pressed while the board is still moving: the press is not taken, so dragging after the move does nothing.
+        f.Mb.StartMove(1);
+        Assert.True(f.Gm.isCardMoving);
+        f.Host.PointerDown(At(0.5f, 3.0f));
+        Assert.True(f.Host.RunUntil(() => !f.Gm.isCardMoving, 5));
+        int moves = f.Gm.move;
+        f.Host.PointerMove(At(0.5f, 3.6f), 5);
+        Assert.False(f.Gm.isCardMoving);
+        Assert.Equal(moves, f.Gm.move);
+        f.Host.PointerUp();
+    }
 }
