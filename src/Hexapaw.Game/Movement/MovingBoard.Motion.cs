@@ -15,6 +15,11 @@ public partial class MovingBoard
 
     private static bool Reached(WorldPoint a, WorldPoint b) => WorldPoint.Distance(a, b) < Near;
 
+    /// <summary>Eases the time fraction of a motion. Past its end the fraction is held at 1: a long frame
+    /// can carry t beyond 1, where the S-curves fall back below 0 and would leave the card short of its
+    /// target for good, and the batch it belongs to waiting for ever.</summary>
+    private static float Eased(InterpType type, float t) => Easing.Apply(type, MathF.Min(t, 1f));
+
     /// <summary>The one-cell slide of a move. Its first step claims the new cell at once.</summary>
     public IEnumerator<object?> SlideCardRoutine(Card card, GridIndex cell, float timeToMove, float multiplier)
     {
@@ -43,8 +48,9 @@ public partial class MovingBoard
                 o.Position = destination;
                 arrived = true;
             }
-            float eased = Easing.Apply(slideInterPolation, t);
-            if (!arrived) o.Position = WorldPoint.Lerp(start, destination, eased);
+            // The shrink and the pop back follow the same eased time as the travel.
+            t = Eased(slideInterPolation, t);
+            if (!arrived) o.Position = WorldPoint.Lerp(start, destination, t);
             if (!grown)
             {
                 o.LocalScale = WorldPoint.Lerp(o.LocalScale, target, t);
@@ -89,7 +95,7 @@ public partial class MovingBoard
         while (true)
         {
             elapsed += World.DeltaTime;
-            float t = Easing.Apply(trySlideInterPolation, elapsed / timeToMove);
+            float t = Eased(trySlideInterPolation, elapsed / timeToMove);
             if (!returned && Reached(o.Position, destination))
             {
                 o.Position = start;
@@ -125,7 +131,7 @@ public partial class MovingBoard
                 break;
             }
             elapsed += World.DeltaTime;
-            float t = Easing.Apply(slideInterPolation, elapsed / timeToMove);
+            float t = Eased(slideInterPolation, elapsed / timeToMove);
             o.Position = WorldPoint.Lerp(start, destination, t);
             yield return null;
         }
