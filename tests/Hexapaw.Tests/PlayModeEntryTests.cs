@@ -114,3 +114,36 @@ public class StarterDeckTests
         Assert.NotEmpty(BoardManager.ins!.cardBoardList);
     }
 }
+
+public class RestartAfterAnInterruptedPlayTests
+{
+    [Fact]
+    public void AGameThatEndedDuringACardPlayRestartsPlayable()
+    {
+        var store = new Hexapaw.Engine.MemoryStore();
+        var assets = new Hexapaw.Engine.FolderAssets(Hexapaw.Engine.FolderAssets.Locate());
+        Hexapaw.Game.Collection.DeckOption.Store(store, "SC02,SC03,KI04,SC05,CL02,GE02,SC09,EN01",
+            Hexapaw.Game.Definitions.CatalogueLoader.Load(assets, Hexapaw.Game.Definitions.CatalogueLoader.PlayerFile));
+        var host = new HeadlessHost(store: store);
+        host.Step(40);
+        var gm = GameManager.ins!;
+        gm.StartAdventure();
+        Assert.True(host.RunUntil(() => gm.isGameStart && !gm.isCardMoving, 10));
+        // The game ends while a triggered card is being played.
+        gm.isCardPlaying = true;
+        gm.isLockClick = true;
+        gm.isTriggered = true;
+        gm.isGameOver = true;
+        gm.RestartPlayMode();
+        Assert.True(host.RunUntil(() => gm.isGameStart && !gm.isCardMoving, 10));
+        Assert.False(gm.isCardPlaying);
+        Assert.False(gm.isTriggered);
+        int before = gm.move;
+        for (int d = 0; d < 6 && gm.move == before; d++)
+        {
+            Hexapaw.Game.Movement.MovingBoard.ins!.TakeMoveType(d);
+            host.RunUntil(() => !gm.isCardMoving, 5);
+        }
+        Assert.True(gm.move > before);
+    }
+}

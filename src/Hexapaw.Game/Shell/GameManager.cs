@@ -306,6 +306,10 @@ public partial class GameManager : Component
         StopAllRoutines();
         rewardCountUI.Hide();
         isLockClick = false;
+        // A game can end inside a card play; its flags must not outlive it and block the next game.
+        isCardPlaying = false;
+        isTargeting = false;
+        isTriggered = false;
         missionManager.Show();
         isGameStart = false;
         missionTipUI.Hide();
