@@ -216,7 +216,7 @@ public static class ContactSheet
                     Raylib.ImageDraw(&sheet, picture, new Rectangle(0, 0, blockW, blockH), dest, Color.White);
                     Raylib.UnloadImage(picture);
                 }
-                Write(sheet, file);
+                Screenshots.WritePng(sheet, file);
             }
             finally
             {
@@ -237,25 +237,5 @@ public static class ContactSheet
         }
         errors.WriteLine($"Hexapaw: contact sheet of {cards.Count} cards written to {file}");
         return 0;
-    }
-
-    static unsafe void Write(Image image, string path)
-    {
-        int size = 0;
-        byte* data;
-        fixed (byte* type = ".png\0"u8) data = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
-        if (data == null || size <= 0) throw new IOException("the picture could not be encoded");
-        try
-        {
-            string full = Path.GetFullPath(path);
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            string tmp = full + ".tmp";
-            using (var f = File.Create(tmp)) f.Write(new ReadOnlySpan<byte>(data, size));
-            File.Move(tmp, full, overwrite: true);
-        }
-        finally
-        {
-            Raylib.MemFree(data);
-        }
     }
 }
