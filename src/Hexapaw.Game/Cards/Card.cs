@@ -1,10 +1,10 @@
 using Hexapaw.Engine;
-using Hexapaw.Game.Services;
 using Hexapaw.Game.Board;
 using Hexapaw.Game.Collection;
 using Hexapaw.Game.Definitions;
 using Hexapaw.Game.Effects;
 using Hexapaw.Game.Movement;
+using Hexapaw.Game.Services;
 using Hexapaw.Game.Shell;
 
 namespace Hexapaw.Game.Cards;

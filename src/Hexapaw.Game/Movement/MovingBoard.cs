@@ -1,6 +1,6 @@
 using Hexapaw.Engine;
-using Hexapaw.Game.Services;
 using Hexapaw.Game.Cards;
+using Hexapaw.Game.Services;
 
 namespace Hexapaw.Game.Movement;
 
