@@ -4,7 +4,6 @@ using Hexapaw.Game.Collection;
 using Hexapaw.Game.Definitions;
 using Hexapaw.Game.Effects;
 using Hexapaw.Game.Movement;
-using Hexapaw.Game.Services;
 using Hexapaw.Game.Shell;
 
 namespace Hexapaw.Game.Board;

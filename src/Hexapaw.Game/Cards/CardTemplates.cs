@@ -1,5 +1,4 @@
 using Hexapaw.Engine;
-using Hexapaw.Game.Services;
 
 namespace Hexapaw.Game.Cards;
 
@@ -27,8 +26,6 @@ public static class CardTemplates
         foreach (char c in cardID) h = (h ^ c) * 16777619;
         return Faces[h % (uint)Faces.Length];
     }
-
-    private static Rgba8 Darker(Rgba8 c, float k) => new((byte)(c.r * k), (byte)(c.g * k), (byte)(c.b * k), c.a);
 
     public static bool ImageExists(World world, string image) => world.Services.Assets.Exists("images/" + image + ".png");
 

@@ -3,7 +3,6 @@ using Hexapaw.Game.Board;
 using Hexapaw.Game.Cards;
 using Hexapaw.Game.Definitions;
 using Hexapaw.Game.Movement;
-using Hexapaw.Game.Services;
 using Hexapaw.Game.Shell;
 
 namespace Hexapaw.Game.Effects;

@@ -1,7 +1,6 @@
 using Hexapaw.Engine;
 using Hexapaw.Game.Board;
 using Hexapaw.Game.Cards;
-using Hexapaw.Game.Services;
 using Hexapaw.Game.Shell;
 
 namespace Hexapaw.Game.Movement;

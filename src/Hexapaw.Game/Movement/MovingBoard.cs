@@ -1,6 +1,5 @@
 using Hexapaw.Engine;
 using Hexapaw.Game.Cards;
-using Hexapaw.Game.Services;
 
 namespace Hexapaw.Game.Movement;
 
