@@ -55,8 +55,8 @@ public static class PlayScreen
         var panels = Ui.Node(Root(hud), "PlayPanels", 0, 0);
         Root(hud).AddComponent(new PlayHudVisibility { hud = play, panels = panels });
         BuildCounters(play, gm);
-        BuildTargetPanel(world, panels, board, gm);
-        BuildGameOverPanel(world, panels, board, gm);
+        BuildTargetPanel(world, panels, board);
+        BuildGameOverPanel(world, panels, board);
         play.SetActive(false);
         panels.SetActive(false);
     }
@@ -111,7 +111,7 @@ public static class PlayScreen
         }
     }
 
-    private static void BuildTargetPanel(World world, SceneObject hud, BoardManager board, GameManager gm)
+    private static void BuildTargetPanel(World world, SceneObject hud, BoardManager board)
     {
         float h = world.CanvasHeight;
         var panel = Ui.Node(hud, "TargetPanelUI", World.CanvasWidth / 2, h - 300);
@@ -130,7 +130,7 @@ public static class PlayScreen
         panel.SetActive(false);
     }
 
-    private static void BuildGameOverPanel(World world, SceneObject hud, BoardManager board, GameManager gm)
+    private static void BuildGameOverPanel(World world, SceneObject hud, BoardManager board)
     {
         float h = world.CanvasHeight;
         var panel = Ui.Node(hud, "GameOverUI", World.CanvasWidth / 2, h / 2 - 60);
