@@ -129,19 +129,13 @@ public static class ContactSheetBlock
 
     static string Plain(IReadOnlyDictionary<string, string> t, string key) => t.TryGetValue(key, out var v) ? v : key;
 
-    static void Sprite(SceneObject root, string name, float x, float y, Sprite sprite)
-    {
-        var o = root.AddChild(name);
-        o.LocalPosition = new WorldPoint(x, y, 0);
-        o.AddComponent(sprite);
-    }
+    static void Sprite(SceneObject root, string name, float x, float y, Sprite sprite) =>
+        root.AddChild(name, new WorldPoint(x, y, 0)).AddComponent(sprite);
 
     static void Text(SceneObject root, string name, float x, float y, string text, float size, float width, float height, TextAlign align,
         bool bold = false, bool autoSize = false, bool top = false, Rgba8? colour = null)
     {
-        var o = root.AddChild(name);
-        o.LocalPosition = new WorldPoint(x, y, 0);
-        o.AddComponent(new Label
+        root.AddChild(name, new WorldPoint(x, y, 0)).AddComponent(new Label
         {
             Text = text, FontSize = size, Width = width, Height = height, Align = align, VAlign = top ? TextVAlign.Top : TextVAlign.Middle,
             Bold = bold, AutoSize = autoSize, Color = colour ?? Rgba8.White,

@@ -160,12 +160,7 @@ public static class CardTemplates
         return card;
     });
 
-    private static SceneObject Part(SceneObject parent, string name, float x, float y)
-    {
-        var p = parent.AddChild(name);
-        p.LocalPosition = new WorldPoint(x, y, 0);
-        return p;
-    }
+    private static SceneObject Part(SceneObject parent, string name, float x, float y) => parent.AddChild(name, new WorldPoint(x, y, 0));
 
     private static SceneObject Part(SceneObject parent, string name, float x, float y, Sprite sprite, bool shown = true)
     {
