@@ -31,16 +31,16 @@ public sealed record Options
 public sealed class CommandLineException(string message) : Exception(message);
 
 /// <summary>
-/// The program's options. Each entry of <see cref="Specs"/> names an option, its value and how it sets
+/// The program's options. Each entry of <see cref="AllOptions"/> names an option, its value and how it sets
 /// <see cref="Options"/>; the parser and --help are both driven by that table, so a new option is one
 /// property on <see cref="Options"/> and one entry here.
 /// </summary>
 public static class CommandLine
 {
     /// <param name="Value">Name of the option's value in the help text; null for a switch.</param>
-    public sealed record Spec(string Name, string? Value, string Help, Func<Options, string, Options> Apply);
+    public sealed record OptionInfo(string Name, string? Value, string Help, Func<Options, string, Options> Apply);
 
-    public static readonly IReadOnlyList<Spec> Specs =
+    public static readonly IReadOnlyList<OptionInfo> AllOptions =
     [
         new("--help", null, "show this help and exit", (o, _) => o with { Help = true }),
         new("--seed", "N", "seed the game's randomness (reproducible games)", (o, v) => o with { Seed = Int("--seed", v, int.MinValue, int.MaxValue) }),
@@ -81,22 +81,22 @@ public static class CommandLine
                 inline = arg[(eq + 1)..];
             }
             if (name is "-h" or "-?") name = "--help";
-            var spec = Specs.FirstOrDefault(s => s.Name == name)
+            var option = AllOptions.FirstOrDefault(s => s.Name == name)
                 ?? throw new CommandLineException(arg.StartsWith('-')
                     ? $"unknown option '{name}' (try --help)"
                     : $"unexpected argument '{arg}' (try --help)");
             string value = "";
-            if (spec.Value != null)
+            if (option.Value != null)
             {
                 if (inline != null) value = inline;
                 else if (i + 1 < args.Count) value = args[++i];
-                else throw new CommandLineException($"{spec.Name} needs a value: {spec.Name} {spec.Value}");
+                else throw new CommandLineException($"{option.Name} needs a value: {option.Name} {option.Value}");
             }
             else if (inline != null)
             {
-                throw new CommandLineException($"{spec.Name} takes no value");
+                throw new CommandLineException($"{option.Name} takes no value");
             }
-            options = spec.Apply(options, value);
+            options = option.Apply(options, value);
         }
         return options;
     }
@@ -109,15 +109,15 @@ public static class CommandLine
         sb.AppendLine("Usage: Hexapaw [options]");
         sb.AppendLine();
         sb.AppendLine("Options:");
-        int width = Specs.Max(s => Usage(s).Length) + 2;
-        foreach (var s in Specs) sb.Append("  ").Append(Usage(s).PadRight(width)).AppendLine(s.Help);
+        int width = AllOptions.Max(s => Usage(s).Length) + 2;
+        foreach (var s in AllOptions) sb.Append("  ").Append(Usage(s).PadRight(width)).AppendLine(s.Help);
         sb.AppendLine();
         sb.AppendLine("Controls: swipe with the mouse (or Q W E / A S D) to move the cards, click a card to play it,");
         sb.AppendLine("Esc opens the settings, the middle mouse button saves a screenshot.");
         return sb.ToString();
     }
 
-    private static string Usage(Spec s) => s.Value == null ? s.Name : s.Name + " " + s.Value;
+    private static string Usage(OptionInfo s) => s.Value == null ? s.Name : s.Name + " " + s.Value;
 
     private static int Int(string option, string v, int min, int max)
     {

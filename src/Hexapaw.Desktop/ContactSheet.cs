@@ -129,19 +129,13 @@ public static class ContactSheetBlock
 
     static string Plain(IReadOnlyDictionary<string, string> t, string key) => t.TryGetValue(key, out var v) ? v : key;
 
-    static void Sprite(SceneObject root, string name, float x, float y, Sprite sprite)
-    {
-        var o = root.AddChild(name);
-        o.LocalPosition = new WorldPoint(x, y, 0);
-        o.AddComponent(sprite);
-    }
+    static void Sprite(SceneObject root, string name, float x, float y, Sprite sprite) =>
+        root.AddChild(name, new WorldPoint(x, y, 0)).AddComponent(sprite);
 
     static void Text(SceneObject root, string name, float x, float y, string text, float size, float width, float height, TextAlign align,
         bool bold = false, bool autoSize = false, bool top = false, Rgba8? colour = null)
     {
-        var o = root.AddChild(name);
-        o.LocalPosition = new WorldPoint(x, y, 0);
-        o.AddComponent(new Label
+        root.AddChild(name, new WorldPoint(x, y, 0)).AddComponent(new Label
         {
             Text = text, FontSize = size, Width = width, Height = height, Align = align, VAlign = top ? TextVAlign.Top : TextVAlign.Middle,
             Bold = bold, AutoSize = autoSize, Color = colour ?? Rgba8.White,
@@ -216,7 +210,7 @@ public static class ContactSheet
                     Raylib.ImageDraw(&sheet, picture, new Rectangle(0, 0, blockW, blockH), dest, Color.White);
                     Raylib.UnloadImage(picture);
                 }
-                Write(sheet, file);
+                Screenshots.WritePng(sheet, file);
             }
             finally
             {
@@ -237,25 +231,5 @@ public static class ContactSheet
         }
         errors.WriteLine($"Hexapaw: contact sheet of {cards.Count} cards written to {file}");
         return 0;
-    }
-
-    static unsafe void Write(Image image, string path)
-    {
-        int size = 0;
-        byte* data;
-        fixed (byte* type = ".png\0"u8) data = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
-        if (data == null || size <= 0) throw new IOException("the picture could not be encoded");
-        try
-        {
-            string full = Path.GetFullPath(path);
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            string tmp = full + ".tmp";
-            using (var f = File.Create(tmp)) f.Write(new ReadOnlySpan<byte>(data, size));
-            File.Move(tmp, full, overwrite: true);
-        }
-        finally
-        {
-            Raylib.MemFree(data);
-        }
     }
 }

@@ -72,7 +72,7 @@ public static class DesktopGame
                 fonts = FontSet.Load(preparedFonts.GetAwaiter().GetResult(), log);
                 textures = new TextureCache(assets, log);
                 var screenshots = new Screenshots(Path.Combine(dataDir, "screenshots"), log);
-                audio = CreateAudio(options, log);
+                audio = CreateAudio(log);
                 var services = new HostServices
                 {
                     Store = store,
@@ -121,7 +121,7 @@ public static class DesktopGame
     }
 
     /// <summary>The one place that picks the sound backend.</summary>
-    private static IAudio CreateAudio(Options options, Action<string> log)
+    private static IAudio CreateAudio(Action<string> log)
     {
         var audio = new RaylibAudio(log);
         // The synthesised sounds render on a background thread while the menu opens.

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Hexapaw.Engine;
 using Raylib_cs;
 
@@ -18,7 +19,9 @@ public sealed class Renderer(FontSet fonts, TextureCache textures)
     private readonly List<Vector2> poly = new(), scratch = new(), screen = new(), uvs = new();
     private readonly ConditionalWeakTable<Label, LaidOutLabel> layouts = new();
 
-    private readonly record struct WorldItem(float Z, int Order, long Id, int Index, Component Part);
+    private readonly Dictionary<int, string> iconImages = new();
+
+    private readonly record struct WorldItem(WorldPoint Position, int Order, long Id, int Index, Component Part);
 
     public void Draw(World world, Viewport vp)
     {
@@ -44,17 +47,22 @@ public sealed class Renderer(FontSet fonts, TextureCache textures)
             var o = objects[i];
             if (o.Layer != Layer.World || !o.ActiveInHierarchy) continue;
             var parts = o.Components;
+            WorldPoint? position = null;
             for (int k = 0; k < parts.Count; k++)
             {
                 var c = parts[k];
                 if (!c.Enabled) continue;
-                if (c is Sprite s) worldItems.Add(new WorldItem(o.Position.z, s.Order, o.Id, k, c));
-                else if (c is Label l) worldItems.Add(new WorldItem(o.Position.z, l.Order, o.Id, k, c));
+                int order;
+                if (c is Sprite s) order = s.Order;
+                else if (c is Label l) order = l.Order;
+                else continue;
+                position ??= o.Position;
+                worldItems.Add(new WorldItem(position.Value, order, o.Id, k, c));
             }
         }
         worldItems.Sort(static (a, b) =>
         {
-            int c = b.Z.CompareTo(a.Z);
+            int c = b.Position.z.CompareTo(a.Position.z);
             if (c != 0) return c;
             c = a.Order.CompareTo(b.Order);
             if (c != 0) return c;
@@ -66,11 +74,12 @@ public sealed class Renderer(FontSet fonts, TextureCache textures)
         foreach (var item in worldItems)
         {
             var o = item.Part.Owner;
-            var p = cam.WorldToScreen(o.Position, vp.Width, vp.Height);
+            var p = cam.WorldToScreen(item.Position, vp.Width, vp.Height);
             var at = new Placement(new Vector2(vp.X + p.x, vp.Y + p.y), o.Rotation);
             var tint = Tint(o);
-            if (item.Part is Sprite s) DrawSprite(s, at, ppu, o.LossyScale, tint);
-            else DrawLabel((Label)item.Part, at, ppu, o.LossyScale, tint);
+            var scale = o.LossyScale;
+            if (item.Part is Sprite s) DrawSprite(s, at, ppu, scale, tint);
+            else DrawLabel((Label)item.Part, at, ppu, scale, tint);
         }
     }
 
@@ -135,6 +144,7 @@ public sealed class Renderer(FontSet fonts, TextureCache textures)
         }
         Shapes.Outline(s.Shape, w, h, radius, poly);
         bool outlined = s.OutlineWidth > 0 && s.OutlineColor.a > 0;
+        float ow = outlined ? OutlinePixels(s, scale, unit, w, h) : 0;
         if (color.A > 0)
         {
             if (outlined)
@@ -142,7 +152,7 @@ public sealed class Renderer(FontSet fonts, TextureCache textures)
                 // The fill stops under the middle of the outline so that its soft edge stays hidden.
                 scratch.Clear();
                 scratch.AddRange(poly);
-                Shapes.Inset(scratch, OutlinePixels(s, scale, unit, w, h) / 2);
+                Shapes.Inset(scratch, ow / 2);
                 Shapes.Cut(scratch, s.FillMethod, s.FillAmount, w, h, screen);
                 Fill(scratch, at, color);
             }
@@ -154,10 +164,9 @@ public sealed class Renderer(FontSet fonts, TextureCache textures)
         }
         if (outlined)
         {
-            float ow = OutlinePixels(s, scale, unit, w, h);
             Shapes.Inset(poly, ow / 2);
             ToScreen(poly, at);
-            Polygons.Stroke(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(screen), true, ow, ToColor(Multiply(s.OutlineColor, tint)));
+            Polygons.Stroke(CollectionsMarshal.AsSpan(screen), true, ow, ToColor(Multiply(s.OutlineColor, tint)));
         }
     }
 
@@ -167,7 +176,7 @@ public sealed class Renderer(FontSet fonts, TextureCache textures)
     private void Fill(List<Vector2> local, Placement at, Color color)
     {
         ToScreen(local, at);
-        Polygons.FillConvex(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(screen), color);
+        Polygons.FillConvex(CollectionsMarshal.AsSpan(screen), color);
     }
 
     private void ToScreen(List<Vector2> local, Placement at)
@@ -184,7 +193,7 @@ public sealed class Renderer(FontSet fonts, TextureCache textures)
         bool whole = s.FillAmount >= 1 || s.FillMethod != FillMethod.Radial;
         Shapes.Ellipse(rx, ry, 0, whole ? MathF.Tau : s.FillAmount * MathF.Tau, poly, closed: whole);
         ToScreen(poly, at);
-        Polygons.Stroke(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(screen), whole, t, color);
+        Polygons.Stroke(CollectionsMarshal.AsSpan(screen), whole, t, color);
     }
 
     private void DrawPicture(Sprite s, Placement at, float w, float h, WorldPoint scale, Color color)
@@ -212,8 +221,8 @@ public sealed class Renderer(FontSet fonts, TextureCache textures)
             uvs.Add(new Vector2(flipX ? 1 - u : u, flipY ? 1 - v : v));
         }
         ToScreen(poly, at);
-        Polygons.FillTextured(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(screen),
-            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(uvs), tex, color);
+        Polygons.FillTextured(CollectionsMarshal.AsSpan(screen),
+            CollectionsMarshal.AsSpan(uvs), tex, color);
     }
 
     // ---- labels ----
@@ -346,7 +355,8 @@ public sealed class Renderer(FontSet fonts, TextureCache textures)
 
     private void DrawIcon(int n, float x, float y, float width, float px, Rgba8 tint)
     {
-        if (textures.Get("icons/" + n) is not Texture2D tex) return;
+        if (!iconImages.TryGetValue(n, out var image)) iconImages[n] = image = "icons/" + n;
+        if (textures.Get(image) is not Texture2D tex) return;
         float size = MathF.Min(width, px * 1.1f);
         float cx = x + width / 2, cy = y + px / 2;
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height),

@@ -55,26 +55,33 @@ public sealed class Screenshots(string folder, Action<string> log) : IScreenshot
             float sy = image.Height / (float)Math.Max(1, Raylib.GetScreenHeight());
             var crop = new Rectangle(MathF.Round(vp.X * sx), MathF.Round(vp.Y * sy), MathF.Round(vp.Width * sx), MathF.Round(vp.Height * sy));
             if (crop.X > 0 || crop.Y > 0 || crop.Width < image.Width || crop.Height < image.Height) Raylib.ImageCrop(&image, crop);
-            int size = 0;
-            byte* data;
-            fixed (byte* type = ".png\0"u8) data = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
-            if (data == null || size <= 0) throw new IOException("the picture could not be encoded");
-            try
-            {
-                string full = Path.GetFullPath(path);
-                Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-                string tmp = full + ".tmp";
-                using (var f = File.Create(tmp)) f.Write(new ReadOnlySpan<byte>(data, size));
-                File.Move(tmp, full, overwrite: true);
-            }
-            finally
-            {
-                Raylib.MemFree(data);
-            }
+            WritePng(image, path);
         }
         finally
         {
             Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Encodes <paramref name="image"/> as a PNG and writes it to <paramref name="path"/> through a temporary
+    /// file, so a failed write never leaves half a picture behind.</summary>
+    public static unsafe void WritePng(Image image, string path)
+    {
+        int size = 0;
+        byte* data;
+        fixed (byte* type = ".png\0"u8) data = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+        if (data == null || size <= 0) throw new IOException("the picture could not be encoded");
+        try
+        {
+            string full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            string tmp = full + ".tmp";
+            using (var f = File.Create(tmp)) f.Write(new ReadOnlySpan<byte>(data, size));
+            File.Move(tmp, full, overwrite: true);
+        }
+        finally
+        {
+            Raylib.MemFree(data);
         }
     }
 }

@@ -60,12 +60,4 @@ public static class GlyphSet
             return values;
         }
     }
-
-    /// <summary>The set as a string, for font loaders that take the characters to bake.</summary>
-    public static string ToText(IEnumerable<int> codePoints)
-    {
-        var sb = new StringBuilder();
-        foreach (int cp in codePoints) sb.Append(char.ConvertFromUtf32(cp));
-        return sb.ToString();
-    }
 }

@@ -206,6 +206,13 @@ public sealed class SceneObject
 
     public SceneObject AddChild(string childName) => new(World, childName, this);
 
+    public SceneObject AddChild(string childName, WorldPoint localPosition)
+    {
+        var child = AddChild(childName);
+        child.LocalPosition = localPosition;
+        return child;
+    }
+
     /// <summary>Starts a routine on this object's runner; its first step runs at once.</summary>
     public Routine StartRoutine(IEnumerator<object?> steps) => World.Routines.Start(this, steps);
 

@@ -9,6 +9,7 @@ public sealed class World
 {
     private readonly List<SceneObject> objects = new();
     private readonly List<SceneObject> updateBuffer = new();
+    private readonly List<SceneObject> hitBuffer = new();
     private readonly List<Component> pendingStart = new();
     private readonly Dictionary<string, Action<World>> scenes = new();
     private long nextId;
@@ -149,14 +150,12 @@ public sealed class World
     }
 
     /// <summary>Interface elements in drawing order (parents before children, roots in creation order).</summary>
-    public List<SceneObject> InterfaceDrawOrder()
+    private void InterfaceDrawOrder(List<SceneObject> list)
     {
-        var list = new List<SceneObject>();
         foreach (var o in objects)
         {
             if (o.Parent == null && o.Layer == Layer.Interface) Walk(o, list);
         }
-        return list;
     }
 
     private static void Walk(SceneObject o, List<SceneObject> list)
@@ -169,7 +168,10 @@ public sealed class World
     /// <summary>The top-most interface element under a canvas point that takes presses.</summary>
     public Component? InterfaceHit(Point2 canvas)
     {
-        var order = InterfaceDrawOrder();
+        // Asked every frame, so the walk fills one kept list.
+        var order = hitBuffer;
+        order.Clear();
+        InterfaceDrawOrder(order);
         for (int i = order.Count - 1; i >= 0; i--)
         {
             var o = order[i];
@@ -214,10 +216,10 @@ public sealed class World
     {
         var input = Input;
         var canvas = PointerCanvas;
-        input.PointerOverInterface = InterfaceHit(canvas) != null;
+        var hit = InterfaceHit(canvas);
+        input.PointerOverInterface = hit != null;
         if (input.PointerPressed)
         {
-            var hit = InterfaceHit(canvas);
             if (FocusedField != null && hit != FocusedField) FocusedField.Unfocus();
             if (hit != null)
             {

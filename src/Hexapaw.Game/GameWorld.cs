@@ -1,6 +1,5 @@
 using Hexapaw.Engine;
 using Hexapaw.Game.Services;
-using Hexapaw.Game.Shell;
 
 namespace Hexapaw.Game;
 

@@ -2,7 +2,6 @@ using System.Text.Json;
 using System.Text.RegularExpressions;
 using Hexapaw.Engine;
 using Hexapaw.Game.Definitions;
-using Xunit;
 using static Hexapaw.Game.Definitions.CardData;
 
 namespace Hexapaw.Tests;

@@ -44,7 +44,7 @@ public class DesktopCommandLineTests
         var help = DesktopProcess.Run(["--help"]);
         Assert.Equal(0, help.ExitCode);
         string[] required = ["--help", "--seed", "--data-dir", "--lang", "--frames", "--screenshot"];
-        foreach (var name in required.Concat(CommandLine.Specs.Select(s => s.Name)))
+        foreach (var name in required.Concat(CommandLine.AllOptions.Select(s => s.Name)))
             Assert.Matches($@"(?m)^\s+{name}\b", help.Output);
     }
 

@@ -225,8 +225,15 @@ public class CardDefinitionTests
     }
 
     [Theory]
-    [InlineData(0, 0)] [InlineData(1, 0)] [InlineData(2, 1)] [InlineData(3, 1)] [InlineData(4, 2)]
-    [InlineData(7, 2)] [InlineData(8, 3)] [InlineData(15, 3)] [InlineData(16, 4)]
+    [InlineData(0, 0)]
+    [InlineData(1, 0)]
+    [InlineData(2, 1)]
+    [InlineData(3, 1)]
+    [InlineData(4, 2)]
+    [InlineData(7, 2)]
+    [InlineData(8, 3)]
+    [InlineData(15, 3)]
+    [InlineData(16, 4)]
     public void SkillLevelFollowsGrowthLevel(int growth, int skill) => Assert.Equal(skill, CardData.SkillLevelOf(growth));
 
     [Fact]

@@ -23,8 +23,7 @@ public static class PlayScreen
         board.vanishedCardTrans.SetActive(false);
         board.scoreUnitTrans = boardObj.AddChild("ScoreUnits");
 
-        var back = boardObj.AddChild("BoardSprite");
-        back.LocalPosition = new WorldPoint(0, 0, 2);
+        var back = boardObj.AddChild("BoardSprite", new WorldPoint(0, 0, 2));
         board.BoardSprite = back.AddComponent(new Sprite
         {
             Shape = ShapeKind.HexagonPointy, Width = 5.3f, Height = 6.1f, Color = board.BoardSpriteColor,
@@ -36,15 +35,12 @@ public static class PlayScreen
         board.CardPoolCountText.Text = "0";
         board.DiscardPileCountText.Text = "0";
 
-        var chain = boardObj.AddChild("ChainUI");
-        chain.LocalPosition = new WorldPoint(2.25f, 2.55f, -0.5f);
+        var chain = boardObj.AddChild("ChainUI", new WorldPoint(2.25f, 2.55f, -0.5f));
         chain.AddComponent(new Sprite { Shape = ShapeKind.RoundedRect, Width = 1.1f, Height = 0.9f, CornerRadius = 0.3f, Color = new Rgba8(24, 28, 42, 235), OutlineColor = ChainColor, OutlineWidth = 0.04f, Order = 50 });
-        var icon = chain.AddChild("ChainIconImage");
-        icon.LocalPosition = new WorldPoint(0, 0.22f, 0);
+        var icon = chain.AddChild("ChainIconImage", new WorldPoint(0, 0.22f, 0));
         icon.AddComponent(new Label { FontSize = 0.17f, Bold = true, Color = ChainColor, Order = 51 });
         icon.AddComponent(new LocalizedText { key = "hud_chain" });
-        var num = chain.AddChild("ChainUINumberText");
-        num.LocalPosition = new WorldPoint(0, -0.1f, 0);
+        var num = chain.AddChild("ChainUINumberText", new WorldPoint(0, -0.1f, 0));
         board.ChainUINumberText = num.AddComponent(new Label { FontSize = 0.38f, Bold = true, Color = Rgba8.White, OutlineColor = Rgba8.Black, Order = 52 });
         board.ChainUI = chain;
         board.ChainIconImage = icon;
@@ -55,8 +51,8 @@ public static class PlayScreen
         var panels = Ui.Node(Root(hud), "PlayPanels", 0, 0);
         Root(hud).AddComponent(new PlayHudVisibility { hud = play, panels = panels });
         BuildCounters(play, gm);
-        BuildTargetPanel(world, panels, board, gm);
-        BuildGameOverPanel(world, panels, board, gm);
+        BuildTargetPanel(world, panels, board);
+        BuildGameOverPanel(world, panels, board);
         play.SetActive(false);
         panels.SetActive(false);
     }
@@ -70,12 +66,10 @@ public static class PlayScreen
 
     private static Label PileLabel(SceneObject boardObj, string name, WorldPoint at, string key)
     {
-        var caption = boardObj.AddChild(name + "Caption");
-        caption.LocalPosition = new WorldPoint(at.x, at.y - 0.62f, 0);
+        var caption = boardObj.AddChild(name + "Caption", new WorldPoint(at.x, at.y - 0.62f, 0));
         caption.AddComponent(new Label { FontSize = 0.15f, Color = Ui.TextDim, Order = 5 });
         caption.AddComponent(new LocalizedText { key = key });
-        var count = boardObj.AddChild(name);
-        count.LocalPosition = new WorldPoint(at.x, at.y - 0.88f, 0);
+        var count = boardObj.AddChild(name, new WorldPoint(at.x, at.y - 0.88f, 0));
         return count.AddComponent(new Label { FontSize = 0.24f, Bold = true, Color = Ui.TextColor, Order = 5 });
     }
 
@@ -111,7 +105,7 @@ public static class PlayScreen
         }
     }
 
-    private static void BuildTargetPanel(World world, SceneObject hud, BoardManager board, GameManager gm)
+    private static void BuildTargetPanel(World world, SceneObject hud, BoardManager board)
     {
         float h = world.CanvasHeight;
         var panel = Ui.Node(hud, "TargetPanelUI", World.CanvasWidth / 2, h - 300);
@@ -130,7 +124,7 @@ public static class PlayScreen
         panel.SetActive(false);
     }
 
-    private static void BuildGameOverPanel(World world, SceneObject hud, BoardManager board, GameManager gm)
+    private static void BuildGameOverPanel(World world, SceneObject hud, BoardManager board)
     {
         float h = world.CanvasHeight;
         var panel = Ui.Node(hud, "GameOverUI", World.CanvasWidth / 2, h / 2 - 60);

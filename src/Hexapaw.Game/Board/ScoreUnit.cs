@@ -35,9 +35,7 @@ public sealed class ScoreUnit : Component
         var unit = new ScoreUnit();
         Sprite Badge(string name, Rgba8 colour)
         {
-            var b = o.AddChild(name);
-            b.LocalPosition = new WorldPoint(0, 0, -0.5f);
-            return b.AddComponent(new Sprite
+            return o.AddChild(name, new WorldPoint(0, 0, -0.5f)).AddComponent(new Sprite
             {
                 Shape = ShapeKind.Circle, Width = 0.34f, Height = 0.34f, Color = colour,
                 OutlineColor = new Rgba8(40, 30, 10, 255), OutlineWidth = 0.025f, Order = 40,
@@ -46,12 +44,8 @@ public sealed class ScoreUnit : Component
         unit.mergingSprite = Badge("MergingSprite", MergeColor);
         unit.scoreUpSprite = Badge("ScoreUpSprite", UpColor);
         unit.scoreDownSprite = Badge("ScoreDownSprite", DownColor);
-        var star = o.AddChild("Star");
-        star.LocalPosition = new WorldPoint(0, 0, -0.6f);
-        star.AddComponent(new Label { Text = "★", FontSize = 0.24f, Color = new Rgba8(90, 60, 10, 255), Order = 41 });
-        var num = o.AddChild("ScoreNumText");
-        num.LocalPosition = new WorldPoint(0.34f, 0, -0.6f);
-        unit.scoreNumText = num.AddComponent(new Label { FontSize = 0.26f, Color = Rgba8.White, Bold = true, OutlineColor = Rgba8.Black, Order = 41 });
+        o.AddChild("Star", new WorldPoint(0, 0, -0.6f)).AddComponent(new Label { Text = "★", FontSize = 0.24f, Color = new Rgba8(90, 60, 10, 255), Order = 41 });
+        unit.scoreNumText = o.AddChild("ScoreNumText", new WorldPoint(0.34f, 0, -0.6f)).AddComponent(new Label { FontSize = 0.26f, Color = Rgba8.White, Bold = true, OutlineColor = Rgba8.Black, Order = 41 });
         o.AddComponent(unit);
         unit.ShowPicture(0);
         return unit;

@@ -1,5 +1,4 @@
 using Hexapaw.Engine;
-using Hexapaw.Game.Services;
 
 namespace Hexapaw.Game.Cards;
 
@@ -59,6 +58,14 @@ public partial class Card
     public bool IsDrought { get => m_isThirsty; set => SetFlag(ref m_isThirsty, value, droughtStatusSprite); }
     public bool IsLightening { get => m_isLightening; set => SetFlag(ref m_isLightening, value, lighteningStatusSprite); }
 
+    /// <summary>A counted status: the marker shows while the count is above zero and grows with it, one scale a count.</summary>
+    private static void SetCount(ref int field, int value, SceneObject? marker, params ReadOnlySpan<WorldPoint> scales)
+    {
+        field = value;
+        SetShown(marker, value > 0);
+        if (marker != null && value >= 1 && value <= scales.Length) marker.LocalScale = scales[value - 1];
+    }
+
     public bool IsBurning
     {
         get => m_isBurning;
@@ -73,18 +80,7 @@ public partial class Card
     public int BurningCount
     {
         get => m_burningCount;
-        set
-        {
-            m_burningCount = value;
-            SetShown(buriningStatusSprite, value > 0);
-            if (buriningStatusSprite == null) return;
-            switch (value)
-            {
-                case 1: buriningStatusSprite.LocalScale = countOneBurningScale; break;
-                case 2: buriningStatusSprite.LocalScale = countTwoBurningScale; break;
-                case 3: buriningStatusSprite.LocalScale = originalBurningScale; break;
-            }
-        }
+        set => SetCount(ref m_burningCount, value, buriningStatusSprite, countOneBurningScale, countTwoBurningScale, originalBurningScale);
     }
 
     public bool IsEpidemic
@@ -101,20 +97,8 @@ public partial class Card
     public int EpidemicCount
     {
         get => m_epidemicCount;
-        set
-        {
-            m_epidemicCount = value;
-            SetShown(epidemicStatusSprite, value > 0);
-            if (epidemicStatusSprite == null) return;
-            switch (value)
-            {
-                case 1: epidemicStatusSprite.LocalScale = countOneBlackHoleScale; break;
-                case 2: epidemicStatusSprite.LocalScale = countTwoBlackHoleScale; break;
-                case 3: epidemicStatusSprite.LocalScale = countThreeBlackHoleScale; break;
-                case 4: epidemicStatusSprite.LocalScale = countFourBlackHoleScale; break;
-                case 5: epidemicStatusSprite.LocalScale = originalBlackHoleScale; break;
-            }
-        }
+        set => SetCount(ref m_epidemicCount, value, epidemicStatusSprite,
+            countOneBlackHoleScale, countTwoBlackHoleScale, countThreeBlackHoleScale, countFourBlackHoleScale, originalBlackHoleScale);
     }
 
     /// <summary>Clears every status, in the fixed order.</summary>

@@ -1,10 +1,10 @@
 using Hexapaw.Engine;
-using Hexapaw.Game.Services;
 using Hexapaw.Game.Board;
 using Hexapaw.Game.Collection;
 using Hexapaw.Game.Definitions;
 using Hexapaw.Game.Effects;
 using Hexapaw.Game.Movement;
+using Hexapaw.Game.Services;
 using Hexapaw.Game.Shell;
 
 namespace Hexapaw.Game.Cards;
@@ -305,15 +305,8 @@ public partial class Card : Component
         {
             m_isLocked = value;
             isLocked = value;
-            if (value)
-            {
-                SetShown(grayEffectSprite, true);
-            }
-            else
-            {
-                SetShown(grayEffectSprite, false);
-                IsClicked = true;
-            }
+            SetShown(grayEffectSprite, value);
+            if (!value) IsClicked = true;
         }
     }
 
@@ -396,19 +389,12 @@ public partial class Card : Component
     {
         var sprite = cardImageSprite?.GetComponent<Sprite>();
         bool has = !string.IsNullOrEmpty(image) && CardTemplates.ImageExists(World, image);
-        if (sprite != null)
+        // A tile keeps its drawn hexagon until it has a picture; a playing card hides a missing one.
+        if (sprite != null && (isPlayCard || has))
         {
-            if (isPlayCard)
-            {
-                sprite.Image = image;
-                sprite.Shape = ShapeKind.Texture;
-                cardImageSprite!.SetActive(has);
-            }
-            else if (has)
-            {
-                sprite.Image = image;
-                sprite.Shape = ShapeKind.Texture;
-            }
+            sprite.Image = image;
+            sprite.Shape = ShapeKind.Texture;
+            if (isPlayCard) cardImageSprite!.SetActive(has);
         }
         if (placeholderText != null) placeholderText.Owner.SetActive(!has && isPlayCard);
     }

@@ -1,5 +1,4 @@
 using Hexapaw.Engine;
-using Hexapaw.Game.Services;
 
 namespace Hexapaw.Game.Cards;
 
@@ -28,8 +27,6 @@ public static class CardTemplates
         return Faces[h % (uint)Faces.Length];
     }
 
-    private static Rgba8 Darker(Rgba8 c, float k) => new((byte)(c.r * k), (byte)(c.g * k), (byte)(c.b * k), c.a);
-
     public static bool ImageExists(World world, string image) => world.Services.Assets.Exists("images/" + image + ".png");
 
     /// <summary>A board cell: a flat-topped hexagon with a dimming overlay, an "available" highlight, a
@@ -39,21 +36,17 @@ public static class CardTemplates
         var o = world.CreateObject("TileCard", parent);
         var card = new Card { isPlayCard = false };
         var sprites = o.AddChild("SpriteList");
-        var bg = sprites.AddChild("CardImageSprite");
-        bg.AddComponent(new Sprite
+        var bg = Part(sprites, "CardImageSprite", 0, 0, new Sprite
         {
             Shape = ShapeKind.HexagonFlat, Width = 1.16f, Height = 1.0f, Color = CellColor,
             OutlineColor = CellEdge, OutlineWidth = 0.03f, Order = -10,
         });
-        var available = sprites.AddChild("TileAvailableEffectSprite");
-        available.AddComponent(new Sprite { Shape = ShapeKind.HexagonFlat, Width = 1.1f, Height = 0.95f, Color = new Rgba8(255, 255, 255, 70), Order = -9 });
-        available.SetActive(false);
-        var target = sprites.AddChild("TileTargetEffectSprite");
-        target.AddComponent(new Sprite { Shape = ShapeKind.HexagonFlat, Width = 1.1f, Height = 0.95f, Color = Rgba8.Clear, OutlineColor = Card.Red, OutlineWidth = 0.06f, Order = -8 });
-        target.SetActive(false);
-        var gray = sprites.AddChild("GrayEffectSprite");
-        gray.AddComponent(new Sprite { Shape = ShapeKind.HexagonFlat, Width = 1.16f, Height = 1.0f, Color = new Rgba8(0, 0, 0, 110), Order = -7 });
-        gray.SetActive(false);
+        var available = Part(sprites, "TileAvailableEffectSprite", 0, 0,
+            new Sprite { Shape = ShapeKind.HexagonFlat, Width = 1.1f, Height = 0.95f, Color = new Rgba8(255, 255, 255, 70), Order = -9 }, shown: false);
+        var target = Part(sprites, "TileTargetEffectSprite", 0, 0,
+            new Sprite { Shape = ShapeKind.HexagonFlat, Width = 1.1f, Height = 0.95f, Color = Rgba8.Clear, OutlineColor = Card.Red, OutlineWidth = 0.06f, Order = -8 }, shown: false);
+        var gray = Part(sprites, "GrayEffectSprite", 0, 0,
+            new Sprite { Shape = ShapeKind.HexagonFlat, Width = 1.16f, Height = 1.0f, Color = new Rgba8(0, 0, 0, 110), Order = -7 }, shown: false);
         card.spriteList = sprites;
         card.cardImageSprite = bg;
         card.grayEffectSprite = gray;
@@ -75,36 +68,30 @@ public static class CardTemplates
         var sprites = o.AddChild("SpriteList");
         card.spriteList = sprites;
 
-        var touch = Part(sprites, "TileTouchEffectSprite", 0, 0);
-        touch.AddComponent(new Sprite { Shape = ShapeKind.RoundedRect, Width = CardWidth + 0.14f, Height = CardHeight + 0.14f, CornerRadius = 0.24f, Color = Rgba8.White, Order = -5 });
-        touch.SetActive(false);
-        card.tileTouchEffectSprite = touch;
+        card.tileTouchEffectSprite = Part(sprites, "TileTouchEffectSprite", 0, 0,
+            new Sprite { Shape = ShapeKind.RoundedRect, Width = CardWidth + 0.14f, Height = CardHeight + 0.14f, CornerRadius = 0.24f, Color = Rgba8.White, Order = -5 }, shown: false);
 
-        var ring = Part(sprites, "TileAutoEffectSprite", 0, 0);
-        ring.AddComponent(new Sprite { Shape = ShapeKind.Ring, Width = 1.12f, Height = 1.12f, RingThickness = 0.08f, Color = new Rgba8(255, 226, 120, 230), Order = -4 });
+        var ring = Part(sprites, "TileAutoEffectSprite", 0, 0,
+            new Sprite { Shape = ShapeKind.Ring, Width = 1.12f, Height = 1.12f, RingThickness = 0.08f, Color = new Rgba8(255, 226, 120, 230), Order = -4 });
         for (int i = 0; i < 3; i++)
         {
             float a = i * MathF.PI * 2 / 3;
-            var dot = Part(ring, "Dot" + i, MathF.Cos(a) * 0.54f, MathF.Sin(a) * 0.54f);
-            dot.AddComponent(new Sprite { Shape = ShapeKind.Circle, Width = 0.14f, Height = 0.14f, Color = new Rgba8(255, 246, 200, 255), Order = -3 });
+            Part(ring, "Dot" + i, MathF.Cos(a) * 0.54f, MathF.Sin(a) * 0.54f,
+                new Sprite { Shape = ShapeKind.Circle, Width = 0.14f, Height = 0.14f, Color = new Rgba8(255, 246, 200, 255), Order = -3 });
         }
         ring.SetActive(false);
         card.tileAutoEffectSprite = ring;
 
-        var face = Part(sprites, "CardFace", 0, 0);
-        face.AddComponent(new Sprite
+        card.cardFaceSprite = Part(sprites, "CardFace", 0, 0, new Sprite
         {
             Shape = ShapeKind.RoundedRect, Width = CardWidth, Height = CardHeight, CornerRadius = 0.2f,
             Color = FaceColor(null), OutlineColor = new Rgba8(20, 24, 36, 200), OutlineWidth = 0.025f, Order = 0,
         });
-        card.cardFaceSprite = face;
-        var window = Part(sprites, "PictureWindow", 0, 0.07f);
-        window.AddComponent(new Sprite { Shape = ShapeKind.RoundedRect, Width = 0.66f, Height = 0.56f, CornerRadius = 0.22f, Color = new Rgba8(255, 255, 255, 70), Order = 1 });
+        Part(sprites, "PictureWindow", 0, 0.07f,
+            new Sprite { Shape = ShapeKind.RoundedRect, Width = 0.66f, Height = 0.56f, CornerRadius = 0.22f, Color = new Rgba8(255, 255, 255, 70), Order = 1 });
 
-        var picture = Part(sprites, "CardImageSprite", 0, 0.07f);
-        picture.AddComponent(new Sprite { Shape = ShapeKind.Texture, Width = 0.56f, Height = 0.52f, Order = 2 });
-        picture.SetActive(false);
-        card.cardImageSprite = picture;
+        card.cardImageSprite = Part(sprites, "CardImageSprite", 0, 0.07f,
+            new Sprite { Shape = ShapeKind.Texture, Width = 0.56f, Height = 0.52f, Order = 2 }, shown: false);
         var placeholder = Part(sprites, "Placeholder", 0, 0.07f);
         card.placeholderText = placeholder.AddComponent(new Label
         {
@@ -115,8 +102,8 @@ public static class CardTemplates
         var name = Part(sprites, "NameText", 0, -0.34f);
         card.NameText = name.AddComponent(new Label { FontSize = 0.12f, Width = 0.74f, Wrap = false, AutoSize = true, Color = Rgba8.White, Bold = true, Order = 4 });
 
-        var badge = Part(sprites, "GrowthLevelBadge", -0.3f, 0.38f);
-        badge.AddComponent(new Sprite { Shape = ShapeKind.Circle, Width = 0.3f, Height = 0.3f, Color = new Rgba8(24, 28, 42, 235), OutlineColor = new Rgba8(255, 255, 255, 90), OutlineWidth = 0.02f, Order = 5 });
+        var badge = Part(sprites, "GrowthLevelBadge", -0.3f, 0.38f,
+            new Sprite { Shape = ShapeKind.Circle, Width = 0.3f, Height = 0.3f, Color = new Rgba8(24, 28, 42, 235), OutlineColor = new Rgba8(255, 255, 255, 90), OutlineWidth = 0.02f, Order = 5 });
         var level = Part(badge, "GrowthLevelText", 0, 0);
         card.GrowthLevelText = level.AddComponent(new Label { FontSize = 0.18f, Bold = true, Color = Rgba8.White, Order = 6 });
 
@@ -142,28 +129,25 @@ public static class CardTemplates
         card.countTwoBurningScale = (card.originalBurningScale * 0.8f) with { z = 1 };
 
         var abilities = Part(sprites, "Abilities", 0.3f, 0.12f);
-        SceneObject Ability(string n, int i, Rgba8 colour, string glyph) => Marker(abilities, n, 0, -i * 0.0f, 0.2f, colour, glyph, 9);
-        card.changeAbilitySprite = Ability("ChangeAbilitySprite", 0, new Rgba8(180, 120, 255, 255), "C");
-        card.cleanseAbilitySprite = Ability("CleanseAbilitySprite", 1, new Rgba8(120, 230, 255, 255), "+");
-        card.drawAbilitySprite = Ability("DrawAbilitySprite", 2, new Rgba8(255, 230, 120, 255), "D");
-        card.generateAbilitySprite = Ability("GenerateAbilitySprite", 3, new Rgba8(140, 230, 140, 255), "G");
-        card.kickOutAbilitySprite = Ability("KickOutAbilitySprite", 4, new Rgba8(255, 150, 110, 255), "K");
-        card.huntAbilitySprite = Ability("HuntAbilitySprite", 5, new Rgba8(240, 80, 80, 255), "H");
-        card.rechargeAbilitySprite = Ability("RechargeAbilitySprite", 6, new Rgba8(110, 200, 255, 255), "R");
+        SceneObject Ability(string n, Rgba8 colour, string glyph) => Marker(abilities, n, 0, 0, 0.2f, colour, glyph, 9);
+        card.changeAbilitySprite = Ability("ChangeAbilitySprite", new Rgba8(180, 120, 255, 255), "C");
+        card.cleanseAbilitySprite = Ability("CleanseAbilitySprite", new Rgba8(120, 230, 255, 255), "+");
+        card.drawAbilitySprite = Ability("DrawAbilitySprite", new Rgba8(255, 230, 120, 255), "D");
+        card.generateAbilitySprite = Ability("GenerateAbilitySprite", new Rgba8(140, 230, 140, 255), "G");
+        card.kickOutAbilitySprite = Ability("KickOutAbilitySprite", new Rgba8(255, 150, 110, 255), "K");
+        card.huntAbilitySprite = Ability("HuntAbilitySprite", new Rgba8(240, 80, 80, 255), "H");
+        card.rechargeAbilitySprite = Ability("RechargeAbilitySprite", new Rgba8(110, 200, 255, 255), "R");
 
-        var gray = Part(sprites, "GrayEffectSprite", 0, 0);
-        gray.AddComponent(new Sprite { Shape = ShapeKind.RoundedRect, Width = CardWidth, Height = CardHeight, CornerRadius = 0.2f, Color = new Rgba8(10, 12, 20, 150), Order = 20 });
-        gray.SetActive(false);
-        card.grayEffectSprite = gray;
+        card.grayEffectSprite = Part(sprites, "GrayEffectSprite", 0, 0,
+            new Sprite { Shape = ShapeKind.RoundedRect, Width = CardWidth, Height = CardHeight, CornerRadius = 0.2f, Color = new Rgba8(10, 12, 20, 150), Order = 20 }, shown: false);
 
-        var cancel = Part(sprites, "CancelEffectSprite", 0, 0.07f);
-        cancel.AddComponent(new Sprite { Shape = ShapeKind.Circle, Width = 0.4f, Height = 0.4f, Color = new Rgba8(220, 50, 60, 230), OutlineColor = Rgba8.White, OutlineWidth = 0.03f, Order = 30 });
-        var bar1 = Part(cancel, "Bar1", 0, 0);
-        bar1.LocalRotation = 45;
-        bar1.AddComponent(new Sprite { Shape = ShapeKind.RoundedRect, Width = 0.26f, Height = 0.06f, CornerRadius = 0.5f, Color = Rgba8.White, Order = 31 });
-        var bar2 = Part(cancel, "Bar2", 0, 0);
-        bar2.LocalRotation = -45;
-        bar2.AddComponent(new Sprite { Shape = ShapeKind.RoundedRect, Width = 0.26f, Height = 0.06f, CornerRadius = 0.5f, Color = Rgba8.White, Order = 31 });
+        var cancel = Part(sprites, "CancelEffectSprite", 0, 0.07f,
+            new Sprite { Shape = ShapeKind.Circle, Width = 0.4f, Height = 0.4f, Color = new Rgba8(220, 50, 60, 230), OutlineColor = Rgba8.White, OutlineWidth = 0.03f, Order = 30 });
+        for (int i = 1; i <= 2; i++)
+        {
+            Part(cancel, "Bar" + i, 0, 0, new Sprite { Shape = ShapeKind.RoundedRect, Width = 0.26f, Height = 0.06f, CornerRadius = 0.5f, Color = Rgba8.White, Order = 31 })
+                .LocalRotation = i == 1 ? 45 : -45;
+        }
         cancel.SetActive(false);
         card.cancelEffectSprite = cancel;
 
@@ -176,17 +160,20 @@ public static class CardTemplates
         return card;
     });
 
-    private static SceneObject Part(SceneObject parent, string name, float x, float y)
+    private static SceneObject Part(SceneObject parent, string name, float x, float y) => parent.AddChild(name, new WorldPoint(x, y, 0));
+
+    private static SceneObject Part(SceneObject parent, string name, float x, float y, Sprite sprite, bool shown = true)
     {
-        var p = parent.AddChild(name);
-        p.LocalPosition = new WorldPoint(x, y, 0);
+        var p = Part(parent, name, x, y);
+        p.AddComponent(sprite);
+        if (!shown) p.SetActive(false);
         return p;
     }
 
     private static SceneObject Marker(SceneObject parent, string name, float x, float y, float size, Rgba8 colour, string glyph, int order)
     {
-        var m = Part(parent, name, x, y);
-        m.AddComponent(new Sprite { Shape = ShapeKind.Circle, Width = size, Height = size, Color = colour, OutlineColor = new Rgba8(255, 255, 255, 200), OutlineWidth = 0.015f, Order = order });
+        var m = Part(parent, name, x, y,
+            new Sprite { Shape = ShapeKind.Circle, Width = size, Height = size, Color = colour, OutlineColor = new Rgba8(255, 255, 255, 200), OutlineWidth = 0.015f, Order = order });
         var g = Part(m, "Glyph", 0, 0);
         g.AddComponent(new Label { Text = glyph, FontSize = size * 0.62f, Bold = true, Color = Rgba8.White, OutlineColor = new Rgba8(0, 0, 0, 160), Order = order });
         m.SetActive(false);
@@ -196,10 +183,9 @@ public static class CardTemplates
     /// <summary>A pointing hint: a dot inside a ring, blinking where the player should press.</summary>
     private static SceneObject Finger(SceneObject parent)
     {
-        var f = Part(parent, "TouchScreenFingerSprite", 0.2f, -0.22f);
-        f.AddComponent(new Sprite { Shape = ShapeKind.Ring, Width = 0.34f, Height = 0.34f, RingThickness = 0.22f, Color = Rgba8.White, Order = 35 });
-        var dot = Part(f, "Dot", 0, 0);
-        dot.AddComponent(new Sprite { Shape = ShapeKind.Circle, Width = 0.14f, Height = 0.14f, Color = Rgba8.White, Order = 35 });
+        var f = Part(parent, "TouchScreenFingerSprite", 0.2f, -0.22f,
+            new Sprite { Shape = ShapeKind.Ring, Width = 0.34f, Height = 0.34f, RingThickness = 0.22f, Color = Rgba8.White, Order = 35 });
+        Part(f, "Dot", 0, 0, new Sprite { Shape = ShapeKind.Circle, Width = 0.14f, Height = 0.14f, Color = Rgba8.White, Order = 35 });
         f.SetActive(false);
         return f;
     }
@@ -209,14 +195,10 @@ public static class CardTemplates
     {
         float dir = up ? 1 : -1;
         var a = Part(parent, name, 0.3f, 0.05f * dir);
-        var stem = Part(a, "Stem", 0, -0.04f * dir);
-        stem.AddComponent(new Sprite { Shape = ShapeKind.RoundedRect, Width = 0.07f, Height = 0.22f, CornerRadius = 0.5f, Color = colour, OutlineColor = new Rgba8(0, 0, 0, 140), OutlineWidth = 0.012f, Order = 36 });
+        Sprite Bar(float length) => new() { Shape = ShapeKind.RoundedRect, Width = 0.07f, Height = length, CornerRadius = 0.5f, Color = colour, OutlineColor = new Rgba8(0, 0, 0, 140), OutlineWidth = 0.012f, Order = 36 };
+        Part(a, "Stem", 0, -0.04f * dir, Bar(0.22f));
         for (int side = -1; side <= 1; side += 2)
-        {
-            var wing = Part(a, "Wing" + side, side * 0.045f, 0.05f * dir);
-            wing.LocalRotation = -side * 45 * dir;
-            wing.AddComponent(new Sprite { Shape = ShapeKind.RoundedRect, Width = 0.07f, Height = 0.16f, CornerRadius = 0.5f, Color = colour, OutlineColor = new Rgba8(0, 0, 0, 140), OutlineWidth = 0.012f, Order = 36 });
-        }
+            Part(a, "Wing" + side, side * 0.045f, 0.05f * dir, Bar(0.16f)).LocalRotation = -side * 45 * dir;
         a.SetActive(false);
         return a;
     }

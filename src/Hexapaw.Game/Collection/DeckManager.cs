@@ -41,7 +41,7 @@ public sealed partial class DeckManager : DeckEditor
 {
     [ThreadStatic] public static DeckManager? ins;
 
-    public const int SlotCount = 8;
+    public const int SlotCount = CatalogueValidator.DeckSize;
     public const string NumOfDeckKey = "numOfDeck";
     public const string CurrentDeckNumKey = "currentDeckNum";
     public const string EmptySlot = "null";

@@ -34,7 +34,6 @@ public sealed class DeckPreview : Component
 {
     private readonly List<Sprite> pictures = new();
     private readonly List<SceneObject> emptyMarks = new();
-    private string shown = "";
 
     public float slotSize = 112;
 
@@ -63,9 +62,7 @@ public sealed class DeckPreview : Component
     {
         var deck = DeckManager.ins?.currentDeckCardList;
         if (deck == null) return;
-        string key = string.Join(",", deck.Select(c => c?.cardData?.cardID ?? "-"));
-        if (key == shown) return;
-        shown = key;
+        // Setting a slot to what it already shows changes nothing, so each frame simply sets them all.
         for (int s = 0; s < pictures.Count; s++)
         {
             var image = s < deck.Count ? deck[s]?.cardData?.image : null;

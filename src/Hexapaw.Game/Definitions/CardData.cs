@@ -35,12 +35,20 @@ public sealed class CardData
     /// <summary>The first effect parameter at a skill level (0 at skill level 0).</summary>
     public int Var1st(int skillLevel) => skillLevel switch
     {
-        1 => var1stLv1, 2 => var1stLv2, 3 => var1stLv3, 4 => var1stLv4, _ => 0,
+        1 => var1stLv1,
+        2 => var1stLv2,
+        3 => var1stLv3,
+        4 => var1stLv4,
+        _ => 0,
     };
 
     public int Var2nd(int skillLevel) => skillLevel switch
     {
-        1 => var2ndLv1, 2 => var2ndLv2, 3 => var2ndLv3, 4 => var2ndLv4, _ => 0,
+        1 => var2ndLv1,
+        2 => var2ndLv2,
+        3 => var2ndLv3,
+        4 => var2ndLv4,
+        _ => 0,
     };
 
     /// <summary>Skill level from growth level: 0–1 → 0, 2–3 → 1, 4–7 → 2, 8–15 → 3, 16 → 4.</summary>

@@ -1,9 +1,7 @@
 using Hexapaw.Engine;
-using Hexapaw.Game.Board;
 using Hexapaw.Game.Cards;
 using Hexapaw.Game.Movement;
 using Hexapaw.Game.Services;
-using Hexapaw.Game.Shell;
 
 namespace Hexapaw.Game.Effects;
 

@@ -1,5 +1,4 @@
 using Hexapaw.Engine;
-using Hexapaw.Game.Services;
 
 namespace Hexapaw.Game.Movement;
 

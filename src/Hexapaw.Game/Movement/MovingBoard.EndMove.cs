@@ -1,8 +1,7 @@
 using Hexapaw.Engine;
-using Hexapaw.Game.Services;
-using Hexapaw.Game.Board;
 using Hexapaw.Game.Cards;
 using Hexapaw.Game.Definitions;
+using Hexapaw.Game.Services;
 using Hexapaw.Game.Shell;
 
 namespace Hexapaw.Game.Movement;

@@ -1,5 +1,4 @@
 using Hexapaw.Engine;
-using Hexapaw.Game.Services;
 using Hexapaw.Game.Board;
 using Hexapaw.Game.Cards;
 using Hexapaw.Game.Shell;

@@ -1,8 +1,6 @@
 using Hexapaw.Engine;
-using Hexapaw.Game.Services;
 using Hexapaw.Game.Board;
 using Hexapaw.Game.Cards;
-using Hexapaw.Game.Definitions;
 using Timing = Hexapaw.Game.Definitions.CardData.Timing;
 
 namespace Hexapaw.Game.Movement;

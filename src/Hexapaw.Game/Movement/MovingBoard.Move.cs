@@ -1,9 +1,9 @@
 using Hexapaw.Engine;
-using Hexapaw.Game.Services;
 using Hexapaw.Game.Board;
 using Hexapaw.Game.Cards;
 using Hexapaw.Game.Definitions;
 using Hexapaw.Game.Effects;
+using Hexapaw.Game.Services;
 using Hexapaw.Game.Shell;
 using Timing = Hexapaw.Game.Definitions.CardData.Timing;
 

@@ -1,5 +1,4 @@
 using Hexapaw.Engine;
-using Hexapaw.Game.Services;
 using Hexapaw.Game.Cards;
 
 namespace Hexapaw.Game.Movement;

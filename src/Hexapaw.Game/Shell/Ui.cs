@@ -17,12 +17,7 @@ public static class Ui
     public static readonly Rgba8 TextDim = new(170, 178, 200, 255);
     public static readonly Rgba8 Curtain = new(8, 10, 18, 170);
 
-    public static SceneObject Node(SceneObject parent, string name, float x, float y)
-    {
-        var o = parent.AddChild(name);
-        o.LocalPosition = new WorldPoint(x, y, 0);
-        return o;
-    }
+    public static SceneObject Node(SceneObject parent, string name, float x, float y) => parent.AddChild(name, new WorldPoint(x, y, 0));
 
     public static Sprite Box(SceneObject parent, string name, float x, float y, float w, float h, Rgba8 color, float radius = 0.25f, bool blocks = false)
     {

@@ -54,7 +54,7 @@ public sealed class Simulator
         var clock = Stopwatch.StartNew();
         host.Step(40);
         var gm = GameManager.ins ?? throw new InvalidOperationException("The game did not start");
-        FillDeck(store);
+        FillDeck();
         var bm = BoardManager.ins!;
         var mb = MovingBoard.ins!;
 
@@ -76,7 +76,7 @@ public sealed class Simulator
             int lastMove = 0;
             while (!gm.isGameOver && gm.move < MaxMovesPerGame)
             {
-                Act(host, player, gm, bm, mb);
+                Act(host, player, bm);
                 if (!host.RunUntil(() => gm.isGameOver || Idle(gm), 60))
                 {
                     report.Violations.Add($"game {g}: the board stayed busy after move {gm.move}");
@@ -105,8 +105,8 @@ public sealed class Simulator
 
     private static bool Idle(GameManager gm) => !gm.isCardMoving && !gm.isCardPlaying && !gm.isLockClick;
 
-    /// <summary>Stores a deck of eight when the store has none: the given one, or the catalogue's first cards.</summary>
-    private void FillDeck(IKeyValueStore store)
+    /// <summary>Stores a deck of eight: the given one, or the catalogue's first cards.</summary>
+    private void FillDeck()
     {
         var dm = DeckManager.ins!;
         var catalogue = CardDataManager.ins!.playerCardDataList;
@@ -126,7 +126,7 @@ public sealed class Simulator
         dm.SaveDeckCardDataList();
     }
 
-    private static void Act(HeadlessHost host, IRandom player, GameManager gm, BoardManager bm, MovingBoard mb)
+    private static void Act(HeadlessHost host, IRandom player, BoardManager bm)
     {
         var playable = bm.cardBoardList.Where(c => c.IsPlayable && c.cardData?.playType == CardData.PlayType.OneTime).ToList();
         if (playable.Count > 0 && player.Value() < 0.3f)

@@ -1,5 +1,3 @@
-using Hexapaw.Game.Board;
-
 namespace Hexapaw.Tests.CorePlay;
 
 /// <summary>The chain across moves, its display, and stars booked when their markers arrive.</summary>

@@ -1,5 +1,4 @@
 using Hexapaw.Game.Board;
-using Hexapaw.Game.Cards;
 using Hexapaw.Game.Definitions;
 
 namespace Hexapaw.Tests.CorePlay;
