@@ -200,6 +200,49 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         }
     }
 
+    private SqliteTransaction? batch;
+
+    public void RunBatch(Action changes)
+    {
+        if (batch != null)
+        {
+            changes();
+            return;
+        }
+        var before = new Dictionary<string, object>(cache, StringComparer.Ordinal);
+        batch = connection.BeginTransaction();
+        upsert.Transaction = deleteOne.Transaction = deleteAll.Transaction = batch;
+        bool done = false;
+        try
+        {
+            changes();
+            batch.Commit();
+            done = true;
+        }
+        catch (SqliteException e)
+        {
+            // A failed commit (a full disk, a folder gone) keeps this run's values, as a single write does.
+            if (!reportedWriteFailure)
+            {
+                reportedWriteFailure = true;
+                errors.WriteLine($"Hexapaw: could not save progress to {Path}: {e.Message}");
+            }
+            done = true;
+        }
+        finally
+        {
+            if (!done)
+            {
+                batch.Rollback();
+                cache.Clear();
+                foreach (var kv in before) cache[kv.Key] = kv.Value;
+            }
+            upsert.Transaction = deleteOne.Transaction = deleteAll.Transaction = null;
+            batch.Dispose();
+            batch = null;
+        }
+    }
+
     public void Dispose()
     {
         upsert.Dispose();

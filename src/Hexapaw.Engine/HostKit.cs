@@ -15,6 +15,33 @@ public sealed class MemoryStore : IKeyValueStore
     public void DeleteKey(string key) => values.Remove(key);
     public void DeleteAll() => values.Clear();
     public IReadOnlyCollection<string> Keys => values.Keys;
+
+    private int batchDepth;
+
+    public void RunBatch(Action changes)
+    {
+        if (batchDepth > 0)
+        {
+            changes();
+            return;
+        }
+        var before = new Dictionary<string, object>(values);
+        batchDepth++;
+        try
+        {
+            changes();
+        }
+        catch
+        {
+            values.Clear();
+            foreach (var kv in before) values[kv.Key] = kv.Value;
+            throw;
+        }
+        finally
+        {
+            batchDepth--;
+        }
+    }
 }
 
 /// <summary>Reads assets from a folder. Paths are relative and may not leave the folder.</summary>

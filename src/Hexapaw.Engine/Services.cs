@@ -12,6 +12,13 @@ public interface IKeyValueStore
     bool HasKey(string key);
     void DeleteKey(string key);
     void DeleteAll();
+
+    /// <summary>
+    /// Runs <paramref name="changes"/> as one batch: every set and delete made inside it is kept
+    /// together or not at all. If it throws, the store is left as it was before. A batch started
+    /// inside another joins the outer one.
+    /// </summary>
+    void RunBatch(Action changes);
 }
 
 /// <summary>A sound: mono samples in [-1, 1].</summary>
