@@ -89,7 +89,7 @@ public class DeckAndCounterTests
     [InlineData(119, 120, "substractScoreClip", "119", "level1")]
     [InlineData(400, 0, "addScoreClip", "400", "level4")]
     [InlineData(399, 0, "addScoreClip", "399", "level3")]
-    [InlineData(-3, 5, "substractScoreClip", "", null)]
+    [InlineData(-3, 5, "substractScoreClip", "0", "white")]
     public void StarCounter(int value, int before, string sound, string text, string? colour)
     {
         var f = new PlayFixture(start: false).WithSounds();
