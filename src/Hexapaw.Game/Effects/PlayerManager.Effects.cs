@@ -14,15 +14,16 @@ public partial class PlayerManager
 {
     /// <summary>The steps of one effect, or null for an effect with none (<c>None</c>, values without a
     /// branch), which goes straight to the after-play handling.</summary>
-    private IEnumerator<object?>? EffectBranch(Card card, Effect effect) => effect switch
+    private IEnumerator<object?>? EffectBranch(Card card, Effect effect) => EffectBranchHook(card, effect) ?? effect switch
     {
         Effect.GainStar => GainStarBranch(card),
         Effect.HuntTargetAndGainStar => HuntTargetAndGainStarBranch(card),
         Effect.GainStarInTheCenter => GainStarInTheCenterBranch(card),
-        _ => EffectBranchHook(card, effect),
+        _ => null,
     };
 
-    /// <summary>Lets a test or a tool put its own steps behind an effect that has no branch here.</summary>
+    /// <summary>Lets a test or a tool watch every play and put its own steps in place of an effect's
+    /// (returning null keeps the effect's own).</summary>
     public Func<Card, Effect, IEnumerator<object?>?> EffectBranchHook = (_, _) => null;
 
     /// <summary>Whether playing an effect does anything yet. A card whose effect is not built is never marked
