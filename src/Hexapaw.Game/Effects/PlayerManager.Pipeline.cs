@@ -27,13 +27,6 @@ public partial class PlayerManager
     public Rgba8 white = Rgba8.White;
     public Rgba8 gray = new(76, 76, 76, 255);
 
-    /// <summary>The status steps of the after-match tick, in their fixed order (windy, burning, fear, draw,
-    /// drought, lightening, epidemic); each is asked whether it applies to the card.</summary>
-    public readonly List<Func<Card, IEnumerator<object?>?>> statusTickList = new();
-
-    /// <summary>The spreading of a ripe epidemic at the <c>Epidemic</c> timing.</summary>
-    public Func<Card, IEnumerator<object?>>? spreadGerms;
-
     private static GameManager Gm => GameManager.ins!;
     private static BoardManager Bm => BoardManager.ins!;
 
@@ -157,20 +150,5 @@ public partial class PlayerManager
             Card.SetTint(tile.tileAvailableEffectSprite, Gm.white);
             tile.isTargetableTile = true;
         }
-    }
-
-    /// <summary>The status steps that apply to a card, in order.</summary>
-    public IEnumerable<IEnumerator<object?>> StatusTickSteps(Card card)
-    {
-        foreach (var tick in statusTickList)
-        {
-            var step = tick(card);
-            if (step != null) yield return step;
-        }
-    }
-
-    public IEnumerator<object?> SpreadGermsStep(Card card)
-    {
-        if (spreadGerms != null) yield return spreadGerms(card);
     }
 }
