@@ -19,7 +19,7 @@ public partial class PlayerManager
         Effect.GainStar => GainStarBranch(card),
         Effect.HuntTargetAndGainStar => HuntTargetAndGainStarBranch(card),
         Effect.GainStarInTheCenter => GainStarInTheCenterBranch(card),
-        _ => null,
+        _ => EnemyEffectBranch(card, effect),
     };
 
     /// <summary>Lets a test or a tool watch every play and put its own steps in place of an effect's
@@ -32,7 +32,7 @@ public partial class PlayerManager
     {
         Effect.None => true,
         Effect.GainStar or Effect.HuntTargetAndGainStar or Effect.GainStarInTheCenter => true,
-        _ => false,
+        _ => IsEnemyEffect(effect),
     };
 
     // Shared steps.
