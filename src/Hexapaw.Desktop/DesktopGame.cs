@@ -94,7 +94,8 @@ public static class DesktopGame
                 if (options.Open != null) Game.Shell.ScreenOpener.Attach(world, options.Open);
                 if (options.Autoplay != null)
                     Game.Simulation.AutoPlayer.Attach(world, options.Autoplay == "full" ? Game.Simulation.AutoPlayMode.Full : Game.Simulation.AutoPlayMode.Random, options.Seed ?? 1);
-                RunFrames(world, options, new Renderer(fonts, textures), screenshots, audio, stats);
+                using var renderer = new Renderer(fonts, textures);
+                RunFrames(world, options, renderer, screenshots, audio, stats);
             }
             catch (DataException e)
             {

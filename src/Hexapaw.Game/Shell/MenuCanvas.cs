@@ -58,7 +58,7 @@ public static class MenuCanvas
         BuildMenuBar(canvas, gm, h);
 
         // The settings button is reachable on every screen.
-        BuildSettingsButton(canvas, 1000, 86);
+        BuildSettingsButton(canvas, 1000, Board.PlayScreen.HudY);
 
         // Settings panel over a curtain
         var curtain = Ui.Node(canvas, "GrayCurtainPanelUI", cx, h / 2);
