@@ -26,8 +26,7 @@ public partial class PlayerManager
         {
             if (c != card && c.IsTargetable && !c.IsDrown) targetableCardList.Add(c);
         }
-        var decision = WaitForDecision(card, "auto");
-        if (decision != null) yield return decision;
+        yield return WaitForDecisionRoutine(card, DecisionAuto);
         yield return PlayEffectRoutine(card, null, 0.5f, effectClip, 1);
         if (bm.BoardSprite != null) bm.BoardSprite.Color = bm.BoardSpriteColor;
         var cells = new List<GridIndex>();

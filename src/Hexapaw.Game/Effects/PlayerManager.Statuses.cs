@@ -193,8 +193,7 @@ public partial class PlayerManager
             if (card.cardData?.playType == CardData.PlayType.OneTime) yield return WaitAndPlayEffectRoutine(card, "noTarget");
             yield break;
         }
-        var decision = WaitForDecision(card, "auto");
-        if (decision != null) yield return decision;
+        yield return WaitForDecisionRoutine(card, DecisionAuto);
         StatusKeepRandom(num);
         var targets = targetCardList.ToList();
         foreach (var t in targets) Card.SetShown(t.cleanseAbilitySprite, true);
