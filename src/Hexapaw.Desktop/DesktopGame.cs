@@ -89,6 +89,7 @@ public static class DesktopGame
                     Screenshot = screenshots,
                     Text = fonts.Regular,
                     Log = log,
+                    AnimationSpeed = options.Speed,
                 };
                 var world = GameWorld.Create(services);
                 if (options.Open != null) Game.Shell.ScreenOpener.Attach(world, options.Open);

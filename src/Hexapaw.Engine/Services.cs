@@ -132,6 +132,8 @@ public sealed class HostServices
     public required IScreenshot Screenshot { get; init; }
     public required ITextMeasurer Text { get; init; }
     public required Action<string> Log { get; init; }
+    /// <summary>An animation speed fixed for this run (the command line's); null keeps the saved setting.</summary>
+    public int? AnimationSpeed { get; init; }
 }
 
 /// <summary>A seedable uniform random source.</summary>

@@ -70,7 +70,7 @@ public static class MenuCanvas
 
         var settings = Ui.Node(canvas, "SoundAndGamemodeOption", cx, h / 2);
         gm.soundAndGamemodeOption = settings;
-        Ui.PanelBox(settings, "Panel", 0, 0, 900, 1120);
+        Ui.PanelBox(settings, "Panel", 0, 110, 900, 1340);
         var st = Ui.Text(settings, "Title", 0, -470, "settings_title", 66, Ui.Primary);
         st.Bold = true;
         var effect = SliderRow(settings, "Effect", -320, "settings_effectVolume");
@@ -80,10 +80,11 @@ public static class MenuCanvas
         Ui.Text(settings, "ExpertHint", -60, 230, "settings_expertModeHint", 32, Ui.TextDim, 560, TextAlign.Left);
         gm.expertModeToggleUI = Ui.Toggle(settings, "ExpertModeToggle", 330, 190);
         gm.expertModeToggleUI.ValueChanged += v => Gm?.CheckExpertMode(v);
+        AnimationSpeedRow(settings, gm, 318);
         var inPlay = Ui.Node(settings, "SettingPanelUI", 0, 0);
-        Ui.Button(inPlay, "ToMenuButton", 0, 360, 560, 110, "settings_toMenu", () => { Gm?.ClickSettingButton(); Gm?.SwitchModeByMission(); }, Ui.Neutral, 42);
+        Ui.Button(inPlay, "ToMenuButton", 0, 500, 560, 110, "settings_toMenu", () => { Gm?.ClickSettingButton(); Gm?.SwitchModeByMission(); }, Ui.Neutral, 42);
         inPlay.SetActive(false);
-        Ui.Button(settings, "CloseButton", 0, 490, 560, 110, "settings_close", () => Gm?.ClickSettingButton(), Ui.Primary, 44);
+        Ui.Button(settings, "CloseButton", 0, 625, 560, 110, "settings_close", () => Gm?.ClickSettingButton(), Ui.Primary, 44);
         settings.SetActive(false);
         if (BoardManager.ins != null) BoardManager.ins.settingPanelUI = inPlay;
 
@@ -117,6 +118,20 @@ public static class MenuCanvas
     {
         Ui.Text(panel, name + "Label", -60, y - 40, key, 40, Ui.TextColor, 660, TextAlign.Left);
         return Ui.Slider(panel, name + "Slider", 0, y + 30, 680);
+    }
+
+    /// <summary>The animation speed: a label over one button for each speed, the current one lit.</summary>
+    private static void AnimationSpeedRow(SceneObject panel, GameManager gm, float y)
+    {
+        Ui.Text(panel, "AnimationSpeedLabel", -60, y, "settings_animationSpeed", 40, Ui.TextColor, 660, TextAlign.Left);
+        var speeds = GameManager.AnimationSpeeds;
+        for (int i = 0; i < speeds.Length; i++)
+        {
+            int speed = speeds[i];
+            float x = (i - (speeds.Length - 1) / 2f) * 230;
+            var b = Ui.Button(panel, "AnimationSpeed" + speed, x, y + 75, 210, 84, "settings_speed" + speed, () => Gm?.SetAnimationSpeed(speed), Ui.Neutral, 40);
+            gm.animationSpeedButtons.Add(b);
+        }
     }
 
     /// <summary>A screen of a later feature: its title and the way back.</summary>
