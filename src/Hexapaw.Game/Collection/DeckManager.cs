@@ -213,7 +213,10 @@ public sealed partial class DeckManager : DeckEditor
     }
 
     /// <summary>Saves the selected deck and makes it the deck the next free game is built from.</summary>
-    public void SaveDeckCardDataList()
+    public void SaveDeckCardDataList() => Store.RunBatch(SaveDeckCardDataListNow);
+
+    // The deck number and its eight slots are kept together, so a kill never leaves two decks' cards mixed.
+    private void SaveDeckCardDataListNow()
     {
         var deckData = PlayerManager.ins?.playerDeckData;
         deckData?.playerDeckCardDataList.Clear();

@@ -65,8 +65,8 @@ public partial class MovingBoard
                 if (gm.isTutorialMode) SetTutorialWord("match");
                 yield return bm.CheckTheTriggeredTimingRoutine(Timing.Match);
                 var sliding = MatchingCardList[i];
-                // The star flies on the board manager: the end of the game stops the movement
-                // engine's routines, and must not take the last merge's star with them.
+                // The merge star flies on the board manager, as the chain star does: the game-over ending
+                // stops this runner, and the last move's star must still arrive.
                 bm.StartRoutine(sliding.ScoreGainRoutine(sliding, 1, 1, null, 0.25f, WorldPoint.Zero));
                 yield return ChangeIntoNewCardRoutine(sliding, MatchedCardList[i]);
             }
