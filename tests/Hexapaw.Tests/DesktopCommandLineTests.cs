@@ -28,6 +28,10 @@ public class DesktopCommandLineTests
     [InlineData("--help takes no value", "--help=yes")]
     [InlineData("--speed must be 1, 2 or 4, not '3'", "--speed", "3")]
     [InlineData("--width must be between", "--width", "99999999999")]
+    [InlineData("--statuses: 'Fire' is not a status", "--statuses", "Burning,Fire")]
+    [InlineData("--statuses: '3' is not a status", "--statuses", "3")]
+    [InlineData("--statuses: the count of Epidemic must be between 1 and 6, not '7'", "--statuses", "Fear+Epidemic:7")]
+    [InlineData("--statuses: Drown takes no count", "--statuses", "Drown:2")]
     public void Bad_arguments_are_named_in_one_line(string expected, params string[] args)
     {
         var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args));
