@@ -142,6 +142,8 @@ public partial class BoardManager
         Mb.nextCard = null;
         if (PlayerManager.ins != null)
         {
+            // A play of the previous game that still waits for the player must not wake up in this one.
+            PlayerManager.ins.StopAllRoutines();
             PlayerManager.ins.targetableCardList.Clear();
             PlayerManager.ins.targetableTileList.Clear();
         }
