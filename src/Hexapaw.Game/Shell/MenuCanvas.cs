@@ -26,6 +26,8 @@ public static class MenuCanvas
         gm.HighScoreText = Ui.Plain(display, "HighScoreText", cx, 980, "", 52, Ui.TextColor);
         gm.NewHighScoreText = Ui.Text(display, "NewHighScoreText", cx, 1050, "menu_newHighScore", 44, Ui.Primary);
         gm.NewHighScoreText.Owner.SetActive(false);
+        if (!world.Services.ProgressIsSaved)
+            Ui.Text(display, "ProgressNotSavedText", cx, 440, "menu_progressNotSaved", 34, Ui.Warning, 1000);
         Ui.Button(display, "PlayButton", cx, 1220, 600, 160, "menu_play", () => Gm?.StartAdventure(), Ui.Primary, 64);
         Collection.DeckPreview.Build(display, cx, 1560, 100);
         gm.deckEditorScreenText = Ui.Text(display, "DeckEditorScreenText", cx, 1670, "deckEditorScreenText", 40, Ui.TextColor, 900);
