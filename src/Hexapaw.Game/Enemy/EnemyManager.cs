@@ -274,6 +274,16 @@ public partial class EnemyManager : Component
         return result;
     }
 
+    /// <summary>A new game starts: whatever the last one left running here ends with it. A game can end
+    /// inside the enemy card's play, whose end panel would otherwise still appear in the next game.</summary>
+    public void ClearForNewGame()
+    {
+        StopAllRoutines();
+        EnvironmentSprite?.Owner.SetActive(false);
+        EnvironmentFadeSprite?.Owner.SetActive(false);
+        EnvironmentBannerUI?.SetActive(false);
+    }
+
     /// <summary>Leaving play: the music stops, the enemy card and the environment go.</summary>
     public void HideEnemy()
     {

@@ -126,4 +126,21 @@ public class EnemyEffectTests
         Assert.Contains(single, f.Bm.cardBoardList);
         Assert.Contains("canyonClip", f.Sounds());
     }
+
+    [Fact]
+    public void AGameThatEndsInTheEnemysPlayLeavesNothingBehindWhenRestartedAtOnce()
+    {
+        var f = new PlayFixture().Cleared();
+        int i = 0;
+        foreach (var cell in f.Bm.allTileXyList) f.Put("K" + i++, cell.x, cell.y);
+        Em.ChangeIntoTargetEnvironment(Em.enemyDeckDataList[(int)Env.Freezing]);
+        Em.frequencyNumberList.Add(Em.EnvironmentChangeCount);
+        Em.StartRoutine(Em.EnemyPlayRoutine());
+        Assert.True(f.Host.RunUntil(() => f.Gm.isGameOver, 5), "the stuck board should end the game");
+        f.Gm.RestartPlayMode();
+        Assert.True(f.Host.RunUntil(() => f.Gm.isGameStart, 10));
+        f.Host.Step(60);
+        Assert.False(f.Gm.isGameOver);
+        Assert.False(f.Bm.GameOverUI!.ActiveSelf);
+    }
 }
