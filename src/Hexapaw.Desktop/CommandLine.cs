@@ -26,6 +26,8 @@ public sealed record Options
     public string? Autoplay { get; init; }
     /// <summary>A screen to open once the menu is up (for screenshots and checks).</summary>
     public string? Open { get; init; }
+    /// <summary>A demonstration state to lay out once a free game has started.</summary>
+    public string? Stage { get; init; }
 }
 
 public sealed class CommandLineException(string message) : Exception(message);
@@ -57,9 +59,14 @@ public static class CommandLine
         new("--simulate", "N", "play N free games headless with a random player at full speed, print statistics and rule violations, and exit (exit code 1 on a violation)", (o, v) => o with { Simulate = Int("--simulate", v, 1, 1_000_000) }),
         new("--autoplay", "random|full", "let a random player play in the window; full keeps all 19 cells filled (for --bench)", (o, v) => o with { Autoplay = Autoplay(v) }),
         new("--open", "SCREEN", "open a screen once the menu is up: " + string.Join(", ", Game.Shell.ScreenOpener.Screens), (o, v) => o with { Open = Screen(v) }),
+        new("--stage", "preview|targeting", "once a free game has started (with --open play), lay out a board with statuses and open the card preview or a choice of targets", (o, v) => o with { Stage = Stage(v) }),
         new("--verbose", null, "print the game's log lines on the error output", (o, _) => o with { Verbose = true }),
         new("--export-sounds", "DIR", "write every sound clip and music loop into DIR as WAV files and exit", (o, v) => o with { ExportSounds = NonEmpty("--export-sounds", v) }),
     ];
+
+    private static string Stage(string v) => Game.Simulation.DemoStage.Stages.Contains(v)
+        ? v
+        : throw new CommandLineException($"--stage must be one of {string.Join(", ", Game.Simulation.DemoStage.Stages)}, not '{v}'");
 
     private static string Screen(string v) => Game.Shell.ScreenOpener.Screens.Contains(v)
         ? v

@@ -47,6 +47,7 @@ public static class MenuScene
         var gm = new GameManager();
         var parts = MenuCanvas.Build(world, canvas, gm);
         PlayScreen.Build(world, boardObj, BoardManager.ins!, parts.Hud, gm);
+        PreviewPanel.Build(world, canvas, gm);
         gm.deckManagerObject = deckManager.Owner;
 
         var loader = world.CreateObject("Loader").AddComponent(new Loader
