@@ -44,7 +44,7 @@ public partial class Card : IPointerHandler
         var gm = Gm;
         if (gm == null || gm.currentMode == GameManager.Mode.DeckEditorMode || !isPlayCard) return;
         if (gm.isCardMoving && !gm.isTargeting) return;
-        if (holdTime <= HoldThreshold) holdTime += World.DeltaTime;
+        if (holdTime <= HoldThreshold) holdTime += World.UnscaledDeltaTime;
         // A small tolerance keeps "18 frames of 1/60 s" a hold of 0.3 s.
         if (holdTime + 1e-4f >= HoldThreshold && IsClicked)
         {
@@ -120,10 +120,14 @@ public partial class Card : IPointerHandler
     public IEnumerator<object?> ScoreGainRoutine(Card card, int starGain, int scoreType, SceneObject? targetObj,
         float delayTime, WorldPoint adjustedPosition)
     {
-        yield return Wait.Seconds(delayTime);
         var bm = BoardManager.ins;
         if (bm == null) yield break;
+        // The stars are earned now; the marker only shows them on their way.
+        var gain = bm.EarnStars(starGain);
+        yield return Wait.Seconds(delayTime);
+        if (gain.IsSettled || BoardManager.ins != bm) yield break;
         var unit = bm.ReturnAvailableScoreUnit(card);
+        unit.gain = gain;
         unit.ShowPicture(scoreType != 0 ? 0 : starGain < 0 ? 2 : 1);
         if (unit.scoreNumText != null) unit.scoreNumText.Text = starGain.ToString();
         if (Gm != null && Gm.isTutorialMode && starGain > 0) TutorialWord("gainStar");

@@ -9,12 +9,12 @@ public readonly record struct ShownStatus(CardStatus Status, string Picture, int
 /// <summary>The status markers of a playing card: each status has a slot along the card's foot with a dark
 /// disc, the status picture and, for the counted statuses, a number badge, so a status reads by its
 /// picture and its count rather than by colour or a letter. The slots of the statuses a card carries are
-/// packed side by side.</summary>
+/// packed side by side; invisibility instead covers the whole card in fog.</summary>
 public static class StatusMarkers
 {
-    public const float SlotSize = 0.27f;
-    public const float PictureSize = 0.23f;
-    private const float RowY = -0.15f;
+    public const float SlotSize = 0.3f;
+    public const float PictureSize = 0.26f;
+    private const float RowY = -0.03f;
 
     /// <summary>Every status in its own order (the order of its number).</summary>
     public static readonly CardStatus[] All =
@@ -56,6 +56,11 @@ public static class StatusMarkers
         for (int i = 0; i < All.Length; i++)
         {
             var status = All[i];
+            if (status == CardStatus.Invisible)
+            {
+                (slots[i], markers[i]) = Fog(statuses);
+                continue;
+            }
             var slot = statuses.AddChild(status + "Slot");
             var disc = slot.AddChild("Disc");
             disc.AddComponent(new Sprite
@@ -89,18 +94,36 @@ public static class StatusMarkers
         card.countTwoBurningScale = (card.originalBurningScale * 0.8f) with { z = 1 };
     }
 
+    /// <summary>An invisible card is covered whole by fog, so neither its picture, its colour nor its name tells
+    /// what it is; its level and its other statuses still show above the fog.</summary>
+    private static (SceneObject slot, SceneObject marker) Fog(SceneObject statuses)
+    {
+        var slot = statuses.AddChild("InvisibleCover");
+        var marker = slot.AddChild("InvisibleStatusSprite");
+        marker.AddComponent(new Sprite
+        {
+            Shape = ShapeKind.HexagonFlat, Width = CardTemplates.CardWidth, Height = CardTemplates.CardHeight,
+            Color = new Rgba8(92, 98, 122, 255), OutlineColor = new Rgba8(20, 24, 36, 200), OutlineWidth = 0.025f, Order = 4,
+        });
+        marker.AddChild("Fog", new WorldPoint(0, 0.02f, 0))
+            .AddComponent(new Sprite { Shape = ShapeKind.Texture, Image = Picture(CardStatus.Invisible), Width = 0.62f, Height = 0.62f, Order = 4 });
+        marker.SetActive(false);
+        slot.SetActive(false);
+        return (slot, marker);
+    }
+
     /// <summary>The count badge at the slot's upper right; it does not scale with the marker, so the
     /// number stays readable while the picture is small.</summary>
     private static Label Badge(SceneObject slot)
     {
-        float d = SlotSize * 0.36f;
+        float d = SlotSize * 0.4f;
         var badge = slot.AddChild("CountBadge", new WorldPoint(d, d, 0));
         badge.AddComponent(new Sprite
         {
-            Shape = ShapeKind.Circle, Width = 0.15f, Height = 0.15f, Color = new Rgba8(250, 250, 250, 255),
+            Shape = ShapeKind.Circle, Width = 0.19f, Height = 0.19f, Color = new Rgba8(250, 250, 250, 255),
             OutlineColor = new Rgba8(18, 22, 34, 255), OutlineWidth = 0.014f, Order = 9,
         });
-        var text = badge.AddChild("CountText").AddComponent(new Label { FontSize = 0.12f, Bold = true, Color = new Rgba8(18, 22, 34, 255), Order = 10 });
+        var text = badge.AddChild("CountText").AddComponent(new Label { FontSize = 0.16f, Bold = true, Color = new Rgba8(18, 22, 34, 255), Order = 10 });
         badge.SetActive(false);
         return text;
     }
@@ -114,16 +137,16 @@ public static class StatusMarkers
         int n = 0;
         for (int k = 0; k < slots.Length; k++)
         {
-            if (card.MarkerOf(All[k])?.ActiveSelf == true) n++;
+            if (All[k] != CardStatus.Invisible && card.MarkerOf(All[k])?.ActiveSelf == true) n++;
         }
         const int perRow = 3;
-        float step = SlotSize * 0.95f;
+        float step = SlotSize * 0.92f;
         int i = 0;
         for (int k = 0; k < slots.Length; k++)
         {
             bool shown = card.MarkerOf(All[k])?.ActiveSelf == true;
             slots[k].SetActive(shown);
-            if (!shown) continue;
+            if (!shown || All[k] == CardStatus.Invisible) continue;
             int row = i / perRow, col = i % perRow;
             int inRow = Math.Min(perRow, n - row * perRow);
             slots[k].LocalPosition = new WorldPoint((col - (inRow - 1) / 2f) * step, RowY + row * step, 0);

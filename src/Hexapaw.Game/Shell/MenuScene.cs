@@ -47,6 +47,8 @@ public static class MenuScene
         var gm = new GameManager();
         var parts = MenuCanvas.Build(world, canvas, gm);
         PlayScreen.Build(world, boardObj, BoardManager.ins!, parts.Hud, gm);
+        var enemyCatalogue = EnemyLoader.Load(assets, enemies, name => StageMusic(name));
+        Enemy.EnemyScreen.Build(world, enemyCatalogue, parts.Hud);
         PreviewPanel.Build(world, canvas, gm);
         gm.deckManagerObject = deckManager.Owner;
 
@@ -61,6 +63,10 @@ public static class MenuScene
         _ = loader;
         AudioManager.ins?.BindSliders(parts.EffectSlider, parts.MainBgmSlider, parts.StageBgmSlider);
     }
+
+    /// <summary>A stage music loop of the sound set by its name.</summary>
+    private static AudioClip? StageMusic(string name) =>
+        Services.Sound.SoundBank.Shared.StageBgms.FirstOrDefault(c => c.Name == name);
 
     private static CardData? FindTile(List<CardData> tiles, string id) => tiles.LastOrDefault(t => t.cardID == id);
 }

@@ -271,7 +271,7 @@ public class StatusTests
         foreach (var s in StatusMarkers.All)
         {
             var marker = card.MarkerOf(s)!;
-            Assert.Equal(StatusMarkers.Picture(s), marker.GetComponent<Sprite>()!.Image);
+            Assert.Contains(marker.GetComponentsInChildren<Sprite>(), p => p.Image == StatusMarkers.Picture(s));
             Assert.True(f.Host.Assets.Exists("images/" + StatusMarkers.Picture(s) + ".png"));
             Assert.Equal(card.HasStatus(s), marker.ActiveInHierarchy);
         }
@@ -372,5 +372,21 @@ public class StatusTests
         Assert.Equal(3, cards.Select(c => c.xyIndex).Distinct().Count());
         Assert.All(cards, c => Assert.Equal(f.Bm.allTilePositionDic[c.xyIndex], c.Owner.Position));
         Assert.All(cards, c => Assert.Equal(c.xyIndex, f.Bm.cardBoardDic[c]));
+    }
+
+    [Fact]
+    public void StatusesGivenAtStartAreSetCardByCardOnTheOpeningBoard()
+    {
+        var (cards, error) = StatusOption.Parse("burning:2+Fear, Epidemic:5 ,Drown");
+        Assert.Null(error);
+        var f = new PlayFixture(start: false);
+        StatusOption.Attach(f.Host.World, cards);
+        f.Gm.StartAdventure();
+        Assert.True(f.Host.RunUntil(() => f.Bm.cardBoardList.Count >= 3 && f.Bm.cardBoardList[2].IsDrown, 10));
+        var board = f.Bm.cardBoardList;
+        Assert.Equal(new[] { (CardStatus.Burning, 2), (CardStatus.Fear, 0) }, StatusMarkers.Of(board[0]).Select(s => (s.Status, s.Count)));
+        Assert.Equal(new[] { (CardStatus.Epidemic, 5) }, StatusMarkers.Of(board[1]).Select(s => (s.Status, s.Count)));
+        Assert.Equal(new[] { CardStatus.Drown }, StatusMarkers.Of(board[2]).Select(s => s.Status));
+        Assert.All(board.Skip(3), c => Assert.False(c.isInStatus));
     }
 }
