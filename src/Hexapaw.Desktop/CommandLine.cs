@@ -26,6 +26,8 @@ public sealed record Options
     public string? Autoplay { get; init; }
     /// <summary>A screen to open once the menu is up (for screenshots and checks).</summary>
     public string? Open { get; init; }
+    /// <summary>Statuses put on the cards of the game in play, card by card.</summary>
+    public string? Statuses { get; init; }
 }
 
 public sealed class CommandLineException(string message) : Exception(message);
@@ -57,6 +59,7 @@ public static class CommandLine
         new("--simulate", "N", "play N free games headless with a random player at full speed, print statistics and rule violations, and exit (exit code 1 on a violation)", (o, v) => o with { Simulate = Int("--simulate", v, 1, 1_000_000) }),
         new("--autoplay", "random|full", "let a random player play in the window; full keeps all 19 cells filled (for --bench)", (o, v) => o with { Autoplay = Autoplay(v) }),
         new("--open", "SCREEN", "open a screen once the menu is up: " + string.Join(", ", Game.Shell.ScreenOpener.Screens), (o, v) => o with { Open = Screen(v) }),
+        new("--statuses", "LIST", "put statuses on the cards of the game in play, card by card in board order, e.g. Burning:2+Fear,Epidemic:4,Drown (with --open play)", (o, v) => o with { Statuses = Statuses(v) }),
         new("--verbose", null, "print the game's log lines on the error output", (o, _) => o with { Verbose = true }),
         new("--export-sounds", "DIR", "write every sound clip and music loop into DIR as WAV files and exit", (o, v) => o with { ExportSounds = NonEmpty("--export-sounds", v) }),
     ];
@@ -135,6 +138,9 @@ public static class CommandLine
 
     private static string NonEmpty(string option, string v) =>
         string.IsNullOrWhiteSpace(v) ? throw new CommandLineException($"{option} needs a non-empty value") : v;
+
+    private static string Statuses(string v) =>
+        Game.Cards.StatusOption.Parse(v).error is { } error ? throw new CommandLineException(error) : v;
 
     private static string Autoplay(string v) => v switch
     {

@@ -92,6 +92,7 @@ public static class DesktopGame
                 };
                 var world = GameWorld.Create(services);
                 if (options.Open != null) Game.Shell.ScreenOpener.Attach(world, options.Open);
+                if (options.Statuses != null) Game.Cards.StatusOption.Attach(world, Game.Cards.StatusOption.Parse(options.Statuses).cards);
                 if (options.Autoplay != null)
                     Game.Simulation.AutoPlayer.Attach(world, options.Autoplay == "full" ? Game.Simulation.AutoPlayMode.Full : Game.Simulation.AutoPlayMode.Random, options.Seed ?? 1);
                 RunFrames(world, options, new Renderer(fonts, textures), screenshots, audio, stats);

@@ -42,6 +42,9 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
 
     public string Path => connection.DataSource;
 
+    /// <summary>Every stored key with its value (an int, a float or a string), as this run sees them.</summary>
+    public IReadOnlyDictionary<string, object> Values => cache;
+
     /// <summary>
     /// Opens (or creates) the store at <paramref name="path"/>. A file that is not a SQLite database, or
     /// one that is damaged, is renamed to "&lt;name&gt;.broken-&lt;time&gt;" and kept; a one-line notice goes to
@@ -152,7 +155,7 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
 
     public void DeleteKey(string key)
     {
-        if (!cache.Remove(key)) return;
+        if (!cache.Remove(key) && !diskBehind) return;
         pDeleteKey.Value = key;
         Run(deleteOne, key);
     }
@@ -166,7 +169,7 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
     private void Write(string key, string type, object value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (cache.TryGetValue(key, out var old) && old.Equals(value)) return;
+        if (!diskBehind && cache.TryGetValue(key, out var old) && old.Equals(value)) return;
         cache[key] = value;
         pKey.Value = key;
         pType.Value = type;
@@ -185,61 +188,110 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
     }
 
     // The game cannot act on a failed save (a full disk, a folder gone); it keeps the value for this
-    // run and the player is told once why progress may not be kept.
+    // run and the player is told once why progress may not be kept. Inside a batch the first failure
+    // stops the batch's disk writes: the rest would land outside the transaction if SQLite has already
+    // rolled it back, and the batch is then rolled back whole.
     private void Run(SqliteCommand cmd, string what)
     {
+        if (batch != null && batchFailure != null) return;
         try
         {
             cmd.ExecuteNonQuery();
         }
         catch (SqliteException e)
         {
-            if (reportedWriteFailure) return;
-            reportedWriteFailure = true;
-            errors.WriteLine($"Hexapaw: could not save '{what}' to {Path}: {e.Message}");
+            diskBehind = true;
+            if (batch != null) batchFailure = e;
+            else ReportWriteFailure($"'{what}'", e);
         }
     }
 
+    private void ReportWriteFailure(string what, SqliteException e)
+    {
+        if (reportedWriteFailure) return;
+        reportedWriteFailure = true;
+        errors.WriteLine($"Hexapaw: could not save {what} to {Path}: {OneLine(e.Message)}");
+    }
+
+    internal static string OneLine(string text) => text.ReplaceLineEndings(" ");
+
     private SqliteTransaction? batch;
+    private SqliteException? batchFailure;
+    // Set once a write has failed: the cache may then differ from the disk, so no write is skipped as unchanged.
+    private bool diskBehind;
 
     public void RunBatch(Action changes)
     {
+        ArgumentNullException.ThrowIfNull(changes);
         if (batch != null)
         {
             changes();
             return;
         }
         var before = new Dictionary<string, object>(cache, StringComparer.Ordinal);
-        batch = connection.BeginTransaction();
-        upsert.Transaction = deleteOne.Transaction = deleteAll.Transaction = batch;
-        bool done = false;
         try
         {
-            changes();
-            batch.Commit();
-            done = true;
+            batch = connection.BeginTransaction();
         }
         catch (SqliteException e)
         {
-            // A failed commit (a full disk, a folder gone) keeps this run's values, as a single write does.
-            if (!reportedWriteFailure)
+            // The batch cannot start (a locked or vanished file): its values are kept for this run only.
+            diskBehind = true;
+            ReportWriteFailure("progress", e);
+            changes();
+            return;
+        }
+        upsert.Transaction = deleteOne.Transaction = deleteAll.Transaction = batch;
+        batchFailure = null;
+        try
+        {
+            changes();
+            if (batchFailure == null)
             {
-                reportedWriteFailure = true;
-                errors.WriteLine($"Hexapaw: could not save progress to {Path}: {e.Message}");
+                try
+                {
+                    batch.Commit();
+                }
+                catch (SqliteException e)
+                {
+                    batchFailure = e;
+                }
             }
-            done = true;
+            if (batchFailure != null)
+            {
+                RollBack();
+                ReportWriteFailure("progress", batchFailure);
+            }
+        }
+        catch
+        {
+            RollBack();
+            cache.Clear();
+            foreach (var kv in before) cache[kv.Key] = kv.Value;
+            throw;
         }
         finally
         {
-            if (!done)
-            {
-                batch.Rollback();
-                cache.Clear();
-                foreach (var kv in before) cache[kv.Key] = kv.Value;
-            }
             upsert.Transaction = deleteOne.Transaction = deleteAll.Transaction = null;
             batch.Dispose();
             batch = null;
+            batchFailure = null;
+        }
+    }
+
+    private void RollBack()
+    {
+        try
+        {
+            batch!.Rollback();
+        }
+        catch (SqliteException)
+        {
+            // SQLite has already rolled the transaction back itself (it does so on a full disk or an I/O error).
+        }
+        catch (InvalidOperationException)
+        {
+            // The transaction has already ended (a failed commit).
         }
     }
 

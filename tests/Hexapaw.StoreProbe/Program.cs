@@ -1,8 +1,12 @@
 using Hexapaw.Desktop;
+using Hexapaw.StoreProbe;
 
 // Writes to a saved-progress store and reports each finished write on its output, then waits to be
 // killed. The tests kill it right after a report and check that the reported writes survived.
-//   Hexapaw.StoreProbe FILE set-int KEY N | set-float KEY X | set-string KEY TEXT | delete KEY | delete-all | ints COUNT ...
+//   Hexapaw.StoreProbe FILE set-int KEY N | set-float KEY X | set-string KEY TEXT | delete KEY | delete-all | ints COUNT
+//                           | bank COUNT ...
+// "bank" plays the real banking of COUNT free games of BankingProbe.Stars(g) stars, switching between the
+// two decks of BankingProbe.Decks before each, and reports "banked g" after each one.
 if (args.Length < 1)
 {
     Console.Error.WriteLine("usage: Hexapaw.StoreProbe FILE COMMAND...");
@@ -28,6 +32,10 @@ for (int i = 1; i < args.Length; i++)
                 store.SetInt("n" + n, n);
                 Console.Out.WriteLine("wrote " + n);
             }
+            break;
+        case "bank":
+            int games = int.Parse(args[++i], inv);
+            BankingProbe.Run(store, games, g => Console.Out.WriteLine("banked " + g));
             break;
         default:
             Console.Error.WriteLine("unknown command " + args[i]);

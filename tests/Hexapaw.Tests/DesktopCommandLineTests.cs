@@ -27,6 +27,10 @@ public class DesktopCommandLineTests
     [InlineData("--data-dir needs a non-empty value", "--data-dir", "")]
     [InlineData("--help takes no value", "--help=yes")]
     [InlineData("--width must be between", "--width", "99999999999")]
+    [InlineData("--statuses: 'Fire' is not a status", "--statuses", "Burning,Fire")]
+    [InlineData("--statuses: '3' is not a status", "--statuses", "3")]
+    [InlineData("--statuses: the count of Epidemic must be between 1 and 6, not '7'", "--statuses", "Fear+Epidemic:7")]
+    [InlineData("--statuses: Drown takes no count", "--statuses", "Drown:2")]
     public void Bad_arguments_are_named_in_one_line(string expected, params string[] args)
     {
         var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args));

@@ -64,6 +64,25 @@ public class PlayModeEntryTests
         Assert.True(board.cardPoolTile.IsCardOn);
         _ = host;
     }
+
+    [Fact]
+    public void TheInPlaySettingsRestartAFreshGame()
+    {
+        var (host, gm) = Started();
+        gm.StartAdventure();
+        host.RunUntil(() => gm.isGameStart);
+        host.PressKey(Hexapaw.Engine.Key.W);
+        host.RunUntil(() => !gm.isCardMoving);
+        Assert.Equal(1, gm.move);
+        gm.ClickSettingButton();
+        var restart = BoardManager.ins!.settingPanelUI!.Find("RestartButton")!.GetComponent<Hexapaw.Engine.Button>()!;
+        host.Click(restart);
+        Assert.False(gm.isSettingMode);
+        Assert.False(gm.soundAndGamemodeOption!.ActiveSelf);
+        Assert.True(host.RunUntil(() => gm.isGameStart));
+        Assert.Equal(GameManager.Mode.PlayMode, gm.currentMode);
+        Assert.Equal(0, gm.move);
+    }
 }
 
 public class EarlyStartTests

@@ -200,7 +200,7 @@ public partial class BoardManager
                     case Timing.Epidemic:
                         if (card.IsEpidemic && card.EpidemicCount == 6)
                         {
-                            yield return pm.SpreadGermsStep(card);
+                            yield return pm.StartRoutine(pm.SpreadGermsRoutine(card, 1));
                             pm.ResetTargetable();
                         }
                         break;

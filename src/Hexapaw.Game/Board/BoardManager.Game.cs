@@ -57,6 +57,7 @@ public partial class BoardManager
     public SceneObject? GameOverUI;
     public Label? GameOverUIText, GameOverUIReasonText, GameOverStarsText;
     public Button? GameOverRestartButton, GameOverMenuButton;
+    public SceneObject? GameOverButtons;
 
     public void ShowTargetText(string text, string name)
     {
@@ -71,8 +72,12 @@ public partial class BoardManager
         if (GameOverUIText != null) GameOverUIText.Text = title;
         if (GameOverUIReasonText != null) GameOverUIReasonText.Text = reason;
         if (GameOverStarsText != null) GameOverStarsText.Text = "★ " + (GameManager.ins?.Star ?? 0);
+        GameOverButtons?.SetActive(reason.Length > 0);
         GameOverUI?.SetActive(true);
     }
+
+    /// <summary>Offers the way on from an ending that has no reason to read (a mission accomplished).</summary>
+    public void ShowGameOverButtons() => GameOverButtons?.SetActive(true);
 
     public void HideGameOverPanel() => GameOverUI?.SetActive(false);
 
@@ -137,6 +142,8 @@ public partial class BoardManager
         Mb.nextCard = null;
         if (PlayerManager.ins != null)
         {
+            // A play of the previous game that still waits for the player must not wake up in this one.
+            PlayerManager.ins.StopAllRoutines();
             PlayerManager.ins.targetableCardList.Clear();
             PlayerManager.ins.targetableTileList.Clear();
         }

@@ -81,7 +81,7 @@ public static class PlayScreen
         badge.AddComponent(new Sprite { Shape = ShapeKind.Circle, Width = 86, Height = 86, Color = ChainColor });
         Ui.Plain(badge, "StarGlyph", 0, 2, "★", 56, new Rgba8(110, 70, 10, 255));
         Ui.Text(stars, "Caption", 40, -34, "hud_stars", 30, Ui.TextDim);
-        gm.StarScoreText = Ui.Plain(stars, "StarScoreText", 40, 16, "", 62, Ui.TextColor);
+        gm.StarScoreText = Ui.Plain(stars, "StarScoreText", 40, 16, "0", 62, Ui.TextColor);
         gm.StarScoreText.Bold = true;
         if (gm.StarUI != null) gm.StarUI.LocalPosition = new WorldPoint(90, 110, 0);
 
@@ -137,8 +137,11 @@ public static class PlayScreen
         board.GameOverUIReasonText = Ui.Plain(panel, "GameOverUIReasonText", 0, -60, "", 42, Ui.TextColor, 780);
         board.GameOverUIReasonText.Height = 150;
         board.GameOverStarsText = Ui.Plain(panel, "GameOverStarsText", 0, 60, "", 54, ChainColor, 780);
-        board.GameOverRestartButton = Ui.Button(panel, "RestartButton", -205, 210, 370, 120, "gameOver_restart", () => GameManager.ins?.RestartPlayMode(), Ui.Primary, 44);
-        board.GameOverMenuButton = Ui.Button(panel, "MenuButton", 205, 210, 370, 120, "gameOver_menu", () => GameManager.ins?.SwitchModeByMission(), Ui.Neutral, 44);
+        // The buttons come with the reason, so the player reads why the game ended before choosing.
+        var buttons = Ui.Node(panel, "GameOverButtons", 0, 0);
+        board.GameOverButtons = buttons;
+        board.GameOverRestartButton = Ui.Button(buttons, "RestartButton", -205, 210, 370, 120, "gameOver_restart", () => GameManager.ins?.RestartPlayMode(), Ui.Primary, 44);
+        board.GameOverMenuButton = Ui.Button(buttons, "MenuButton", 205, 210, 370, 120, "gameOver_menu", () => GameManager.ins?.SwitchModeByMission(), Ui.Neutral, 44);
         board.GameOverUI = panel;
         panel.SetActive(false);
     }

@@ -98,7 +98,9 @@ public partial class Card : IPointerHandler
         {
             AudioManager.ins?.PlayEffectAudioSource(AudioManager.ins.openingPreviewClip);
             gm.isPreviewTargetText = true;
-            BoardManager.ins?.ShowTargetText(DescriptionText(), NameTextOf());
+            var bm = BoardManager.ins;
+            if (bm?.TargetText != null) gm.PreviewTargetText(this, bm.TargetText, bm.TargetNameText);
+            bm?.TargetPanelUI?.SetActive(true);
         }
         else if (skillLevel >= 1)
         {
@@ -106,15 +108,6 @@ public partial class Card : IPointerHandler
             yield return PlayCardRoutine();
         }
         gm.isCardPlaying = false;
-    }
-
-    private string NameTextOf() =>
-        LocalizationManager.ins?.TryGet((cardData?.cardID ?? "") + "_name") ?? cardData?.name ?? "";
-
-    private string DescriptionText()
-    {
-        var format = LocalizationManager.ins?.TryGet(cardData?.cardID ?? "");
-        return format == null ? "" : RichText.Format(format, arg1, arg2);
     }
 
     /// <summary>The player's play of this card.</summary>

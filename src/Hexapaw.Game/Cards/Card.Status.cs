@@ -1,4 +1,5 @@
 using Hexapaw.Engine;
+using CardStatus = Hexapaw.Game.Definitions.CardData.CardStatus;
 
 namespace Hexapaw.Game.Cards;
 
@@ -31,6 +32,12 @@ public partial class Card
     public SceneObject? lighteningStatusSprite;
     public SceneObject? windyStatusSprite;
 
+    /// <summary>One slot per status, in status order, holding its disc, marker and count badge; only
+    /// the slots of shown markers are shown, packed together.</summary>
+    public SceneObject[]? statusSlots;
+    public Label? burningCountText;
+    public Label? epidemicCountText;
+
     public WorldPoint originalBurningScale = WorldPoint.One;
     public WorldPoint countOneBurningScale = new(0.6f, 0.6f, 1);
     public WorldPoint countTwoBurningScale = new(0.8f, 0.8f, 1);
@@ -45,8 +52,43 @@ public partial class Card
         field = value;
         SetShown(marker, value);
         isInStatus = value;
+        StatusMarkers.Layout(this);
         return value;
     }
+
+    /// <summary>Whether the card carries this status.</summary>
+    public bool HasStatus(CardStatus status) => status switch
+    {
+        CardStatus.Burning => m_isBurning,
+        CardStatus.Freezing => m_isFreezing,
+        CardStatus.Creeper => m_isCreeper,
+        CardStatus.Drown => m_isDrown,
+        CardStatus.Invisible => m_isInvisible,
+        CardStatus.Windy => m_isWindy,
+        CardStatus.Fear => m_isFear,
+        CardStatus.Epidemic => m_isEpidemic,
+        CardStatus.Drought => m_isThirsty,
+        CardStatus.Draw => m_isDraw,
+        CardStatus.Lightening => m_isLightening,
+        _ => false,
+    };
+
+    /// <summary>The marker object of a status.</summary>
+    public SceneObject? MarkerOf(CardStatus status) => status switch
+    {
+        CardStatus.Burning => buriningStatusSprite,
+        CardStatus.Freezing => freezingStatusSprite,
+        CardStatus.Creeper => creeperStatusSprite,
+        CardStatus.Drown => drownStatusSprite,
+        CardStatus.Invisible => invisibleStatusSprite,
+        CardStatus.Windy => windyStatusSprite,
+        CardStatus.Fear => fearStatusSprite,
+        CardStatus.Epidemic => epidemicStatusSprite,
+        CardStatus.Drought => droughtStatusSprite,
+        CardStatus.Draw => drawStatusSprite,
+        CardStatus.Lightening => lighteningStatusSprite,
+        _ => null,
+    };
 
     public bool IsFreezing { get => m_isFreezing; set => SetFlag(ref m_isFreezing, value, freezingStatusSprite); }
     public bool IsCreeper { get => m_isCreeper; set => SetFlag(ref m_isCreeper, value, creeperStatusSprite); }
@@ -59,11 +101,17 @@ public partial class Card
     public bool IsLightening { get => m_isLightening; set => SetFlag(ref m_isLightening, value, lighteningStatusSprite); }
 
     /// <summary>A counted status: the marker shows while the count is above zero and grows with it, one scale a count.</summary>
-    private static void SetCount(ref int field, int value, SceneObject? marker, params ReadOnlySpan<WorldPoint> scales)
+    private void SetCount(ref int field, int value, SceneObject? marker, Label? badge, params ReadOnlySpan<WorldPoint> scales)
     {
         field = value;
         SetShown(marker, value > 0);
         if (marker != null && value >= 1 && value <= scales.Length) marker.LocalScale = scales[value - 1];
+        if (badge != null)
+        {
+            badge.Text = value > 0 ? value.ToString() : "";
+            SetShown(badge.Owner.Parent, value > 0);
+        }
+        StatusMarkers.Layout(this);
     }
 
     public bool IsBurning
@@ -80,7 +128,7 @@ public partial class Card
     public int BurningCount
     {
         get => m_burningCount;
-        set => SetCount(ref m_burningCount, value, buriningStatusSprite, countOneBurningScale, countTwoBurningScale, originalBurningScale);
+        set => SetCount(ref m_burningCount, value, buriningStatusSprite, burningCountText, countOneBurningScale, countTwoBurningScale, originalBurningScale);
     }
 
     public bool IsEpidemic
@@ -97,7 +145,7 @@ public partial class Card
     public int EpidemicCount
     {
         get => m_epidemicCount;
-        set => SetCount(ref m_epidemicCount, value, epidemicStatusSprite,
+        set => SetCount(ref m_epidemicCount, value, epidemicStatusSprite, epidemicCountText,
             countOneBlackHoleScale, countTwoBlackHoleScale, countThreeBlackHoleScale, countFourBlackHoleScale, originalBlackHoleScale);
     }
 

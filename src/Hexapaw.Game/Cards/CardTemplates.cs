@@ -111,22 +111,7 @@ public static class CardTemplates
         card.CounterText = counter.AddComponent(new Label { FontSize = 0.17f, Bold = true, Color = new Rgba8(255, 240, 180, 255), OutlineColor = Rgba8.Black, Order = 6 });
 
         // Statuses sit along the card's foot, abilities along its right edge.
-        var statuses = Part(sprites, "Statuses", 0, -0.16f);
-        SceneObject Status(string n, int i, Rgba8 colour, string glyph) => Marker(statuses, n, -0.28f + (i % 5) * 0.14f, -(i / 5) * 0.14f, 0.16f, colour, glyph, 8);
-        card.buriningStatusSprite = Status("BurningStatusSprite", 0, new Rgba8(240, 110, 40, 255), "B");
-        card.freezingStatusSprite = Status("FreezingStatusSprite", 1, new Rgba8(140, 210, 250, 255), "F");
-        card.creeperStatusSprite = Status("CreeperStatusSprite", 2, new Rgba8(90, 160, 70, 255), "C");
-        card.drownStatusSprite = Status("DrownStatusSprite", 3, new Rgba8(50, 90, 200, 255), "D");
-        card.invisibleStatusSprite = Status("InvisibleStatusSprite", 4, new Rgba8(150, 150, 170, 255), "?");
-        card.windyStatusSprite = Status("WindyStatusSprite", 5, new Rgba8(180, 230, 220, 255), "W");
-        card.fearStatusSprite = Status("FearStatusSprite", 6, new Rgba8(120, 60, 140, 255), "!");
-        card.epidemicStatusSprite = Status("EpidemicStatusSprite", 7, new Rgba8(40, 30, 50, 255), "E");
-        card.droughtStatusSprite = Status("DroughtStatusSprite", 8, new Rgba8(210, 170, 90, 255), "T");
-        card.drawStatusSprite = Status("DrawStatusSprite", 9, new Rgba8(230, 230, 120, 255), "+");
-        card.lighteningStatusSprite = Status("LighteningStatusSprite", 10, new Rgba8(255, 230, 60, 255), "L");
-        card.originalBurningScale = card.buriningStatusSprite.LocalScale;
-        card.countOneBurningScale = (card.originalBurningScale * 0.6f) with { z = 1 };
-        card.countTwoBurningScale = (card.originalBurningScale * 0.8f) with { z = 1 };
+        StatusMarkers.Build(card, Part(sprites, "Statuses", 0, 0));
 
         var abilities = Part(sprites, "Abilities", 0.3f, 0.12f);
         SceneObject Ability(string n, Rgba8 colour, string glyph) => Marker(abilities, n, 0, 0, 0.2f, colour, glyph, 9);

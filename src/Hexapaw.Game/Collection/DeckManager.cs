@@ -218,7 +218,8 @@ public sealed partial class DeckManager : DeckEditor
         }
     }
 
-    /// <summary>Saves the selected deck and makes it the deck the next free game is built from.</summary>
+    /// <summary>Saves the selected deck and makes it the deck the next free game is built from. The deck
+    /// number and its eight slots are kept together, so a kill never leaves two decks' cards mixed.</summary>
     public void SaveDeckCardDataList() => Store.RunBatch(() => SaveDeck(currentDeckNum, currentDeckCardList, keepCards: true));
 
     /// <summary>Writes one deck's eight slots; for the selected deck it also becomes the deck in play.</summary>

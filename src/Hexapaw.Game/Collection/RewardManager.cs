@@ -12,7 +12,12 @@ public sealed class RewardManager : Component
 
     public SceneObject? rewardCountUI;
     public Label? RewardCountText;
-    public int rewardCount;
+    /// <summary>The balance. The store holds it, so a change that a failed batch undid is undone here too.</summary>
+    public int rewardCount
+    {
+        get => IsAttached ? World.Store.GetInt(SavedKeys.RewardCount, 0) : 0;
+        set => World.Store.SetInt(SavedKeys.RewardCount, value);
+    }
     /// <summary>Price of the next unlock; the authored value is the price of the first.</summary>
     public int unlockCost = 100;
     public int incrementalUnlockCost = 50;
@@ -44,7 +49,6 @@ public sealed class RewardManager : Component
     public void RefreshUnlockedCard()
     {
         var store = World.Store;
-        rewardCount = store.GetInt(SavedKeys.RewardCount, 0);
         ShowBalance(rewardCount);
         var catalogue = CardDataManager.ins?.playerCardDataList;
         store.RunBatch(() =>

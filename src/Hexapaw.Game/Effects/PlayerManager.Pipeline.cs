@@ -27,13 +27,6 @@ public partial class PlayerManager
     public Rgba8 white = Rgba8.White;
     public Rgba8 gray = new(76, 76, 76, 255);
 
-    /// <summary>The status steps of the after-match tick, in their fixed order (windy, burning, fear, draw,
-    /// drought, lightening, epidemic); each is asked whether it applies to the card.</summary>
-    public readonly List<Func<Card, IEnumerator<object?>?>> statusTickList = new();
-
-    /// <summary>The spreading of a ripe epidemic at the <c>Epidemic</c> timing.</summary>
-    public Func<Card, IEnumerator<object?>>? spreadGerms;
-
     private static GameManager Gm => GameManager.ins!;
     private static BoardManager Bm => BoardManager.ins!;
 
@@ -41,7 +34,6 @@ public partial class PlayerManager
     public IEnumerator<object?> PlayCardRoutine(Card card)
     {
         var gm = Gm;
-        bool byPlayer = card.IsNowPlaying;
         gm.isLockClick = true;
         gm.isCardPlaying = true;
         Card.SetShown(card.spriteList, true);
@@ -50,26 +42,17 @@ public partial class PlayerManager
         if (playType != CardData.PlayType.Passive) DarkenAllBoardTile(Bm.boardTileCardList);
         var effect = card.cardData?.cardEffect ?? CardData.CardEffect.None;
         var branch = EffectBranch(card, effect);
-        if (branch != null) yield return branch;
-        // Pressing the card again while the play waits for the player cancels it: the step it waited for
-        // is stopped, and the play ends where it stands, with no after-play handling.
-        if (byPlayer && !card.IsNowPlaying) yield break;
+        if (branch != null)
+        {
+            // The branch runs on this object's runner, whoever started the play: pressing the playing card
+            // again stops this object's routines, and the branch must end there instead of carrying on past
+            // the wait it stood in. A stopped branch gets no after-play handling.
+            var running = StartRoutine(branch);
+            yield return running;
+            if (running.IsStopped) yield break;
+        }
         yield return AfterPlayRoutine(card);
     }
-
-    /// <summary>The steps of one effect. <c>None</c> and any value without steps go straight to the
-    /// after-play handling.</summary>
-    private IEnumerator<object?>? EffectBranch(Card card, CardData.CardEffect effect)
-    {
-        switch (effect)
-        {
-            default:
-                return EffectBranchHook(card, effect);
-        }
-    }
-
-    /// <summary>Where the effect catalogue plugs its branches in.</summary>
-    public Func<Card, CardData.CardEffect, IEnumerator<object?>?> EffectBranchHook = (_, _) => null;
 
     /// <summary>What every effect branch ends in.</summary>
     public IEnumerator<object?> AfterPlayRoutine(Card card)
@@ -167,20 +150,5 @@ public partial class PlayerManager
             Card.SetTint(tile.tileAvailableEffectSprite, Gm.white);
             tile.isTargetableTile = true;
         }
-    }
-
-    /// <summary>The status steps that apply to a card, in order.</summary>
-    public IEnumerable<IEnumerator<object?>> StatusTickSteps(Card card)
-    {
-        foreach (var tick in statusTickList)
-        {
-            var step = tick(card);
-            if (step != null) yield return step;
-        }
-    }
-
-    public IEnumerator<object?> SpreadGermsStep(Card card)
-    {
-        if (spreadGerms != null) yield return spreadGerms(card);
     }
 }

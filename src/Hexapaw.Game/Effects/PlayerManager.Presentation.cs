@@ -114,13 +114,9 @@ public partial class PlayerManager
     /// <summary>The decision wait, then the upward flourish with the basic ability sound.</summary>
     public IEnumerator<object?> WaitAndPlayEffectRoutine(Card card, string stringText)
     {
-        var decision = WaitForDecision(card, stringText);
-        if (decision != null) yield return decision;
+        yield return WaitForDecisionRoutine(card, stringText);
         yield return PlayEffectRoutine(card, null, 0.5f, null, 1);
     }
-
-    /// <summary>The beginner-mode decision wait, which targeting brings.</summary>
-    public Func<Card, string, IEnumerator<object?>?> WaitForDecision = (_, _) => null;
 
     public IEnumerator<object?> FadeOutCardTouchFingerRoutine(Card card, float lerptime)
     {

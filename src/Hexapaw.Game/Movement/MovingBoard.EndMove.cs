@@ -162,6 +162,7 @@ public partial class MovingBoard
         gm.soundAndGamemodeOption?.SetActive(false);
         Bm.ShowGameOverPanel(Text("dreamCameTrue"), "");
         yield return Wait.Seconds(1f);
+        Bm.ShowGameOverButtons();
         EnemyHooks.MissionCleared();
         gm.DreamCameTruePanelUI?.SetActive(true);
         StopAllRoutines();

@@ -65,7 +65,9 @@ public partial class MovingBoard
                 if (gm.isTutorialMode) SetTutorialWord("match");
                 yield return bm.CheckTheTriggeredTimingRoutine(Timing.Match);
                 var sliding = MatchingCardList[i];
-                StartRoutine(sliding.ScoreGainRoutine(sliding, 1, 1, null, 0.25f, WorldPoint.Zero));
+                // The merge star flies on the board manager, as the chain star does: the game-over ending
+                // stops this runner, and the last move's star must still arrive.
+                bm.StartRoutine(sliding.ScoreGainRoutine(sliding, 1, 1, null, 0.25f, WorldPoint.Zero));
                 yield return ChangeIntoNewCardRoutine(sliding, MatchedCardList[i]);
             }
             if (MatchingCardList.Count == 0 && bm.chainConnectCount == 0) bm.Chain = 0;

@@ -22,6 +22,12 @@ public partial class GameManager
     partial void CheckHighScoreHook()
     {
         if (isMissionIncluded) return;
+        // A process killed while the game is banked keeps either the old records or the new ones, whole.
+        World.Store.RunBatch(BankStars);
+    }
+
+    private void BankStars()
+    {
         int star = Star;
         var store = World.Store;
         StartRoutine(AnimateRewardCountRoutine(star));

@@ -66,7 +66,6 @@ public partial class GameManager
         }
         int from = rewards.rewardCount;
         rewards.rewardCount += count;
-        World.Store.SetInt(SavedKeys.RewardCount, rewards.rewardCount);
         PlayClip(Audio?.rewardGainClip);
         rewards.rewardCountUI.Show();
         var label = rewards.RewardCountText;

@@ -25,7 +25,8 @@ public partial class GameManager
             if (value <= 0)
             {
                 m_star = 0;
-                if (StarScoreText != null) StarScoreText.Text = "";
+                // A score of nothing still reads as a number, not as an empty box.
+                if (StarScoreText != null) ColorScoreText(StarScoreText, 0);
                 audio?.PlayEffectAudioSource(audio.substractScoreClip);
                 return;
             }

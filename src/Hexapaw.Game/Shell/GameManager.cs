@@ -56,8 +56,9 @@ public partial class GameManager : Component
     // Menu buttons and their idle fill amounts
     public Button? deckEditorButton, DeckEditorScreenButton, mainMenuButton, missionButton, rankingButton, storeButton;
     public List<Button> modeButtonList = new();
-    public float deckEditorButtonFillAmount = 0.06f, mainMenuButtonFillAmount = 0.06f, missionButtonFillAmount = 0.06f,
-        rankingButtonFillAmount = 0.06f, storeButtonFillAmount = 0.06f;
+    // An idle tab shows no fill: only the current screen's tab is lit.
+    public float deckEditorButtonFillAmount, mainMenuButtonFillAmount, missionButtonFillAmount,
+        rankingButtonFillAmount, storeButtonFillAmount;
 
     // Screen objects
     public SceneObject? DeckEditor, MenuButtonUI, MenuDisplayUI, missionEditor, missionManager, missionComponents,

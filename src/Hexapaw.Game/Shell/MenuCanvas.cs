@@ -80,14 +80,15 @@ public static class MenuCanvas
         var effect = SliderRow(settings, "Effect", -320, "settings_effectVolume");
         var mainBgm = SliderRow(settings, "MainBgm", -150, "settings_mainBgmVolume");
         var stageBgm = SliderRow(settings, "StageBgm", 20, "settings_stageBgmVolume");
-        Ui.Text(settings, "ExpertLabel", -60, 170, "settings_expertMode", 44, Ui.TextColor, 560, TextAlign.Left);
-        Ui.Text(settings, "ExpertHint", -60, 230, "settings_expertModeHint", 32, Ui.TextDim, 560, TextAlign.Left);
-        gm.expertModeToggleUI = Ui.Toggle(settings, "ExpertModeToggle", 330, 190);
+        Ui.Text(settings, "ExpertLabel", -110, 170, "settings_expertMode", 44, Ui.TextColor, 560, TextAlign.Left);
+        Ui.Text(settings, "ExpertHint", -110, 230, "settings_expertModeHint", 32, Ui.TextDim, 560, TextAlign.Left);
+        gm.expertModeToggleUI = Ui.Toggle(settings, "ExpertModeToggle", 290, 190);
         gm.expertModeToggleUI.ValueChanged += v => Gm?.CheckExpertMode(v);
         var inPlay = Ui.Node(settings, "SettingPanelUI", 0, 0);
-        Ui.Button(inPlay, "ToMenuButton", 0, 360, 560, 110, "settings_toMenu", () => { Gm?.ClickSettingButton(); Gm?.SwitchModeByMission(); }, Ui.Neutral, 42);
+        Ui.Button(inPlay, "RestartButton", -205, 360, 390, 110, "settings_restart", () => { Gm?.ClickSettingButton(); Gm?.RestartPlayMode(); }, Ui.Secondary, 42);
+        Ui.Button(inPlay, "ToMenuButton", 205, 360, 390, 110, "settings_toMenu", () => { Gm?.ClickSettingButton(); Gm?.SwitchModeByMission(); }, Ui.Neutral, 42);
         inPlay.SetActive(false);
-        Ui.Button(settings, "CloseButton", 0, 490, 560, 110, "settings_close", () => Gm?.ClickSettingButton(), Ui.Primary, 44);
+        Ui.Button(settings, "CloseButton", 0, 490, 800, 110, "settings_close", () => Gm?.ClickSettingButton(), Ui.Primary, 44);
         settings.SetActive(false);
         if (BoardManager.ins != null) BoardManager.ins.settingPanelUI = inPlay;
 

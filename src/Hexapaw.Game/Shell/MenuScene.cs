@@ -65,6 +65,8 @@ public static class MenuScene
         var gm = new GameManager { serviceIds = JsonData.Load<GameServiceIds>(assets, GameServiceIds.File) };
         var parts = MenuCanvas.Build(world, canvas, gm);
         PlayScreen.Build(world, boardObj, BoardManager.ins!, parts.Hud, gm);
+        var enemyCatalogue = EnemyLoader.Load(assets, enemies, name => StageMusic(name));
+        Enemy.EnemyScreen.Build(world, enemyCatalogue, parts.Hud);
         gm.deckManagerObject = deckManager.Owner;
 
         var loader = world.CreateObject("Loader").AddComponent(new Loader
@@ -78,6 +80,10 @@ public static class MenuScene
         _ = loader;
         AudioManager.ins?.BindSliders(parts.EffectSlider, parts.MainBgmSlider, parts.StageBgmSlider);
     }
+
+    /// <summary>A stage music loop of the sound set by its name.</summary>
+    private static AudioClip? StageMusic(string name) =>
+        Services.Sound.SoundBank.Shared.StageBgms.FirstOrDefault(c => c.Name == name);
 
     private static CardData? FindTile(List<CardData> tiles, string id) => tiles.LastOrDefault(t => t.cardID == id);
 }

@@ -82,15 +82,22 @@ public static class Ui
         return slider;
     }
 
+    /// <summary>An on/off switch: a pill with a knob that sits left and grey when off, right on a lit track when on.</summary>
     public static Toggle Toggle(SceneObject parent, string name, float x, float y)
     {
+        const float w = 132, h = 72, knob = 58;
         var o = Node(parent, name, x, y);
-        var box = Node(o, "Background", 0, 0);
-        box.AddComponent(new Sprite { Shape = ShapeKind.RoundedRect, Width = 70, Height = 70, Color = Neutral, CornerRadius = 0.25f, OutlineColor = PanelEdge, OutlineWidth = 4 });
-        var check = Node(o, "Checkmark", 0, 0);
-        check.AddComponent(new Sprite { Shape = ShapeKind.RoundedRect, Width = 44, Height = 44, Color = Secondary, CornerRadius = 0.25f });
-        check.SetActive(false);
-        return o.AddComponent(new Toggle { Width = 90, Height = 90, Checkmark = check });
+        var track = Node(o, "Background", 0, 0);
+        track.AddComponent(new Sprite { Shape = ShapeKind.RoundedRect, Width = w, Height = h, Color = Neutral, CornerRadius = 1, OutlineColor = PanelEdge, OutlineWidth = 4 });
+        var off = Node(o, "KnobOff", -(w - h) / 2, 0);
+        off.AddComponent(new Sprite { Shape = ShapeKind.Circle, Width = knob, Height = knob, Color = TextDim });
+        // Shown while on, drawn over the grey knob.
+        var on = Node(o, "Checkmark", 0, 0);
+        on.AddComponent(new Sprite { Shape = ShapeKind.RoundedRect, Width = w, Height = h, Color = Secondary, CornerRadius = 1 });
+        var knobOn = Node(on, "Knob", (w - h) / 2, 0);
+        knobOn.AddComponent(new Sprite { Shape = ShapeKind.Circle, Width = knob, Height = knob, Color = TextColor });
+        on.SetActive(false);
+        return o.AddComponent(new Toggle { Width = w + 20, Height = h + 30, Checkmark = on });
     }
 
     public static void Show(this SceneObject? o) => o?.SetActive(true);

@@ -58,6 +58,16 @@ public sealed class AutoPlayer : Component
             }
             return;
         }
+        if (gm.isCardPlaying && ++idle >= idleFramesBetweenMoves)
+        {
+            idle = 0;
+            if (PromptAnswers.Answer(random) is { } choice)
+            {
+                choice.IsClicked = true;
+                choice.StartRoutine(choice.HandleRelease());
+            }
+            return;
+        }
         if (!gm.isGameStart || gm.isCardMoving || gm.isCardPlaying || gm.isLockClick || gm.isSettingMode)
         {
             idle = 0;

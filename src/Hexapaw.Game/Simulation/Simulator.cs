@@ -77,7 +77,7 @@ public sealed class Simulator
             while (!gm.isGameOver && gm.move < MaxMovesPerGame)
             {
                 Act(host, player, bm);
-                if (!host.RunUntil(() => gm.isGameOver || Idle(gm), 60))
+                if (!host.RunUntil(() => gm.isGameOver || AnswerOrIdle(host, player, gm), 60))
                 {
                     report.Violations.Add($"game {g}: the board stayed busy after move {gm.move}");
                     break;
@@ -104,6 +104,18 @@ public sealed class Simulator
     }
 
     private static bool Idle(GameManager gm) => !gm.isCardMoving && !gm.isCardPlaying && !gm.isLockClick;
+
+    /// <summary>Answers a play that waits for the player, as the player would by pressing; true once idle.</summary>
+    private static bool AnswerOrIdle(HeadlessHost host, IRandom player, GameManager gm)
+    {
+        if (Idle(gm)) return true;
+        if (PromptAnswers.Answer(player) is { } choice)
+        {
+            host.PointerDown(host.WorldToScreen(choice.Owner.Position));
+            host.PointerUp();
+        }
+        return false;
+    }
 
     /// <summary>Stores a deck of eight: the given one, or the catalogue's first cards.</summary>
     private void FillDeck()
@@ -166,11 +178,12 @@ public sealed class Simulator
                 else seen[c] = name;
             }
         }
+        var enemyCard = Enemy.EnemyManager.ins?.enemyCard;
         // The deck editor's cards are not playing pieces.
         var editorCards = DeckManager.ins?.allCardList;
         foreach (var c in bm.World.FindAll<Card>())
         {
-            if (c.isPlayCard && !seen.ContainsKey(c) && editorCards?.Contains(c) != true) Fail($"{c.Owner.Name} is in no zone");
+            if (c.isPlayCard && c != enemyCard && !seen.ContainsKey(c) && editorCards?.Contains(c) != true) Fail($"{c.Owner.Name} is in no zone");
         }
         if (bm.nextCardList.Count > 1) Fail("more than one next card");
         if ((bm.nextCardList.Count == 1 ? bm.nextCardList[0] : null) != mb.nextCard) Fail("the next card differs from the next-card list");

@@ -72,13 +72,15 @@ public class DeckAndCounterTests
     [Fact]
     public void TheCommandLineDeckIsCheckedThenStoredAndSelected()
     {
-        var catalogue = new List<CardData> { new() { cardID = "HU01" }, new() { cardID = "SC01" } };
+        var catalogue = Enumerable.Range(1, 9).Select(n => new CardData { cardID = "HU0" + n }).ToList();
         var store = new MemoryStore();
-        Assert.Contains("exactly 8", DeckOption.Store(store, "HU01,SC01", catalogue));
-        Assert.Contains("hu01", DeckOption.Store(store, "HU01,SC01,HU01,SC01,HU01,SC01,HU01,hu01", catalogue));
+        Assert.Contains("exactly 8", DeckOption.Store(store, "HU01,HU02", catalogue));
+        Assert.Contains("hu01", DeckOption.Store(store, "HU01,HU02,HU03,HU04,HU05,HU06,HU07,hu01", catalogue));
+        Assert.Contains("HU02 more than once", DeckOption.Store(store, "HU01,HU02,HU03,HU04,HU05,HU06,HU07,HU02", catalogue));
+        Assert.Contains("empty entry", DeckOption.Store(store, "HU01,,HU02,HU03,HU04,HU05,HU06,HU07,HU08", catalogue));
         Assert.Empty(store.Keys);
-        Assert.Null(DeckOption.Store(store, "HU01, SC01,HU01,SC01,HU01,SC01,HU01,SC01", catalogue));
-        Assert.Equal("SC01", store.GetString(DeckManager.SlotKey(0, 1)));
+        Assert.Null(DeckOption.Store(store, "HU01, HU02,HU03,HU04,HU05,HU06,HU07,HU08", catalogue));
+        Assert.Equal("HU02", store.GetString(DeckManager.SlotKey(0, 1)));
         Assert.Equal(0, store.GetInt(DeckManager.CurrentDeckNumKey, -1));
     }
 
@@ -87,7 +89,7 @@ public class DeckAndCounterTests
     [InlineData(119, 120, "substractScoreClip", "119", "level1")]
     [InlineData(400, 0, "addScoreClip", "400", "level4")]
     [InlineData(399, 0, "addScoreClip", "399", "level3")]
-    [InlineData(-3, 5, "substractScoreClip", "", null)]
+    [InlineData(-3, 5, "substractScoreClip", "0", "white")]
     public void StarCounter(int value, int before, string sound, string text, string? colour)
     {
         var f = new PlayFixture(start: false).WithSounds();

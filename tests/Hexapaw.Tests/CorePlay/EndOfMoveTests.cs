@@ -132,6 +132,10 @@ public class EndOfMoveTests
         Assert.True(f.Bm.GameOverUI!.ActiveSelf);
         Assert.Equal("Game over", f.Bm.GameOverUIText!.Text);
         Assert.Equal("", f.Bm.GameOverUIReasonText!.Text);
+        // The buttons wait for the reason, and come in the same frame as it.
+        Assert.False(f.Bm.GameOverRestartButton!.Owner.ActiveInHierarchy);
+        Assert.True(f.Host.RunUntil(() => f.Bm.GameOverUIReasonText.Text != "", 2));
+        Assert.True(f.Bm.GameOverRestartButton.Owner.ActiveInHierarchy);
         f.Host.Step(20);
         Assert.Equal("No card can act and no swipe can move anything.", f.Bm.GameOverUIReasonText.Text);
         Assert.True(f.Bm.GameOverRestartButton!.Owner.ActiveInHierarchy);

@@ -13,7 +13,7 @@ public class PlayAndSimulationTests
         var f = new PlayFixture().Cleared();
         var played = new List<string>();
         PlayerManager.ins!.EffectBranchHook = (card, effect) => { played.Add(card.cardID + ":" + effect); return null; };
-        var kind = PlayFixture.Kind("T", CardData.PlayType.OneTime, CardData.Timing.Play, CardData.CardEffect.GainStar);
+        var kind = PlayFixture.Kind("T", CardData.PlayType.OneTime, CardData.Timing.Play, CardData.CardEffect.None);
         kind.afterPlay = CardData.AfterPlay.Discard;
         var card = f.Put(kind, 0, 0, 2);
         f.Put("A", -2, 2);
@@ -23,7 +23,7 @@ public class PlayAndSimulationTests
         f.Host.PointerUp();
         f.Host.Step(3);
         Assert.True(f.Host.RunUntil(() => !f.Gm.isCardPlaying && !f.Gm.isLockClick, 5));
-        Assert.Equal(new[] { "T:GainStar" }, played);
+        Assert.Equal(new[] { "T:None" }, played);
         Assert.False(card.IsPlayable);
         Assert.False(card.IsNowPlaying);
         Assert.Contains(card, f.Bm.discardPoolCardList);

@@ -1,0 +1,271 @@
+using Hexapaw.Engine;
+using Hexapaw.Game.Board;
+using Hexapaw.Game.Cards;
+using Hexapaw.Game.Definitions;
+using Hexapaw.Game.Movement;
+using Hexapaw.Game.Services;
+
+namespace Hexapaw.Game.Effects;
+
+/// <summary>Statuses: the routines that put them on cards or take them off, and what each does to its card
+/// after every move (the after-match tick) and when an epidemic is ripe.</summary>
+public partial class PlayerManager
+{
+    private static AudioManager? Audio => AudioManager.ins;
+    private static MovingBoard Mb => MovingBoard.ins!;
+
+    /// <summary>The count at which an epidemic spreads and its card vanishes.</summary>
+    public const int RipeEpidemicCount = 6;
+    /// <summary>The burning count at which the card burns away.</summary>
+    public const int BurnAwayCount = 3;
+
+    // ---- The after-match tick ------------------------------------------------------------------------
+
+    /// <summary>The status steps of one card's after-match tick, in their fixed order: windy, burning, fear,
+    /// draw, drought, lightening, epidemic. Each is decided when its turn comes, after the earlier steps
+    /// have run (a drought that re-applies the definition clears the statuses after it), and each runs on
+    /// this runner and ends by making every card targetable again. The caller skips the rest once the card
+    /// has left the board.</summary>
+    public IEnumerable<IEnumerator<object?>> StatusTickSteps(Card card)
+    {
+        if (card.IsWindy) yield return Step(WindyStep(card));
+        if (card.IsBurning) yield return Step(BurningStep(card));
+        if (card.IsFear) yield return Step(FearStep(card));
+        if (card.IsDraw) yield return Step(DrawStep(card));
+        if (card.IsDrought) yield return Step(DroughtStep(card));
+        if (card.IsLightening) yield return Step(LighteningStep(card));
+        if (card.IsEpidemic && card.EpidemicCount < RipeEpidemicCount) yield return Step(EpidemicStep(card));
+    }
+
+    private IEnumerator<object?> Step(IEnumerator<object?> step)
+    {
+        yield return StartRoutine(step);
+        ResetTargetable();
+    }
+
+    /// <summary>The wind blows one neighbour, picked at random, into the discard pile; with no neighbour the
+    /// card still lunges with the wind's sound.</summary>
+    private IEnumerator<object?> WindyStep(Card card)
+    {
+        StatusTargetAround(card, 1);
+        StatusKeepRandom(1);
+        yield return DiscardTargetCardListRoutine(card, Audio?.windyClip);
+    }
+
+    /// <summary>The fire grows one count a move and burns the card away at the third.</summary>
+    private IEnumerator<object?> BurningStep(Card card)
+    {
+        if (card.BurningCount < BurnAwayCount)
+        {
+            card.BurningCount++;
+            yield return Mb.AppearRoutine(card, Audio?.getBurningStatusClip, 2, 0);
+            yield break;
+        }
+        if (card.BurningCount != BurnAwayCount) yield break;
+        yield return PlayEffectRoutine(card, null, 0.5f, Audio?.burningClip, 1);
+        yield return SelfVanishRoutine(card, null);
+    }
+
+    /// <summary>Fear costs a star a move (never below none).</summary>
+    private IEnumerator<object?> FearStep(Card card)
+    {
+        Bm.DarkenAllAroundTarget(card);
+        card.StartRoutine(card.ScoreGainRoutine(card, -1, 0, null, 0, WorldPoint.Zero));
+        yield return PlayEffectRoutine(card, null, 0.5f, Audio?.fearClip, 1);
+    }
+
+    /// <summary>One card is drawn from the pool onto the board.</summary>
+    private IEnumerator<object?> DrawStep(Card card)
+    {
+        Bm.DarkenAllAroundTarget(card);
+        yield return DrawNextCardRandomLocation(card, 1);
+    }
+
+    /// <summary>The card loses a growth level.</summary>
+    private IEnumerator<object?> DroughtStep(Card card)
+    {
+        Bm.DarkenAllAroundTarget(card);
+        yield return UpgradeCardRoutine(card, -1);
+    }
+
+    /// <summary>The cards around are shuffled among the cells around, without waiting for the player.</summary>
+    private IEnumerator<object?> LighteningStep(Card card)
+    {
+        var gm = Gm;
+        gm.isSkipWait = true;
+        DarkenAllBoardTile(Bm.boardTileCardList);
+        yield return RandomizeBoardAroundThisRoutine(card, 1, Audio?.lighteningClip);
+        gm.isSkipWait = false;
+    }
+
+    /// <summary>The sickness ripens one count a move.</summary>
+    private IEnumerator<object?> EpidemicStep(Card card)
+    {
+        Bm.DarkenAllAroundTarget(card);
+        card.EpidemicCount++;
+        yield return Mb.AppearRoutine(card, Audio?.epidemicClip, 2, 0);
+    }
+
+    // ---- Putting statuses on cards ---------------------------------------------------------------------
+
+    /// <summary>The shared form of the make-target routines: the card lunges at its target, the target swells
+    /// with the status's sound, then carries the status.</summary>
+    private IEnumerator<object?> MakeTargetCardStatusRoutine(Card card, Card targetCard, AudioClip? clip, Action<Card> set)
+    {
+        StartRoutine(PlayEffectRoutine(card, targetCard, 0.45f, null, 0));
+        yield return Mb.AppearRoutine(targetCard, clip, 2, 0);
+        set(targetCard);
+    }
+
+    public IEnumerator<object?> MakeTargetCardBurning(Card card, Card targetCard) =>
+        MakeTargetCardStatusRoutine(card, targetCard, Audio?.getBurningStatusClip, t => t.IsBurning = true);
+
+    public IEnumerator<object?> MakeTargetCardFreezing(Card card, Card targetCard) =>
+        MakeTargetCardStatusRoutine(card, targetCard, Audio?.getFreezingStatusClip, t => t.IsFreezing = true);
+
+    public IEnumerator<object?> MakeTargetCardDrownRoutine(Card card, Card targetCard) =>
+        MakeTargetCardStatusRoutine(card, targetCard, Audio?.getDrownStatusClip, t => t.IsDrown = true);
+
+    public IEnumerator<object?> MakeTargetCardWindyRoutine(Card card, Card targetCard) =>
+        MakeTargetCardStatusRoutine(card, targetCard, Audio?.getWindyStatusClip, t => t.IsWindy = true);
+
+    public IEnumerator<object?> MakeTargetCardFearRoutine(Card card, Card targetCard) =>
+        MakeTargetCardStatusRoutine(card, targetCard, Audio?.getFearStatusClip, t => t.IsFear = true);
+
+    public IEnumerator<object?> MakeTargetCardEpidemicRoutine(Card card, Card targetCard) =>
+        MakeTargetCardStatusRoutine(card, targetCard, Audio?.getEpidemicStatusClip, t => t.IsEpidemic = true);
+
+    public IEnumerator<object?> MakeTargetCardDrawRoutine(Card card, Card targetCard) =>
+        MakeTargetCardStatusRoutine(card, targetCard, Audio?.getDrawStatusClip, t => t.IsDraw = true);
+
+    public IEnumerator<object?> MakeTargetCardDroughtRoutine(Card card, Card targetCard) =>
+        MakeTargetCardStatusRoutine(card, targetCard, Audio?.getDroughtStatusClip, t => t.IsDrought = true);
+
+    public IEnumerator<object?> MakeTargetCardLighteningRoutine(Card card, Card targetCard) =>
+        MakeTargetCardStatusRoutine(card, targetCard, Audio?.getLighteningStatusClip, t => t.IsLightening = true);
+
+    /// <summary>Draws a new next card and hides what it is; without a card to draw nothing happens.</summary>
+    public IEnumerator<object?> MakeTargetCardInvisible()
+    {
+        var mb = Mb;
+        mb.ShowNextCard();
+        var next = mb.nextCard;
+        if (next == null) yield break;
+        next.IsInvisible = true;
+        yield return mb.AppearRoutine(next, Audio?.getInvisibleStatusClip, 2, 0);
+    }
+
+    /// <summary>Vines hold the card in its cell.</summary>
+    public IEnumerator<object?> CreeperCardRoutine(Card card)
+    {
+        yield return Mb.AppearRoutine(card, Audio?.getCreeperStatusClip, 2, 0);
+        card.IsCreeper = true;
+    }
+
+    /// <summary>A ripe epidemic infects up to <paramref name="num"/> status-free neighbours, then its card
+    /// vanishes, also when no neighbour could be infected.</summary>
+    public IEnumerator<object?> SpreadGermsRoutine(Card card, int num)
+    {
+        // Only neighbours on the board: a sickness that found no one around dies with its card.
+        StatusTargetAround(card, 1);
+        StatusKeep(c => !c.isInStatus);
+        StatusKeep(c => !c.IsEpidemic);
+        StatusKeepRandom(num);
+        var targets = targetCardList.ToList();
+        yield return PlayEffectRoutine(card, null, 0.5f, null, 1);
+        foreach (var target in targets)
+        {
+            if (!target.IsEpidemic) target.IsEpidemic = true;
+            StartRoutine(PlayEffectRoutine(card, target, 0.49f, Audio?.getEpidemicStatusClip, 1));
+            yield return Mb.AppearRoutine(target, null, 2, 0);
+        }
+        yield return card.StartRoutine(card.VanishCardRoutine(Audio?.vanishedByEpidemicClip));
+    }
+
+    /// <summary>Takes every status off up to <paramref name="num"/> cards, picked at random among the cards
+    /// with a status within <paramref name="aroundCount"/> of the card.</summary>
+    public IEnumerator<object?> CleanseRandomRoutine(Card card, int aroundCount, int num)
+    {
+        StatusTargetAround(card, aroundCount);
+        StatusKeep(c => c.isInStatus, dropUntargetable: true);
+        if (targetCardList.Count == 0)
+        {
+            if (card.cardData?.playType == CardData.PlayType.OneTime) yield return WaitAndPlayEffectRoutine(card, "noTarget");
+            yield break;
+        }
+        yield return WaitForDecisionRoutine(card, DecisionAuto);
+        StatusKeepRandom(num);
+        var targets = targetCardList.ToList();
+        foreach (var t in targets) Card.SetShown(t.cleanseAbilitySprite, true);
+        yield return PlayEffectRoutine(card, null, 0.5f, null, 1);
+        foreach (var t in targets)
+        {
+            Audio?.PlayEffectAudioSource(Audio.cleanseClip);
+            StartRoutine(PlayEffectRoutine(card, t, 0.45f, null, 0));
+            yield return Mb.AppearRoutine(t, null, 2, 0);
+            Card.SetShown(t.cleanseAbilitySprite, false);
+            t.ResetStatus();
+            ReportCleanse();
+        }
+    }
+
+    /// <summary>A cleanse reaches the mission goals ("Total", "Cleanse") once they exist.</summary>
+    partial void ReportCleanse();
+
+    // ---- Choosing the cards a status acts on -------------------------------------------------------------
+
+    /// <summary>Every board card but <paramref name="card"/> within <paramref name="aroundCount"/> becomes the
+    /// target list; the other board cards are dimmed as not targetable.</summary>
+    private void StatusTargetAround(Card card, int aroundCount)
+    {
+        targetCardList.Clear();
+        foreach (var c in Bm.cardBoardList)
+        {
+            if (c == card) continue;
+            if (HexGeometry.IsAround(c.xyIndex, card.xyIndex, aroundCount)) targetCardList.Add(c);
+            else c.IsTargetable = false;
+        }
+    }
+
+    /// <summary>Keeps the targets that pass; a dropped card may be dimmed as not targetable.</summary>
+    private void StatusKeep(Func<Card, bool> keep, bool dropUntargetable = false)
+    {
+        var kept = new List<Card>();
+        foreach (var c in targetCardList)
+        {
+            if (keep(c)) kept.Add(c);
+            else if (dropUntargetable) c.IsTargetable = false;
+        }
+        targetCardList.Clear();
+        targetCardList.AddRange(kept);
+    }
+
+    /// <summary>Keeps up to <paramref name="count"/> targets picked at random, in pick order; only they stay
+    /// targetable on the board.</summary>
+    private void StatusKeepRandom(int count)
+    {
+        if (targetCardList.Count == 0) return;
+        int n = Math.Min(count, targetCardList.Count);
+        foreach (var c in Bm.cardBoardList) c.IsTargetable = false;
+        var left = targetCardList.ToList();
+        targetCardList.Clear();
+        for (int i = 0; i < n; i++)
+        {
+            int k = World.Random.Range(left.Count);
+            left[k].IsTargetable = true;
+            targetCardList.Add(left[k]);
+            left.RemoveAt(k);
+        }
+    }
+
+    /// <summary>The cell tile of an index, or none.</summary>
+    private static Card? TileAt(GridIndex cell)
+    {
+        Card? found = null;
+        foreach (var tile in Bm.boardTileCardList)
+        {
+            if (tile.xyIndex == cell) found = tile;
+        }
+        return found;
+    }
+}

@@ -1,0 +1,139 @@
+using Hexapaw.Engine;
+using Hexapaw.Game.Definitions;
+using Hexapaw.Game.Services;
+using Hexapaw.Game.Shell;
+
+namespace Hexapaw.Game.Enemy;
+
+/// <summary>What the player sees of the stages: the environment pictures cross-fading, the name of an
+/// environment as it arrives, and the countdown to the next change.</summary>
+public partial class EnemyManager
+{
+    /// <summary>Laid over the new picture and faded out: the previous picture, or plain background at the first.</summary>
+    public Sprite? EnvironmentFadeSprite;
+    public Rgba8 environmentFadeColor = Ui.Background;
+    public float environmentFadeTime = 0.8f;
+
+    /// <summary>The banner that names an arriving environment.</summary>
+    public SceneObject? EnvironmentBannerUI;
+    public Label? EnvironmentBannerText, EnvironmentBannerStageText;
+    public float bannerFadeTime = 0.3f, bannerHoldTime = 1.6f;
+
+    /// <summary>The countdown to the next environment, and the environment now active.</summary>
+    public SceneObject? StageCountUI;
+    public Label? StageCountText, StageCountCaptionText;
+
+    // A newer arrival takes over the fade and the banner; the older routines see it and stop.
+    private int arrival;
+    private int shownCount = -1, shownStage = -1;
+    private EnemyDeckData? shownEnemy;
+    private bool shownVisible;
+
+    partial void EnvironmentArrived(EnemyDeckData? previous, EnemyDeckData arrived)
+    {
+        if (Owner.IsDestroyed) return;
+        int mine = ++arrival;
+        if (EnvironmentFadeSprite != null) StartRoutine(FadeEnvironmentRoutine(previous?.EnvironmentImage, mine));
+        if (EnvironmentBannerUI != null) StartRoutine(BannerRoutine(arrived, mine));
+    }
+
+    private IEnumerator<object?> FadeEnvironmentRoutine(string? previousImage, int mine)
+    {
+        var fade = EnvironmentFadeSprite!;
+        if (previousImage != null)
+        {
+            fade.Shape = ShapeKind.Texture;
+            fade.Image = previousImage;
+        }
+        else
+        {
+            fade.Shape = ShapeKind.Rect;
+            fade.Image = null;
+        }
+        fade.Owner.SetActive(true);
+        var start = previousImage != null ? Rgba8.White : environmentFadeColor;
+        for (float t = 0; t < environmentFadeTime; t += World.DeltaTime)
+        {
+            fade.Color = start.WithAlpha(1 - t / environmentFadeTime);
+            yield return null;
+            if (mine != arrival) yield break;
+        }
+        fade.Owner.SetActive(false);
+    }
+
+    private IEnumerator<object?> BannerRoutine(EnemyDeckData arrived, int mine)
+    {
+        var banner = EnvironmentBannerUI!;
+        var loc = LocalizationManager.ins;
+        if (EnvironmentBannerText != null)
+            EnvironmentBannerText.Text = $"<sprite={(int)arrived.environment}> " + (loc?.GetLocalizedValue(arrived.NameKey) ?? arrived.environment.ToString());
+        if (EnvironmentBannerStageText != null)
+            EnvironmentBannerStageText.Text = StageLine(loc);
+        banner.SetActive(true);
+        for (float t = 0; t < bannerFadeTime; t += World.DeltaTime)
+        {
+            banner.LocalScale = WorldPoint.One * (0.85f + 0.15f * t / bannerFadeTime);
+            yield return null;
+            if (mine != arrival) yield break;
+        }
+        banner.LocalScale = WorldPoint.One;
+        yield return Wait.Seconds(bannerHoldTime);
+        if (mine != arrival) yield break;
+        for (float t = 0; t < bannerFadeTime; t += World.DeltaTime)
+        {
+            banner.LocalScale = WorldPoint.One * (1 - 0.15f * t / bannerFadeTime);
+            yield return null;
+            if (mine != arrival) yield break;
+        }
+        banner.SetActive(false);
+    }
+
+    private string StageLine(LocalizationManager? loc)
+    {
+        if (loc == null) return "";
+        if (Gm.isMissionIncluded) return loc.Format("enemy_stage", stageLevel);
+        return loc.Format("enemy_stageOf", stageLevel, maxStageLevel);
+    }
+
+    /// <summary>The countdown shows while there is a change to come: in a free game always, in a mission while
+    /// environments are left to enter.</summary>
+    private bool CountdownMatters()
+    {
+        var gm = GameManager.ins;
+        if (gm == null || gm.currentMode != GameManager.Mode.PlayMode || EnvironmentChangeCount <= 0) return false;
+        if (!gm.isMissionIncluded) return maxStageLevel > 0;
+        var m = currentMission();
+        return m != null && currentDeckIndex < m.deckDataIndexList.Count;
+    }
+
+    partial void StageChanged() => RefreshStageCount();
+
+    protected override void Update() => RefreshStageCount();
+
+    /// <summary>Rewrites the countdown only when something it shows has changed.</summary>
+    private void RefreshStageCount()
+    {
+        if (StageCountUI == null) return;
+        bool visible = CountdownMatters();
+        if (visible == shownVisible && EnvironmentChangeCount == shownCount && stageLevel == shownStage && currentDeckData == shownEnemy) return;
+        shownVisible = visible;
+        shownCount = EnvironmentChangeCount;
+        shownStage = stageLevel;
+        shownEnemy = currentDeckData;
+        StageCountUI.SetActive(visible);
+        var loc = LocalizationManager.ins;
+        if (!visible || loc == null) return;
+        bool lastStage = !Gm.isMissionIncluded && stageLevel == maxStageLevel;
+        string caption = stageLevel == 0 ? "enemy_firstIn" : lastStage ? "enemy_clearIn" : "enemy_nextIn";
+        if (StageCountCaptionText != null)
+        {
+            string icon = currentDeckData != null ? $"<sprite={(int)currentDeckData.environment}> " : "";
+            StageCountCaptionText.Text = icon + loc.GetLocalizedValue(caption);
+        }
+        if (StageCountText != null)
+        {
+            StageCountText.Text = EnvironmentChangeCount.ToString();
+            StageCountText.Color = EnvironmentChangeCount <= 3 ? Gm.level3Color : Ui.TextColor;
+        }
+    }
+}

@@ -1,0 +1,29 @@
+using Hexapaw.Engine;
+using Hexapaw.Game.Board;
+using Hexapaw.Game.Cards;
+using Hexapaw.Game.Effects;
+using Hexapaw.Game.Shell;
+
+namespace Hexapaw.Game.Simulation;
+
+/// <summary>How a machine player answers a play that waits for it: the go-ahead of the explanation panel,
+/// or a random card or cell among those it may choose.</summary>
+public static class PromptAnswers
+{
+    /// <summary>The card or cell to press now, or null; a waiting go-ahead is given at once.</summary>
+    public static Card? Answer(IRandom random)
+    {
+        var gm = GameManager.ins;
+        var pm = PlayerManager.ins;
+        if (gm == null || pm == null || !gm.isCardPlaying) return null;
+        if (gm.isTargeting)
+        {
+            var cards = pm.targetableCardList.Where(c => c.IsTargetable && !pm.targetCardList.Contains(c)).ToList();
+            var cells = pm.targetableTileList.Where(t => !pm.targetTileList.Contains(t)).ToList();
+            var from = pm.targetableTileList.Count > 0 && cells.Count > 0 ? cells : cards;
+            return from.Count > 0 ? from[random.Range(from.Count)] : null;
+        }
+        if (!gm.isOkToPlayFinish && BoardManager.ins?.TargetPanelUI?.ActiveSelf == true) gm.PlayCard();
+        return null;
+    }
+}

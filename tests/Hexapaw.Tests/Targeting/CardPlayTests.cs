@@ -1,0 +1,127 @@
+using Hexapaw.Engine;
+using Hexapaw.Game.Board;
+using Hexapaw.Game.Cards;
+using Hexapaw.Game.Definitions;
+using Hexapaw.Tests.CorePlay;
+using static Hexapaw.Tests.Targeting.Presses;
+using Effect = Hexapaw.Game.Definitions.CardData.CardEffect;
+using GameMode = Hexapaw.Game.Shell.GameManager.GameMode;
+
+namespace Hexapaw.Tests.Targeting;
+
+/// <summary>A player's play from the tap to its end, and its cancelling.</summary>
+public class CardPlayTests
+{
+    /// <summary>A card whose branch waits for the go-ahead and then changes the board.</summary>
+    private static (PlayFixture f, Card card, Card other, Func<int> stepsRun) WaitingPlay()
+    {
+        var f = new PlayFixture().Cleared().Mode(GameMode.BeginnerMode);
+        int ran = 0;
+        Pm.EffectBranchHook = (c, e) => e == Effect.Draw ? Branch(c) : null;
+        IEnumerator<object?> Branch(Card c)
+        {
+            yield return Pm.DecisionWait(c);
+            ran++;
+            f.At(1, 0)!.GrowthLevel = 9;
+        }
+        var card = f.Put(OneTime("W", Effect.Draw), 0, 0, 2);
+        var other = f.Put("O", 1, 0);
+        card.IsPlayable = true;
+        f.Host.Step(2);
+        return (f, card, other, () => ran);
+    }
+
+    private static void ClickOk(PlayFixture f) => f.Host.Click(f.Bm.TargetPanelUI!.GetComponentInChildren<Button>()!);
+
+    [Fact]
+    public void PressingThePlayingCardDuringTheDecisionWaitCancels_NoStepOfTheBranchRunsAfterwards()
+    {
+        var (f, card, other, stepsRun) = WaitingPlay();
+        f.Tap(card);
+        Assert.True(card.IsNowPlaying);
+        Assert.False(card.IsPlayable);
+        Assert.True(f.Bm.TargetPanelUI!.ActiveSelf);
+
+        f.Tap(card);
+        Assert.False(card.IsNowPlaying);
+        Assert.True(card.IsPlayable);
+        Assert.False(f.Gm.isCardPlaying);
+        Assert.False(f.Bm.TargetPanelUI.ActiveSelf);
+        // The go-ahead the abandoned wait stood on now comes, and must find nobody waiting.
+        f.Gm.PlayCard();
+        f.Host.Step(60);
+        Assert.Equal(0, stepsRun());
+        Assert.Equal(1, other.GrowthLevel);
+        Assert.Equal(new GridIndex(0, 0), card.xyIndex);
+        Assert.Empty(f.Bm.playedCardList);
+        Assert.False(f.Gm.isLockClick);
+
+        // The card is playable again, and this time the play runs to its end.
+        f.Tap(card);
+        Assert.True(card.IsNowPlaying);
+        ClickOk(f);
+        Assert.True(f.Host.RunUntil(() => !card.IsNowPlaying, 3));
+        Assert.Equal(1, stepsRun());
+        Assert.Equal(9, other.GrowthLevel);
+        Assert.False(card.IsPlayable);
+        Assert.Contains(card, f.Bm.playedCardList);
+    }
+
+    [Fact]
+    public void ACancelledPlayLeavesNoTargetingBehind()
+    {
+        var f = new PlayFixture().Cleared().Mode(GameMode.ExpertMode);
+        var fox = f.Put(OneTime("F", Effect.HuntTargetAndGainStar, 1, 2), 0, 0, 2);
+        var a = f.Put("A", 1, 0);
+        var b = f.Put("B", 0, 1);
+        f.Tap(fox);
+        Assert.True(f.Gm.isTargeting);
+        f.Tap(fox);
+        Assert.False(f.Gm.isTargeting);
+        f.Tap(a);
+        f.Host.Step(60);
+        Assert.Equal(new GridIndex(1, 0), a.xyIndex);
+        Assert.Contains(a, f.Bm.cardBoardList);
+        Assert.Equal(0, f.Gm.Star);
+        Assert.True(fox.IsPlayable);
+        Assert.True(a.IsTargetable && b.IsTargetable);
+    }
+
+    [Fact]
+    public void AHunterChosenTargetIsHuntedAndPaysForItsLevels()
+    {
+        var f = new PlayFixture().Cleared().Mode(GameMode.ExpertMode);
+        var fox = f.Put(OneTime("F", Effect.HuntTargetAndGainStar, 1, 2), 0, 0, 2);
+        var prey = f.Put("A", 1, 0, 3);
+        var far = f.Put("B", -2, 0);
+        f.Put("C", 0, 1);
+        f.Host.Step(2);
+        Assert.True(fox.IsPlayable);
+        f.Tap(fox);
+        Assert.True(f.Gm.isTargeting);
+        f.Tap(far);
+        Assert.Empty(Pm.targetCardList);
+        f.Tap(prey);
+        Assert.True(f.Host.RunUntil(() => !fox.IsNowPlaying, 5));
+        Assert.Equal(new GridIndex(1, 0), fox.xyIndex);
+        Assert.Contains(prey, f.Bm.vanishedCardList);
+        Assert.DoesNotContain(prey, f.Bm.cardBoardList);
+        Assert.True(f.Host.RunUntil(() => f.Gm.Star == 6, 3));
+        Assert.False(fox.IsPlayable);
+    }
+
+    [Fact]
+    public void ACardWhoseEffectIsNotBuiltIsNotMarkedPlayable_AndItsTapExplainsIt()
+    {
+        var f = new PlayFixture().Cleared();
+        var card = f.Put(OneTime("HU01", Effect.Draw), 0, 0, 2);
+        Assert.False(card.IsPlayable);
+        Assert.False(card.tileTouchEffectSprite!.ActiveSelf);
+        f.Tap(card);
+        Assert.False(card.IsNowPlaying);
+        Assert.True(f.Bm.TargetPanelUI!.ActiveSelf);
+        var loc = Hexapaw.Game.Services.LocalizationManager.ins!;
+        Assert.Equal("<color=#93F684FF>" + loc.GetLocalizedValue("HU01_name") + "</color>", f.Bm.TargetNameText!.Text);
+        Assert.StartsWith(loc.GetLocalizedValue("HU01")[..10], f.Bm.TargetText!.Text);
+    }
+}
