@@ -27,23 +27,12 @@ public static class DesktopGame
 
         // The store and the glyph atlases need no window: they are made while the window opens.
         var preparedFonts = FontSet.PrepareAsync(assets.Root, log);
-        var opening = Task.Run(() => SqliteStore.Open(Path.Combine(dataDir, SqliteStore.FileName), errors));
+        var opening = Task.Run(() => SqliteStore.OpenOrKeepInMemory(Path.Combine(dataDir, SqliteStore.FileName), errors));
         string icon = Path.Combine(assets.Root, "images", "app_icon.png");
         bool windowOpen = DesktopWindow.Open(options.Width, options.Height, icon, errors);
 
-        SqliteStore store;
-        try
-        {
-            store = opening.GetAwaiter().GetResult();
-        }
-        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
-        {
-            errors.WriteLine($"Hexapaw: cannot open the saved progress in {dataDir}: {e.Message}");
-            if (windowOpen) Raylib.CloseWindow();
-            return 1;
-        }
-
-        using (store)
+        var (store, saved) = opening.GetAwaiter().GetResult();
+        using (store as IDisposable)
         {
             if (options.Deck != null)
             {
@@ -89,13 +78,16 @@ public static class DesktopGame
                     Screenshot = screenshots,
                     Text = fonts.Regular,
                     Log = log,
+                    AnimationSpeed = options.Speed,
+                    ProgressIsSaved = saved,
                 };
                 var world = GameWorld.Create(services);
                 if (options.Open != null) Game.Shell.ScreenOpener.Attach(world, options.Open);
                 if (options.Statuses != null) Game.Cards.StatusOption.Attach(world, Game.Cards.StatusOption.Parse(options.Statuses).cards);
                 if (options.Autoplay != null)
                     Game.Simulation.AutoPlayer.Attach(world, options.Autoplay == "full" ? Game.Simulation.AutoPlayMode.Full : Game.Simulation.AutoPlayMode.Random, options.Seed ?? 1);
-                RunFrames(world, options, new Renderer(fonts, textures), screenshots, audio, stats);
+                using var renderer = new Renderer(fonts, textures);
+                RunFrames(world, options, renderer, screenshots, audio, stats);
             }
             catch (DataException e)
             {

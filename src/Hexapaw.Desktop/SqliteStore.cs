@@ -46,37 +46,193 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
     public IReadOnlyDictionary<string, object> Values => cache;
 
     /// <summary>
-    /// Opens (or creates) the store at <paramref name="path"/>. A file that is not a SQLite database, or
-    /// one that is damaged, is renamed to "&lt;name&gt;.broken-&lt;time&gt;" and kept; a one-line notice goes to
-    /// <paramref name="errors"/> and a fresh store is made in its place.
+    /// Opens (or creates) the store at <paramref name="path"/>. Nothing there is ever deleted: a file that
+    /// is not a SQLite database, a damaged one, an empty one, a journal without its database and a journal
+    /// that is not one are renamed to "&lt;name&gt;.broken-&lt;time&gt;" and kept, each named in one line on
+    /// <paramref name="errors"/>, and a fresh store is made in their place. Throws
+    /// <see cref="StoreUnusableException"/> when the place cannot hold the store at all (a folder of that
+    /// name, a database of another kind, a folder that cannot be written).
     /// </summary>
-    public static SqliteStore Open(string path, TextWriter errors)
+    /// <param name="readOnly">Open the file only for reading, as a folder without write access would.</param>
+    public static SqliteStore Open(string path, TextWriter errors, bool readOnly = false)
     {
         path = System.IO.Path.GetFullPath(path);
-        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
+        string folder = System.IO.Path.GetDirectoryName(path)!;
         try
         {
-            return OpenChecked(path, errors);
+            Directory.CreateDirectory(folder);
         }
-        catch (SqliteException e) when (IsDamage(e))
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            string kept = MoveAside(path);
-            errors.WriteLine($"Hexapaw: the saved progress file {path} is not a readable database ({Reason(e)}); " +
-                             $"it was kept as {kept} and a new one was started.");
-            return OpenChecked(path, errors);
+            throw new StoreUnusableException($"the folder {Shown(folder)} for saved progress cannot be made ({OneLine(e.Message)}); " +
+                                             "choose another with --data-dir DIR", e);
         }
+        if (Directory.Exists(path))
+            throw new StoreUnusableException($"{Shown(path)} is a folder, not a saved progress file; move it away or choose another folder with --data-dir DIR");
+        try
+        {
+            KeepAsideWhatCannotBeRead(path, errors);
+            try
+            {
+                return OpenChecked(path, errors, readOnly);
+            }
+            catch (SqliteException e) when (IsDamage(e))
+            {
+                string kept = MoveAside(path);
+                errors.WriteLine($"Hexapaw: the saved progress file {Shown(path)} is not a readable database ({Reason(e)}); " +
+                                 $"it was kept as {Shown(kept)} and a new one was started.");
+                return OpenChecked(path, errors, readOnly);
+            }
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is 8 /* READONLY */ or 14 /* CANTOPEN */ or 23 /* AUTH */)
+        {
+            throw new StoreUnusableException($"the saved progress in {Shown(folder)} cannot be written ({OneLine(e.Message)}); " +
+                                             "make the folder writable or choose another with --data-dir DIR", e);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StoreUnusableException($"the saved progress in {Shown(folder)} cannot be kept there ({OneLine(e.Message)}); " +
+                                             "make the folder writable or choose another with --data-dir DIR", e);
+        }
+    }
+
+    /// <summary>
+    /// The store for a game: the file at <paramref name="path"/> when it can be used, otherwise (after one
+    /// line on <paramref name="errors"/> saying why and what to do) a store kept in memory for this run,
+    /// holding whatever could still be read from the file. <c>Saved</c> tells which.
+    /// </summary>
+    public static (IKeyValueStore Store, bool Saved) OpenOrKeepInMemory(string path, TextWriter errors, bool readOnly = false)
+    {
+        try
+        {
+            return (Open(path, errors, readOnly), true);
+        }
+        catch (Exception e) when (e is StoreUnusableException or SqliteException or IOException or UnauthorizedAccessException)
+        {
+            var memory = new MemoryStore();
+            int read = ReadCopy(System.IO.Path.GetFullPath(path), memory);
+            string why = e is StoreUnusableException ? e.Message : $"the saved progress {Shown(path)} cannot be used ({OneLine(e.Message)})";
+            errors.WriteLine($"Hexapaw: {why}. This run keeps its progress in memory and saves nothing" +
+                             (read > 0 ? $" (it starts from the {read} values read from the file)." : "."));
+            return (memory, false);
+        }
+    }
+
+    /// <summary>Reads the values of a store that cannot be opened in place from a copy of it; how many were read.</summary>
+    private static int ReadCopy(string path, MemoryStore into)
+    {
+        if (!File.Exists(path)) return 0;
+        string copy = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "hexapaw-read-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(copy);
+            string db = System.IO.Path.Combine(copy, FileName);
+            File.Copy(path, db);
+            if (File.Exists(path + "-wal")) File.Copy(path + "-wal", db + "-wal");
+            using var store = OpenChecked(db, TextWriter.Null, readOnly: false);
+            foreach (var (key, value) in store.Values)
+            {
+                switch (value)
+                {
+                    case int i: into.SetInt(key, i); break;
+                    case float f: into.SetFloat(key, f); break;
+                    case string t: into.SetString(key, t); break;
+                }
+            }
+            return store.Values.Count;
+        }
+        catch (Exception e) when (e is StoreUnusableException or SqliteException or IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+        finally
+        {
+            try { Directory.Delete(copy, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
+    /// <summary>A path as one line of a message: line breaks and other control characters are written as escapes.</summary>
+    public static string Shown(string path)
+    {
+        if (!path.Any(char.IsControl)) return path;
+        var sb = new System.Text.StringBuilder(path.Length + 8);
+        foreach (char c in path)
+        {
+            sb.Append(c switch
+            {
+                '\n' => "\\n",
+                '\r' => "\\r",
+                '\t' => "\\t",
+                _ when char.IsControl(c) => $"\\u{(int)c:X4}",
+                _ => c.ToString(),
+            });
+        }
+        return sb.ToString();
     }
 
     private static bool IsDamage(SqliteException e) => e.SqliteErrorCode is 26 /* NOTADB */ or 11 /* CORRUPT */;
 
     private static string Reason(SqliteException e) => e.SqliteErrorCode == 26 ? "not a database" : "damaged";
 
-    private static SqliteStore OpenChecked(string path, TextWriter errors)
+    /// <summary>
+    /// Before SQLite sees them: an empty database file, a journal whose database is missing (SQLite would
+    /// delete it) and a journal whose header is not one (SQLite would drop it) are moved aside and named.
+    /// </summary>
+    private static void KeepAsideWhatCannotBeRead(string path, TextWriter errors)
+    {
+        var db = new FileInfo(path);
+        var wal = new FileInfo(path + "-wal");
+        if (db.Exists && db.Length == 0)
+        {
+            string kept = MoveAside(path);
+            errors.WriteLine($"Hexapaw: the saved progress file {Shown(path)} is empty; it was kept as {Shown(kept)} and a new one was started.");
+        }
+        else if (!db.Exists && wal.Exists && wal.Length > 0)
+        {
+            string kept = MoveAside(wal.FullName);
+            errors.WriteLine($"Hexapaw: the saved progress journal {Shown(wal.FullName)} was found without its database {Shown(path)}; " +
+                             $"it was kept as {Shown(kept)} and a new store was started.");
+        }
+        else if (db.Exists && wal.Exists && wal.Length > 0 && !IsJournal(wal.FullName))
+        {
+            string kept = MoveAside(wal.FullName);
+            errors.WriteLine($"Hexapaw: the saved progress journal {Shown(wal.FullName)} is damaged; it was kept as {Shown(kept)} " +
+                             "and the progress is read from the database without it (the last changes may be missing).");
+        }
+    }
+
+    /// <summary>Whether a file starts with a write-ahead log header that SQLite would accept (magic, version, checksum).</summary>
+    private static bool IsJournal(string walPath)
+    {
+        var header = new byte[32];
+        using (var f = File.OpenRead(walPath))
+        {
+            if (f.ReadAtLeast(header, 32, throwOnEndOfStream: false) < 32) return false;
+        }
+        uint magic = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(header);
+        if (magic is not (0x377f0682 or 0x377f0683)) return false;
+        if (System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(header.AsSpan(4)) != 3007000) return false;
+        bool bigEndian = (magic & 1) == 1;
+        uint Word(int at) => bigEndian
+            ? System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(header.AsSpan(at))
+            : System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(header.AsSpan(at));
+        uint s0 = 0, s1 = 0;
+        for (int i = 0; i < 24; i += 8)
+        {
+            s0 += Word(i) + s1;
+            s1 += Word(i + 4) + s0;
+        }
+        return s0 == System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(header.AsSpan(24))
+            && s1 == System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(header.AsSpan(28));
+    }
+
+    private static SqliteStore OpenChecked(string path, TextWriter errors, bool readOnly)
     {
         var cs = new SqliteConnectionStringBuilder
         {
             DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
+            Mode = readOnly ? SqliteOpenMode.ReadOnly : SqliteOpenMode.ReadWriteCreate,
             // The file may be renamed aside after a failed open; a pooled handle would keep it busy.
             Pooling = false,
         }.ToString();
@@ -84,15 +240,25 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         try
         {
             conn.Open();
-            Exec(conn, "PRAGMA journal_mode = WAL");
-            Exec(conn, "PRAGMA synchronous = FULL");
+            // integrity_check, unlike quick_check, also finds an index that disagrees with its table (a file
+            // cut short), which would otherwise let a later write leave two rows for one key.
             using (var check = conn.CreateCommand())
             {
-                check.CommandText = "PRAGMA quick_check";
+                check.CommandText = "PRAGMA integrity_check(1)";
                 var result = check.ExecuteScalar() as string;
-                if (result != "ok") throw new SqliteException("quick_check: " + result, 11);
+                if (result != "ok") throw new SqliteException("integrity_check: " + result, 11);
             }
+            // Another program's database is left exactly as it is.
+            CheckShape(conn, path);
+            // Fails here, not at the first save, when the file or its folder cannot be written (SQLite
+            // quietly opens a file it may not write for reading only).
+            if (SQLitePCL.raw.sqlite3_db_readonly(conn.Handle, "main") == 1)
+                throw new SqliteException("the file can only be read", 8);
+            Exec(conn, "PRAGMA journal_mode = WAL");
+            Exec(conn, "PRAGMA synchronous = FULL");
+            Exec(conn, "BEGIN IMMEDIATE");
             Exec(conn, "CREATE TABLE IF NOT EXISTS progress (key TEXT PRIMARY KEY NOT NULL, type TEXT NOT NULL, value)");
+            Exec(conn, "COMMIT");
             var store = new SqliteStore(conn, errors);
             store.Load();
             return store;
@@ -102,6 +268,30 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
             conn.Dispose();
             throw;
         }
+    }
+
+    /// <summary>A database that holds other tables, or a progress table of other columns, belongs to something else.</summary>
+    private static void CheckShape(SqliteConnection conn, string path)
+    {
+        var tables = new List<string>();
+        using (var cmd = conn.CreateCommand())
+        {
+            cmd.CommandText = "SELECT name FROM sqlite_master WHERE type = 'table' AND name NOT LIKE 'sqlite!_%' ESCAPE '!'";
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) tables.Add(r.GetString(0));
+        }
+        if (tables.Count == 0) return;
+        var columns = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        if (tables.Contains("progress"))
+        {
+            using var cmd = conn.CreateCommand();
+            cmd.CommandText = "SELECT name FROM pragma_table_info('progress')";
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) columns.Add(r.GetString(0));
+        }
+        if (!columns.SetEquals(["key", "type", "value"]))
+            throw new StoreUnusableException($"{Shown(path)} is a database of another kind (it holds no table of saved progress); " +
+                                             "move it away or choose another folder with --data-dir DIR");
     }
 
     private static void Exec(SqliteConnection conn, string sql)
@@ -130,13 +320,14 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         }
     }
 
-    /// <summary>Moves the store file and its journal files aside under one new name; returns that name.</summary>
+    /// <summary>Moves a file (and, for the store file, its journal files) aside under one new name; returns that name.</summary>
     private static string MoveAside(string path)
     {
         string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         string target = $"{path}.broken-{stamp}";
         for (int n = 2; File.Exists(target); n++) target = $"{path}.broken-{stamp}-{n}";
         File.Move(path, target);
+        if (path.EndsWith("-wal", StringComparison.Ordinal)) return target;
         foreach (var suffix in new[] { "-wal", "-shm" })
         {
             if (File.Exists(path + suffix)) File.Move(path + suffix, target + suffix);
@@ -303,3 +494,6 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         connection.Dispose();
     }
 }
+
+/// <summary>Why saved progress cannot be kept where it was asked for: one line that says what to do.</summary>
+public sealed class StoreUnusableException(string message, Exception? inner = null) : Exception(message, inner);

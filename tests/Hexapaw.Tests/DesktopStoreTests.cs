@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Hexapaw.Desktop;
+using Hexapaw.Engine;
 
 namespace Hexapaw.Tests;
 
@@ -85,46 +86,153 @@ public class DesktopStoreTests
         }
     }
 
+    /// <summary>A closed store with 200 keys; its journal has been folded into the file.</summary>
+    private static void WriteStore(string db, int keys = 200)
+    {
+        using var store = SqliteStore.Open(db, TextWriter.Null);
+        store.RunBatch(() =>
+        {
+            for (int i = 0; i < keys; i++) store.SetString("key" + i, new string('x', 200));
+        });
+    }
+
+    /// <summary>The journal of an open store with unsaved-to-file changes, as a kill would leave it.</summary>
+    private static byte[] LiveJournal(string db)
+    {
+        using var store = SqliteStore.Open(db, TextWriter.Null);
+        store.SetInt("numOfDeck", 5);
+        store.SetString("deckName_0", "last run");
+        using var f = new FileStream(db + "-wal", FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        var bytes = new byte[f.Length];
+        f.ReadExactly(bytes);
+        return bytes;
+    }
+
+    private static Dictionary<string, byte[]> Files(string dir) =>
+        Directory.GetFiles(dir).ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes);
+
     [Theory]
-    [InlineData("text")]
-    [InlineData("damaged")]
-    public void A_file_that_is_not_a_usable_database_is_kept_aside_and_a_fresh_store_starts(string kind)
+    [InlineData("text", "not a database", 0)]
+    [InlineData("scribbled", "damaged", 0)]
+    [InlineData("cut short", "damaged", 0)]
+    [InlineData("empty", "is empty", 0)]
+    [InlineData("journal without its database", "without its database", 0)]
+    [InlineData("journal that is not one", "journal", 200)]
+    public void What_cannot_be_read_is_kept_aside_named_in_one_line_and_a_store_starts(string kind, string reason, int keysLeft)
     {
         using var dir = new TempFolder();
         string db = dir.File("progress.db");
-        byte[] original;
-        if (kind == "text")
+        switch (kind)
         {
-            File.WriteAllText(db, "this is not a database, but it may be someone's only copy of their progress\n");
+            case "text":
+                File.WriteAllText(db, "this is not a database, but it may be someone's only copy of their progress\n");
+                break;
+            case "scribbled":
+                WriteStore(db);
+                using (var f = new FileStream(db, FileMode.Open))
+                {
+                    // The file still opens but its tables are broken.
+                    f.Position = 4096 + 100;
+                    f.Write(Enumerable.Repeat((byte)0xA5, 8192).ToArray());
+                }
+                break;
+            case "cut short":
+                using (var store = SqliteStore.Open(db, TextWriter.Null))
+                    store.RunBatch(() => { for (int i = 0; i < 100; i++) store.SetInt("k" + i, i * 7); });
+                // A few bytes gone: the table reads, but its key index points past the end.
+                using (var f = new FileStream(db, FileMode.Open)) f.SetLength(f.Length - 3);
+                break;
+            case "empty":
+                File.WriteAllBytes(db, []);
+                break;
+            case "journal without its database":
+                var journal = LiveJournal(db);
+                File.Delete(db);
+                File.Delete(db + "-wal");
+                File.WriteAllBytes(db + "-wal", journal);
+                break;
+            case "journal that is not one":
+                WriteStore(db);
+                File.WriteAllBytes(db + "-wal", Enumerable.Range(0, 5000).Select(i => (byte)(i * 7)).ToArray());
+                break;
         }
-        else
-        {
-            using (var store = SqliteStore.Open(db, TextWriter.Null))
-            {
-                for (int i = 0; i < 200; i++) store.SetString("key" + i, new string('x', 200));
-            }
-            // Scribble over the pages after the header: the file still opens but its tables are broken.
-            using var f = new FileStream(db, FileMode.Open);
-            f.Position = 4096 + 100;
-            f.Write(Enumerable.Repeat((byte)0xA5, 8192).ToArray());
-        }
-        original = File.ReadAllBytes(db);
+        var before = Files(dir.Path);
 
         var errors = new StringWriter();
         using (var store = SqliteStore.Open(db, errors))
         {
-            Assert.Equal(1, store.GetInt("numOfDeck", 1));
+            Assert.Equal(keysLeft, store.Values.Count);
             store.SetInt("numOfDeck", 2);
         }
 
-        string message = errors.ToString();
-        Assert.Single(message.TrimEnd('\n').Split('\n'));
-        var kept = Directory.GetFiles(dir.Path, "progress.db.broken-*").Where(f => !f.EndsWith("-wal") && !f.EndsWith("-shm")).ToList();
-        var keptFile = Assert.Single(kept);
-        Assert.Contains(keptFile, message);
-        Assert.Equal(original, File.ReadAllBytes(keptFile));
+        var line = Assert.Single(errors.ToString().TrimEnd('\n').Split('\n'));
+        Assert.Contains(reason, line);
+        // Nothing is deleted: every file that was there is still there, byte for byte, under the name the line gives
+        // (a good database beside a broken journal is the store itself and goes on).
+        var after = Files(dir.Path);
+        foreach (var (name, bytes) in before)
+        {
+            if (keysLeft > 0 && name == "progress.db") continue;
+            var kept = Assert.Single(after, a => a.Key.StartsWith(name + ".broken-", StringComparison.Ordinal));
+            Assert.Equal(bytes, kept.Value);
+            Assert.Contains(kept.Key, line);
+        }
         using (var store = SqliteStore.Open(db, TextWriter.Null)) Assert.Equal(2, store.GetInt("numOfDeck", 1));
     }
+
+    [Theory]
+    [InlineData("folder")]
+    [InlineData("another database")]
+    [InlineData("another progress table")]
+    [InlineData("read-only")]
+    public void A_place_that_cannot_hold_the_store_gives_one_line_and_a_store_in_memory_for_the_run(string kind)
+    {
+        using var dir = new TempFolder();
+        string db = dir.File("progress.db");
+        bool readOnly = false;
+        int keysRead = 0;
+        switch (kind)
+        {
+            case "folder":
+                Directory.CreateDirectory(db);
+                break;
+            case "another database":
+            case "another progress table":
+                using (var conn = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={db};Pooling=False"))
+                {
+                    conn.Open();
+                    using var cmd = conn.CreateCommand();
+                    cmd.CommandText = kind == "another database"
+                        ? "CREATE TABLE accounts (id INTEGER PRIMARY KEY, name TEXT); INSERT INTO accounts VALUES (1, 'kim')"
+                        : "CREATE TABLE progress (day INTEGER, note TEXT); INSERT INTO progress VALUES (1, 'sunny')";
+                    cmd.ExecuteNonQuery();
+                }
+                break;
+            case "read-only":
+                WriteStore(db, keys: 3);
+                readOnly = true;
+                keysRead = 3;
+                break;
+        }
+        var before = Files(dir.Path);
+
+        var errors = new StringWriter();
+        var (store, saved) = SqliteStore.OpenOrKeepInMemory(db, errors, readOnly);
+        Assert.False(saved);
+        Assert.IsType<MemoryStore>(store);
+        Assert.Equal(keysRead, ((MemoryStore)store).Keys.Count);
+        store.SetInt("numOfDeck", 2);
+        Assert.Equal(2, store.GetInt("numOfDeck"));
+
+        var line = Assert.Single(errors.ToString().TrimEnd('\n').Split('\n'));
+        Assert.Contains("--data-dir", line);
+        Assert.Contains("saves nothing", line);
+        foreach (var (name, bytes) in before) Assert.Equal(bytes, File.ReadAllBytes(dir.File(name)));
+    }
+
+    [Fact]
+    public void A_line_break_in_a_path_is_shown_as_an_escape() =>
+        Assert.Equal("/tmp/a\\nb\\u0007", SqliteStore.Shown("/tmp/a\nb\u0007"));
 
     [Fact]
     public void Writes_reported_as_done_survive_the_process_being_killed()

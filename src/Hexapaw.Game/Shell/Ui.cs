@@ -16,6 +16,7 @@ public static class Ui
     public static readonly Rgba8 TextColor = new(243, 240, 232, 255);
     public static readonly Rgba8 TextDim = new(170, 178, 200, 255);
     public static readonly Rgba8 Curtain = new(8, 10, 18, 170);
+    public static readonly Rgba8 Warning = new(255, 141, 151, 255);
 
     public static SceneObject Node(SceneObject parent, string name, float x, float y) => parent.AddChild(name, new WorldPoint(x, y, 0));
 
