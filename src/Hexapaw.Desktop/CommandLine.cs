@@ -26,6 +26,8 @@ public sealed record Options
     public string? Autoplay { get; init; }
     /// <summary>A screen to open once the menu is up (for screenshots and checks).</summary>
     public string? Open { get; init; }
+    /// <summary>Animation speed for this run (1, 2 or 4); null keeps the saved setting.</summary>
+    public int? Speed { get; init; }
     /// <summary>Statuses put on the cards of the game in play, card by card.</summary>
     public string? Statuses { get; init; }
 }
@@ -59,6 +61,7 @@ public static class CommandLine
         new("--simulate", "N", "play N free games headless with a random player at full speed, print statistics and rule violations, and exit (exit code 1 on a violation)", (o, v) => o with { Simulate = Int("--simulate", v, 1, 1_000_000) }),
         new("--autoplay", "random|full", "let a random player play in the window; full keeps all 19 cells filled (for --bench)", (o, v) => o with { Autoplay = Autoplay(v) }),
         new("--open", "SCREEN", "open a screen once the menu is up: " + string.Join(", ", Game.Shell.ScreenOpener.Screens), (o, v) => o with { Open = Screen(v) }),
+        new("--speed", "1|2|4", "play every animation at this speed for this run (the settings panel's choice is kept)", (o, v) => o with { Speed = Speed(v) }),
         new("--statuses", "LIST", "put statuses on the cards of the game in play, card by card in board order, e.g. Burning:2+Fear,Epidemic:4,Drown (with --open play)", (o, v) => o with { Statuses = Statuses(v) }),
         new("--verbose", null, "print the game's log lines on the error output", (o, _) => o with { Verbose = true }),
         new("--export-sounds", "DIR", "write every sound clip and music loop into DIR as WAV files and exit", (o, v) => o with { ExportSounds = NonEmpty("--export-sounds", v) }),
@@ -146,6 +149,14 @@ public static class CommandLine
     {
         "random" or "full" => v,
         _ => throw new CommandLineException($"--autoplay must be random or full, not '{v}'"),
+    };
+
+    private static int Speed(string v) => v switch
+    {
+        "1" => 1,
+        "2" => 2,
+        "4" => 4,
+        _ => throw new CommandLineException($"--speed must be 1, 2 or 4, not '{v}'"),
     };
 
     private static string Lang(string v) => v switch

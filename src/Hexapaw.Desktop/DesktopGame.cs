@@ -78,6 +78,7 @@ public static class DesktopGame
                     Screenshot = screenshots,
                     Text = fonts.Regular,
                     Log = log,
+                    AnimationSpeed = options.Speed,
                     ProgressIsSaved = saved,
                 };
                 var world = GameWorld.Create(services);
@@ -85,7 +86,8 @@ public static class DesktopGame
                 if (options.Statuses != null) Game.Cards.StatusOption.Attach(world, Game.Cards.StatusOption.Parse(options.Statuses).cards);
                 if (options.Autoplay != null)
                     Game.Simulation.AutoPlayer.Attach(world, options.Autoplay == "full" ? Game.Simulation.AutoPlayMode.Full : Game.Simulation.AutoPlayMode.Random, options.Seed ?? 1);
-                RunFrames(world, options, new Renderer(fonts, textures), screenshots, audio, stats);
+                using var renderer = new Renderer(fonts, textures);
+                RunFrames(world, options, renderer, screenshots, audio, stats);
             }
             catch (DataException e)
             {

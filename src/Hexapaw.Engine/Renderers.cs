@@ -12,6 +12,8 @@ public enum ShapeKind
     /// <summary>A hexagon with a flat top, the shape of a board cell.</summary>
     HexagonFlat,
     Ring,
+    /// <summary>A triangle with its apex at the top middle.</summary>
+    Triangle,
 }
 
 /// <summary>How a fill amount below 1 cuts a sprite: from the left, from the bottom, or clockwise from the top.</summary>

@@ -8,10 +8,10 @@ public class DesktopCommandLineTests
     [Fact]
     public void Options_are_read_in_both_spellings()
     {
-        var o = CommandLine.Parse(["--seed", "-7", "--data-dir=saves", "--lang", "ko", "--frames", "120", "--screenshot", "menu.png", "--width", "800", "--height=1000"]);
+        var o = CommandLine.Parse(["--seed", "-7", "--data-dir=saves", "--lang", "ko", "--frames", "120", "--screenshot", "menu.png", "--width", "800", "--height=1000", "--speed", "4"]);
         Assert.Equal(new Options
         {
-            Seed = -7, DataDir = "saves", Lang = "ko", Frames = 120, Screenshot = "menu.png", Width = 800, Height = 1000,
+            Seed = -7, DataDir = "saves", Lang = "ko", Frames = 120, Screenshot = "menu.png", Width = 800, Height = 1000, Speed = 4,
         }, o);
         Assert.Equal(new Options(), CommandLine.Parse([]));
         Assert.True(CommandLine.Parse(["-h"]).Help);
@@ -26,6 +26,7 @@ public class DesktopCommandLineTests
     [InlineData("--lang must be en or ko, not 'fr'", "--lang", "fr")]
     [InlineData("--data-dir needs a non-empty value", "--data-dir", "")]
     [InlineData("--help takes no value", "--help=yes")]
+    [InlineData("--speed must be 1, 2 or 4, not '3'", "--speed", "3")]
     [InlineData("--width must be between", "--width", "99999999999")]
     [InlineData("--statuses: 'Fire' is not a status", "--statuses", "Burning,Fire")]
     [InlineData("--statuses: '3' is not a status", "--statuses", "3")]

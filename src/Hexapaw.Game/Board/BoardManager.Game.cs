@@ -125,8 +125,10 @@ public partial class BoardManager
         chainConnectCount = 0;
         longestChain = 0;
         foreach (var tile in boardTileCardList) tile.isTargetableTile = true;
+        DropStarsInFlight();
         foreach (var unit in scoreUnitList)
         {
+            unit.gain = null;
             unit.isBeingUsed = false;
             unit.Owner.SetActive(false);
         }

@@ -44,7 +44,7 @@ public partial class Card : IPointerHandler
         var gm = Gm;
         if (gm == null || gm.currentMode == GameManager.Mode.DeckEditorMode || !isPlayCard) return;
         if (gm.isCardMoving && !gm.isTargeting) return;
-        if (holdTime <= HoldThreshold) holdTime += World.DeltaTime;
+        if (holdTime <= HoldThreshold) holdTime += World.UnscaledDeltaTime;
         if (holdTime >= HoldThreshold && IsClicked)
         {
             // Until the preview panel exists a hold opens nothing, so it must not leave the game in
@@ -127,10 +127,14 @@ public partial class Card : IPointerHandler
     public IEnumerator<object?> ScoreGainRoutine(Card card, int starGain, int scoreType, SceneObject? targetObj,
         float delayTime, WorldPoint adjustedPosition)
     {
-        yield return Wait.Seconds(delayTime);
         var bm = BoardManager.ins;
         if (bm == null) yield break;
+        // The stars are earned now; the marker only shows them on their way.
+        var gain = bm.EarnStars(starGain);
+        yield return Wait.Seconds(delayTime);
+        if (gain.IsSettled || BoardManager.ins != bm) yield break;
         var unit = bm.ReturnAvailableScoreUnit(card);
+        unit.gain = gain;
         unit.ShowPicture(scoreType != 0 ? 0 : starGain < 0 ? 2 : 1);
         if (unit.scoreNumText != null) unit.scoreNumText.Text = starGain.ToString();
         if (Gm != null && Gm.isTutorialMode && starGain > 0) TutorialWord("gainStar");

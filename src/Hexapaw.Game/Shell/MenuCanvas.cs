@@ -60,7 +60,7 @@ public static class MenuCanvas
         BuildMenuBar(canvas, gm, h);
 
         // The settings button is reachable on every screen.
-        BuildSettingsButton(canvas, 1000, 86);
+        BuildSettingsButton(canvas, 1000, Board.PlayScreen.HudY);
 
         // Settings panel over a curtain
         var curtain = Ui.Node(canvas, "GrayCurtainPanelUI", cx, h / 2);
@@ -72,7 +72,7 @@ public static class MenuCanvas
 
         var settings = Ui.Node(canvas, "SoundAndGamemodeOption", cx, h / 2);
         gm.soundAndGamemodeOption = settings;
-        Ui.PanelBox(settings, "Panel", 0, 0, 900, 1120);
+        Ui.PanelBox(settings, "Panel", 0, 110, 900, 1340);
         var st = Ui.Text(settings, "Title", 0, -470, "settings_title", 66, Ui.Primary);
         st.Bold = true;
         var effect = SliderRow(settings, "Effect", -320, "settings_effectVolume");
@@ -82,11 +82,12 @@ public static class MenuCanvas
         Ui.Text(settings, "ExpertHint", -110, 230, "settings_expertModeHint", 32, Ui.TextDim, 560, TextAlign.Left);
         gm.expertModeToggleUI = Ui.Toggle(settings, "ExpertModeToggle", 290, 190);
         gm.expertModeToggleUI.ValueChanged += v => Gm?.CheckExpertMode(v);
+        AnimationSpeedRow(settings, gm, 318);
         var inPlay = Ui.Node(settings, "SettingPanelUI", 0, 0);
-        Ui.Button(inPlay, "RestartButton", -205, 360, 390, 110, "settings_restart", () => { Gm?.ClickSettingButton(); Gm?.RestartPlayMode(); }, Ui.Secondary, 42);
-        Ui.Button(inPlay, "ToMenuButton", 205, 360, 390, 110, "settings_toMenu", () => { Gm?.ClickSettingButton(); Gm?.SwitchModeByMission(); }, Ui.Neutral, 42);
+        Ui.Button(inPlay, "RestartButton", -205, 500, 390, 110, "settings_restart", () => { Gm?.ClickSettingButton(); Gm?.RestartPlayMode(); }, Ui.Secondary, 42);
+        Ui.Button(inPlay, "ToMenuButton", 205, 500, 390, 110, "settings_toMenu", () => { Gm?.ClickSettingButton(); Gm?.SwitchModeByMission(); }, Ui.Neutral, 42);
         inPlay.SetActive(false);
-        Ui.Button(settings, "CloseButton", 0, 490, 800, 110, "settings_close", () => Gm?.ClickSettingButton(), Ui.Primary, 44);
+        Ui.Button(settings, "CloseButton", 0, 625, 800, 110, "settings_close", () => Gm?.ClickSettingButton(), Ui.Primary, 44);
         settings.SetActive(false);
         if (BoardManager.ins != null) BoardManager.ins.settingPanelUI = inPlay;
 
@@ -120,6 +121,20 @@ public static class MenuCanvas
     {
         Ui.Text(panel, name + "Label", -60, y - 40, key, 40, Ui.TextColor, 660, TextAlign.Left);
         return Ui.Slider(panel, name + "Slider", 0, y + 30, 680);
+    }
+
+    /// <summary>The animation speed: a label over one button for each speed, the current one lit.</summary>
+    private static void AnimationSpeedRow(SceneObject panel, GameManager gm, float y)
+    {
+        Ui.Text(panel, "AnimationSpeedLabel", -60, y, "settings_animationSpeed", 40, Ui.TextColor, 660, TextAlign.Left);
+        var speeds = GameManager.AnimationSpeeds;
+        for (int i = 0; i < speeds.Length; i++)
+        {
+            int speed = speeds[i];
+            float x = (i - (speeds.Length - 1) / 2f) * 230;
+            var b = Ui.Button(panel, "AnimationSpeed" + speed, x, y + 75, 210, 84, "settings_speed" + speed, () => Gm?.SetAnimationSpeed(speed), Ui.Neutral, 40);
+            gm.animationSpeedButtons.Add(b);
+        }
     }
 
     /// <summary>A screen of a later feature: its title and the way back.</summary>
