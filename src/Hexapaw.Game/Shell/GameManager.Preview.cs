@@ -128,7 +128,7 @@ public partial class GameManager
     }
 
     private static string Localization(string key, params object?[] args) =>
-        Services.LocalizationManager.ins?.Format(key, args) ?? key;
+        Hexapaw.Game.Services.LocalizationManager.ins?.Format(key, args) ?? key;
 
     private void SetPreviewPicture(string? image, Rgba8 tint)
     {
