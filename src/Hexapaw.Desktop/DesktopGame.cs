@@ -26,7 +26,9 @@ public static class DesktopGame
         var assets = new FolderAssets(FolderAssets.Locate());
 
         // The store and the glyph atlases need no window: they are made while the window opens.
-        var preparedFonts = FontSet.PrepareAsync(assets.Root, log);
+        // A missing or damaged asset is named on every run, not only with --verbose.
+        Action<string> problem = line => errors.WriteLine("Hexapaw: " + line);
+        var preparedFonts = FontSet.PrepareAsync(assets.Root, problem);
         var opening = Task.Run(() => SqliteStore.OpenOrKeepInMemory(Path.Combine(dataDir, SqliteStore.FileName), errors));
         string icon = Path.Combine(assets.Root, "images", "app_icon.png");
         bool windowOpen = DesktopWindow.Open(options.Width, options.Height, icon, errors);
@@ -58,7 +60,7 @@ public static class DesktopGame
             IAudio? audio = null;
             try
             {
-                fonts = FontSet.Load(preparedFonts.GetAwaiter().GetResult(), log);
+                fonts = FontSet.Load(preparedFonts.GetAwaiter().GetResult(), problem);
                 textures = new TextureCache(assets, log);
                 var screenshots = new Screenshots(Path.Combine(dataDir, "screenshots"), log);
                 audio = CreateAudio(log);

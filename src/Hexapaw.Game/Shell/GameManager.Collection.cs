@@ -61,11 +61,11 @@ public partial class GameManager
         if (count == 0) yield break;
         if (rewards == null)
         {
-            World.Store.SetInt(SavedKeys.RewardCount, World.Store.GetInt(SavedKeys.RewardCount) + count);
+            World.Store.SetInt(SavedKeys.RewardCount, SavedKeys.AddSaturated(World.Store.GetInt(SavedKeys.RewardCount), count));
             yield break;
         }
         int from = rewards.rewardCount;
-        rewards.rewardCount += count;
+        rewards.rewardCount = SavedKeys.AddSaturated(from, count);
         PlayClip(Audio?.rewardGainClip);
         rewards.rewardCountUI.Show();
         var label = rewards.RewardCountText;
