@@ -67,6 +67,8 @@ public static class MenuScene
         PlayScreen.Build(world, boardObj, BoardManager.ins!, parts.Hud, gm);
         var enemyCatalogue = EnemyLoader.Load(assets, enemies, name => StageMusic(name));
         Enemy.EnemyScreen.Build(world, enemyCatalogue, parts.Hud);
+        PreviewPanel.Build(world, canvas, gm);
+        gm.WireCollection();
         gm.deckManagerObject = deckManager.Owner;
 
         var loader = world.CreateObject("Loader").AddComponent(new Loader

@@ -136,4 +136,33 @@ public class InventoryTests
         f.Host.Step(150);
         Assert.False(f.Rm.rewardCountUI.ActiveSelf);
     }
+
+    [Fact]
+    public void ALockedCardsPreviewShowsItsPriceAndItsButtonsUnlockAndAddIt()
+    {
+        var f = new CollectionFixture(s => s.SetInt("RewardCount", 100)).InEditor();
+        var card = f.CardOf(FirstLocked(f));
+        card.HandlePress();
+        f.Host.Step();
+        var gm = f.Gm;
+        Assert.True(gm.previewZoneTrans!.ActiveSelf);
+        Assert.True(gm.UnlockCardButton!.Owner.ActiveSelf);
+        Assert.Equal("100", gm.UnlockCostText!.Text);
+        Assert.True(gm.UnlockCardButton.Interactable);
+        Assert.False(gm.AddFromInventoryButtonUI!.ActiveSelf);
+
+        f.Host.Click(gm.UnlockCardButton);
+        Assert.False(card.IsLocked);
+        Assert.False(gm.UnlockCardButton.Owner.ActiveSelf);
+        Assert.True(gm.AddFromInventoryButtonUI.ActiveSelf);
+        f.Host.Click(gm.AddFromInventoryButton!);
+        Assert.Same(card, f.Dm.currentDeckCardList[0]);
+        Assert.Equal(card.cardID, f.Store.GetString(DeckManager.SlotKey(0, 0)));
+
+        var next = f.CardOf(FirstLocked(f));
+        next.HandlePress();
+        f.Host.Step();
+        Assert.Equal("150", gm.UnlockCostText.Text);
+        Assert.False(gm.UnlockCardButton.Interactable);
+    }
 }
