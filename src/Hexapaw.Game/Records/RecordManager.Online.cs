@@ -17,6 +17,7 @@ public sealed partial class RecordManager
     public Label? leaderboardTitleText, leaderboardEmptyText;
     public readonly List<(Label rank, Label player, Label score, Label date)> leaderboardRows = new();
     public readonly List<(Label name, Label detail, Label state, Sprite badge)> achievementRows = new();
+    private readonly List<Button> leaderboardTabs = new();
 
     /// <summary>The leaderboard shown, and the three the tabs switch between.</summary>
     public string shownLeaderboard = "";
@@ -74,7 +75,7 @@ public sealed partial class RecordManager
         for (int i = 0; i < tabs.Length; i++)
         {
             int index = i;
-            Ui.Button(lb, "Tab" + i, (i - 1) * 300, -490, 280, 90, tabs[i], () => ShowLeaderboard(LeaderboardIds()[index]), Ui.Neutral, 32);
+            leaderboardTabs.Add(Ui.Button(lb, "Tab" + i, (i - 1) * 300, -490, 280, 90, tabs[i], () => ShowLeaderboard(LeaderboardIds()[index]), Ui.Neutral, 32));
         }
         Ui.Text(lb, "HeadPlayer", -230, -390, "leaderboard_player", 32, Ui.TextDim);
         Ui.Text(lb, "HeadScore", 130, -390, "leaderboard_score", 32, Ui.TextDim);
@@ -97,21 +98,23 @@ public sealed partial class RecordManager
         leaderboardEmptyText = Ui.Text(lb, "Empty", 0, 80, "leaderboard_empty", 38, Ui.TextDim, 800);
         Ui.Button(lb, "CloseButton", 0, 610, 460, 110, "settings_close", () => leaderboardPanelUI.Hide(), Ui.Primary, 44);
 
-        achievementPanelUI = Overlay(screen, "AchievementPanelUI", h, 1640, out var ap);
-        var at = Ui.Text(ap, "Title", 0, -750, "achievements_title", 60, Ui.Primary);
+        achievementPanelUI = Overlay(screen, "AchievementPanelUI", h, 1560, out var ap);
+        ap.LocalPosition = new WorldPoint(World.CanvasWidth / 2, h / 2 - 50, 0);
+        var at = Ui.Text(ap, "Title", 0, -705, "achievements_title", 60, Ui.Primary);
         at.Bold = true;
         for (int i = 0; i < SavedKeys.Achievements.Length; i++)
         {
-            float y = -640 + i * 106;
-            Ui.Box(ap, "RowBack" + i, 0, y, 920, 96, i % 2 == 0 ? Ui.Neutral : new Rgba8(52, 62, 90, 255), 0.3f);
+            float y = -590 + i * 100;
+            Ui.Box(ap, "RowBack" + i, 0, y, 920, 92, i % 2 == 0 ? Ui.Neutral : new Rgba8(52, 62, 90, 255), 0.3f);
             var badge = Ui.Box(ap, "Badge" + i, -410, y, 56, 56, Ui.TextDim, 1);
-            var name = Ui.Plain(ap, "Name" + i, -360, y - 20, "", 36, Ui.TextColor, 470, TextAlign.Left);
+            // A left-aligned label's box is centred on its object: these start just right of the badge.
+            var name = Ui.Plain(ap, "Name" + i, -125, y - 20, "", 36, Ui.TextColor, 470, TextAlign.Left);
             name.Bold = true;
-            var detail = Ui.Plain(ap, "Detail" + i, -360, y + 22, "", 28, Ui.TextDim, 470, TextAlign.Left);
+            var detail = Ui.Plain(ap, "Detail" + i, -125, y + 22, "", 28, Ui.TextDim, 470, TextAlign.Left);
             var state = Ui.Plain(ap, "State" + i, 320, y, "", 30, Ui.TextDim, 260);
             achievementRows.Add((name, detail, state, badge));
         }
-        Ui.Button(ap, "CloseButton", 0, 730, 460, 110, "settings_close", () => achievementPanelUI.Hide(), Ui.Primary, 44);
+        Ui.Button(ap, "CloseButton", 0, 690, 460, 100, "settings_close", () => achievementPanelUI.Hide(), Ui.Primary, 44);
     }
 
     /// <summary>A panel over a curtain that takes every press under it.</summary>
@@ -140,6 +143,11 @@ public sealed partial class RecordManager
         int tab = Array.IndexOf(ids, leaderboardId);
         string[] titles = { "leaderboard_highestStar", "leaderboard_cumulativeStar", "leaderboard_highestChain" };
         if (leaderboardTitleText != null) leaderboardTitleText.Text = tab >= 0 ? Text(titles[tab]) : leaderboardId;
+        for (int i = 0; i < leaderboardTabs.Count; i++)
+        {
+            leaderboardTabs[i].NormalColor = i == tab ? Ui.Secondary : Ui.Neutral;
+            leaderboardTabs[i].Refresh();
+        }
         var entries = (Services as IGameServiceRecords)?.Entries(leaderboardId) ?? Array.Empty<LeaderboardEntry>();
         for (int r = 0; r < leaderboardRows.Count; r++)
         {
