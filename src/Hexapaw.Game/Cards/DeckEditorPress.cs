@@ -34,13 +34,13 @@ public sealed class DeckEditorPress
     /// <summary>The eight slot tiles, in slot order.</summary>
     public Func<List<Card>> slots = () => DeckManager.ins?.deckBoardTileList ?? new List<Card>();
     /// <summary>The cards of the inventory, in inventory order.</summary>
-    public Func<List<Card>> inventory = () => new List<Card>();
+    public Func<List<Card>> inventory = () => InventoryManager.ins?.inventoryCardList ?? new List<Card>();
     /// <summary>Redraws the inventory at a page.</summary>
-    public Action<int>? refreshInventory;
+    public Action<int>? refreshInventory = page => InventoryManager.ins?.RefreshInventory(page);
     /// <summary>Puts a card under the deck's card container.</summary>
     public Action<Card> putUnderDeck = c => c.Owner.SetParent(DeckManager.ins?.deckCardListTrans, keepWorldPosition: true);
     /// <summary>Puts a card under the inventory's card container.</summary>
-    public Action<Card>? putUnderInventory;
+    public Action<Card>? putUnderInventory = c => c.Owner.SetParent(InventoryManager.ins?.inventoryCardListTrans, keepWorldPosition: true);
     /// <summary>Saves the selected deck.</summary>
     public Action saveDeck = () => DeckManager.ins?.SaveDeckCardDataList();
 

@@ -11,17 +11,22 @@ public sealed class HighestScoreInfoUI
 }
 
 /// <summary>The rankings screen: the five best games, each with its deck's cards.</summary>
-public sealed class RecordManager : Component
+public sealed partial class RecordManager : Component
 {
     [ThreadStatic] public static RecordManager? ins;
 
     public readonly List<HighestScoreInfoUI> highestScoreList = new();
     public readonly List<SceneObject> highestScoreInfoUiList = new();
 
-    protected override void Awake() => ins = this;
+    protected override void Awake()
+    {
+        ins = this;
+        if (World.Services.GameServices is IGameServiceRecords records) records.LeaderboardRequested += ShowLeaderboard;
+    }
 
     protected override void OnDestroy()
     {
+        if (World.Services.GameServices is IGameServiceRecords records) records.LeaderboardRequested -= ShowLeaderboard;
         if (ins == this) ins = null;
     }
 
@@ -44,6 +49,7 @@ public sealed class RecordManager : Component
             info.rankingText.Bold = true;
             manager.highestScoreList.Add(info);
         }
+        manager.BuildOnlinePart(screen);
         return manager;
     }
 

@@ -121,11 +121,14 @@ public class PressTests
             Gm.DeckEditorMode();
             Deck[7] = null;
             Slot(7).IsCardOn = false;
-            Inventory = Dm.allCardList.Where(c => !Deck.Contains(c)).ToList();
+            var inventory = InventoryManager.ins!;
+            inventory.LoadInventoryCardList();
+            inventory.RefreshInventory(1);
+            Inventory = inventory.inventoryCardList;
             Inventory[^1].IsLocked = true;
             Inventory[^1].IsClicked = false;
-            Gm.deckEditorPress.inventory = () => Inventory;
-            Gm.deckEditorPress.refreshInventory = page => Redrawn.Add(page);
+            var redraw = Gm.deckEditorPress.refreshInventory;
+            Gm.deckEditorPress.refreshInventory = page => { Redrawn.Add(page); redraw?.Invoke(page); };
         }
 
         public EditorPressResult Press(Card card)
@@ -155,7 +158,7 @@ public class PressTests
 
         var other = e.Inventory[0];
         var deckCard = e.Deck[2]!;
-        e.Press(other);
+        Assert.Equal(EditorPressResult.Selected, e.Press(other));
         Assert.Equal(EditorPressResult.SwappedWithInventory, e.Press(deckCard));
         Assert.Same(other, e.Deck[2]);
         Assert.Same(deckCard, e.Inventory[0]);
