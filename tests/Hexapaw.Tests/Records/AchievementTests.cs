@@ -97,19 +97,23 @@ public class AchievementTests
     }
 
     [Fact]
-    public void TheThirtySecondUnlockAwardsAnimalMasterOnce()
+    public void TheLastNeededUnlockAwardsAnimalMasterOnce()
     {
         var store = Hexapaw.Tests.CorePlay.TestDeck.FullDeckStore();
         store.SetInt("RewardCount", 100000);
         var (host, gm, _) = Start(signedIn: false, store: store);
+        // 32 unlocks, but the shipped catalogue has only 31 cards to unlock: the award must stay reachable.
+        int need = GameManager.UnlocksNeededForAnimalMaster();
+        int unlockable = Hexapaw.Game.Definitions.CardDataManager.ins!.playerCardDataList.Count(d => !d.isEntryCard);
+        Assert.Equal(Math.Min(32, unlockable), need);
         var locked = Hexapaw.Game.Collection.DeckManager.ins!.allCardList.Where(c => c.IsLocked).ToList();
-        host.Store.SetInt("NumOfUnlocked", 30);
+        host.Store.SetInt("NumOfUnlocked", need - 2);
         gm.currentPreviewedCard = locked[0];
         gm.UnlockCard();
         Assert.Equal(0, State(host, "Unlock40Animals"));
         gm.currentPreviewedCard = locked[1];
         gm.UnlockCard();
-        Assert.Equal(32, host.Store.GetInt("NumOfUnlocked"));
+        Assert.Equal(need, host.Store.GetInt("NumOfUnlocked"));
         Assert.Equal(1, State(host, "Unlock40Animals"));
         host.Store.SetInt("Unlock40Animals", 2);
         gm.currentPreviewedCard = locked[2];
