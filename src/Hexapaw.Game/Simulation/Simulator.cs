@@ -40,6 +40,10 @@ public sealed class Simulator
 
     public const float FastSteps = 600f;
 
+    /// <summary>Chance that, before a swipe or tap, a random board card catches a random status, as an enemy
+    /// would give it; 0 leaves statuses to the game.</summary>
+    public float StatusChance { get; init; }
+
     private static readonly Key[] MoveKeys = { Key.W, Key.S, Key.E, Key.Q, Key.D, Key.A };
 
     private readonly int seed;
@@ -83,9 +87,15 @@ public sealed class Simulator
                 break;
             }
             Check(report, g, 0);
-            int lastMove = 0;
+            int lastMove = 0, idleActs = 0;
             while (!gm.isGameOver && gm.move < MaxMovesPerGame)
             {
+                // A game that nothing can end any more is reported instead of played for ever.
+                if (++idleActs > 2000)
+                {
+                    report.Violations.Add($"game {g}: nothing counted for 2000 swipes and taps after move {gm.move}: {Describe(bm)}");
+                    break;
+                }
                 Act(host, player, bm);
                 if (!host.RunUntil(() => gm.isGameOver || AnswerOrIdle(host, player, gm), 60))
                 {
@@ -94,6 +104,7 @@ public sealed class Simulator
                 }
                 if (gm.move != lastMove || gm.isGameOver)
                 {
+                    idleActs = 0;
                     lastMove = gm.move;
                     Check(report, g, gm.move);
                 }
@@ -111,6 +122,11 @@ public sealed class Simulator
         report.Frames = host.World.FrameCount;
         return report;
     }
+
+    /// <summary>The board in one line: each card with its level, play type and statuses.</summary>
+    private static string Describe(BoardManager bm) => string.Join("; ", bm.cardBoardList.Select(c =>
+        $"{c.cardID}{c.xyIndex} lv{c.GrowthLevel} {c.cardData?.playType}{(c.IsPlayable ? " playable" : "")}" +
+        string.Concat(StatusMarkers.Of(c).Select(st => " " + st.Status))));
 
     private static bool Idle(GameManager gm) => !gm.isCardMoving && !gm.isCardPlaying && !gm.isLockClick;
 
@@ -149,6 +165,17 @@ public sealed class Simulator
 
     private void Act(HeadlessHost host, IRandom player, BoardManager bm)
     {
+        if (StatusChance > 0 && bm.cardBoardList.Count > 0 && player.Value() < StatusChance)
+        {
+            var target = bm.cardBoardList[player.Range(bm.cardBoardList.Count)];
+            var status = StatusMarkers.All[player.Range(StatusMarkers.All.Length)];
+            Effects.PlayerManager.ins?.CopyTargetCardStatus(target, status);
+            // An enemy gives its statuses before the move's end checks, which may then end the game.
+            var mb = MovingBoard.ins!;
+            mb.RefreshCantCardDic();
+            mb.StartRoutine(mb.CheckGameOverRoutine());
+            if (GameManager.ins!.isGameOver) return;
+        }
         var playable = bm.cardBoardList.Where(c => c.IsPlayable && c.cardData?.playType == CardData.PlayType.OneTime).ToList();
         if (playable.Count > 0 && player.Value() < TapChance)
         {
@@ -209,6 +236,21 @@ public sealed class Simulator
             if (c.skillLevel != CardData.SkillLevelOf(c.GrowthLevel)) Fail($"{c.Owner.Name} has skill level {c.skillLevel} at growth level {c.GrowthLevel}");
         }
         if (gm.Star < 0) Fail($"stars below zero ({gm.Star})");
+
+        foreach (var c in bm.cardBoardList)
+        {
+            if (c.IsBurning && c.BurningCount is < 1 or > 3) Fail($"{c.Owner.Name} burns at count {c.BurningCount}");
+            // A ripe epidemic spreads and vanishes in the move that ripens it.
+            if (c.IsEpidemic && c.EpidemicCount is < 1 or > 5) Fail($"{c.Owner.Name} is sick at count {c.EpidemicCount} after a move");
+            foreach (var st in StatusMarkers.All)
+            {
+                if (c.MarkerOf(st)?.ActiveSelf != c.HasStatus(st)) Fail($"{c.Owner.Name} shows its {st} marker {(c.HasStatus(st) ? "without" : "with")} the status");
+            }
+        }
+        foreach (var c in bm.discardPoolCardList.Concat(bm.vanishedCardList))
+        {
+            if (StatusMarkers.Of(c).Count > 0) Fail($"{c.Owner.Name} left the board but still carries a status");
+        }
     }
 
     /// <summary>The report as the program prints it.</summary>
