@@ -53,6 +53,9 @@ public static class CardTemplates
         card.tileAvailableEffectSprite = available;
         card.tileTargetEffectSprite = target;
         card.touchScreenFingerSprite = Finger(sprites);
+        // What an effect is about to put on the cell: a drawn card or a new one.
+        card.drawAbilitySprite = Marker(sprites, "DrawAbilitySprite", 0, 0, 0.34f, new Rgba8(255, 230, 120, 255), "D", -6);
+        card.generateAbilitySprite = Marker(sprites, "GenerateAbilitySprite", 0, 0, 0.34f, new Rgba8(140, 230, 140, 255), "G", -6);
         card.circleCollider2D = o.AddComponent(new PointerArea { Radius = 0.5f });
         o.AddComponent(card);
         return card;

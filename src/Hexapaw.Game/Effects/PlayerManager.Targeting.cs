@@ -196,6 +196,9 @@ public partial class PlayerManager
 
     // The player's choices.
 
+    /// <summary>The choice waiting for the player is one of empty cells, not of cards.</summary>
+    public bool isTargetingTile;
+
     /// <summary>Lets the player choose <paramref name="num"/> cards of <see cref="targetableCardList"/>; the
     /// release handler of a card adds it to <see cref="targetCardList"/>.</summary>
     public IEnumerator<object?> TargetCardRoutine(Card card, int num)
@@ -267,6 +270,7 @@ public partial class PlayerManager
         var bm = Bm;
         gm.isLockClick = false;
         gm.isTargeting = true;
+        isTargetingTile = true;
         Card.SetShown(card.cancelEffectSprite, true);
         StartRoutine(FadeOutCardTouchFingerRoutine(card, 1));
         foreach (var tile in targetableTileList)
@@ -279,6 +283,7 @@ public partial class PlayerManager
         if (targetableTileList.Count == 0)
         {
             gm.isTargeting = false;
+            isTargetingTile = false;
             yield break;
         }
         foreach (var c in bm.cardBoardList)
@@ -308,6 +313,7 @@ public partial class PlayerManager
         foreach (var tile in targetableTileList) Card.SetShown(tile.touchScreenFingerSprite, false);
         bm.TargetPanelUI?.SetActive(false);
         gm.isTargeting = false;
+        isTargetingTile = false;
     }
 
     /// <summary>The decision wait: in beginner mode a one-time card's explanation (or why it finds nothing

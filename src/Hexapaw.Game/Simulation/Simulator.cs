@@ -79,7 +79,7 @@ public sealed class Simulator
                 Act(host, player, bm);
                 if (!host.RunUntil(() => gm.isGameOver || AnswerOrIdle(host, player, gm), 60))
                 {
-                    report.Violations.Add($"game {g}: the board stayed busy after move {gm.move}");
+                    report.Violations.Add($"game {g}: the board stayed busy after move {gm.move} ({BusyState(gm)})");
                     break;
                 }
                 if (gm.move != lastMove || gm.isGameOver)
@@ -101,6 +101,16 @@ public sealed class Simulator
         report.Seconds = clock.Elapsed.TotalSeconds;
         report.Frames = host.World.FrameCount;
         return report;
+    }
+
+    /// <summary>What a board that stays busy is doing: its flags and the plays in progress.</summary>
+    private static string BusyState(GameManager gm)
+    {
+        var pm = Effects.PlayerManager.ins;
+        var playing = BoardManager.ins!.cardBoardList.Concat(BoardManager.ins.discardPoolCardList)
+            .Where(c => pm != null && pm.IsPlaying(c)).Select(c => $"{c.Owner.Name} {c.cardData?.cardEffect}");
+        return $"moving {gm.isCardMoving}, playing {gm.isCardPlaying}, locked {gm.isLockClick}, targeting {gm.isTargeting}; " +
+            "plays: " + string.Join(", ", playing);
     }
 
     private static bool Idle(GameManager gm) => !gm.isCardMoving && !gm.isCardPlaying && !gm.isLockClick;
