@@ -98,15 +98,18 @@ public interface ISystemInfo
     SystemLanguage Language { get; }
 }
 
-/// <summary>The online game service: sign-in, achievements, leaderboards.</summary>
+/// <summary>The game service: sign-in, achievements, leaderboards.</summary>
 public interface IGameServices
 {
     void Activate();
+    /// <summary>Signs the player in; <paramref name="onDone"/> receives whether it worked.</summary>
     void Authenticate(Action<bool> onDone);
     bool IsAuthenticated { get; }
-    void UnlockAchievement(string id, Action<bool> onDone);
-    void ReportScore(long score, string leaderboardId, Action<bool> onDone);
-    void ShowLeaderboardUI();
+    /// <summary>Asks for an achievement to be unlocked; the answer is not reported.</summary>
+    void UnlockAchievement(string id);
+    void ReportScore(long score, string leaderboardId, Action<bool>? onDone = null);
+    /// <summary>Opens the service's screen of one leaderboard.</summary>
+    void ShowLeaderboardUI(string leaderboardId);
 }
 
 public interface IScreenshot
@@ -132,6 +135,8 @@ public sealed class HostServices
     public required IScreenshot Screenshot { get; init; }
     public required ITextMeasurer Text { get; init; }
     public required Action<string> Log { get; init; }
+    /// <summary>An animation speed fixed for this run (the command line's); null keeps the saved setting.</summary>
+    public int? AnimationSpeed { get; init; }
     /// <summary>False when the store lives in memory for this run only (its file could not be used): the game says so.</summary>
     public bool ProgressIsSaved { get; init; } = true;
 }

@@ -27,8 +27,24 @@ public sealed class World
     public InputState Input { get; } = new();
     public Camera Camera { get; } = new();
 
-    /// <summary>Seconds of the current frame, as given by the host.</summary>
+    /// <summary>Game seconds of the current frame: the host's frame time times <see cref="TimeScale"/>.
+    /// Every routine and motion runs on this clock.</summary>
     public float DeltaTime { get; private set; } = 1f / 60f;
+
+    /// <summary>Seconds of the current frame as the host gave them, for what the player times by hand
+    /// (how long a card is held).</summary>
+    public float UnscaledDeltaTime { get; private set; } = 1f / 60f;
+
+    /// <summary>How many game seconds pass in one second of the host: 1 is normal speed; larger values
+    /// play every animation faster. Game logic waits on motions, never on frame counts, so the outcome
+    /// of the same inputs does not depend on it.</summary>
+    public float TimeScale
+    {
+        get => timeScale;
+        set => timeScale = value > 0 && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "The time scale must be a positive number");
+    }
+    private float timeScale = 1f;
+
     public double Time { get; private set; }
     public long FrameCount { get; private set; }
     public int TargetFrameRate { get; set; } = 60;
@@ -109,8 +125,9 @@ public sealed class World
     /// <summary>Runs one frame. The host samples <see cref="Input"/> before calling this.</summary>
     public void Frame(float deltaTime)
     {
-        DeltaTime = deltaTime;
-        Time += deltaTime;
+        UnscaledDeltaTime = deltaTime;
+        DeltaTime = deltaTime * timeScale;
+        Time += DeltaTime;
         FrameCount++;
         DispatchPointer();
         RunStarts();
@@ -128,7 +145,7 @@ public sealed class World
             }
         }
         updateBuffer.Clear();
-        Routines.Tick(deltaTime);
+        Routines.Tick(DeltaTime);
         if (sceneToLoad != null) LoadSceneNow(sceneToLoad);
     }
 

@@ -8,10 +8,10 @@ public class DesktopCommandLineTests
     [Fact]
     public void Options_are_read_in_both_spellings()
     {
-        var o = CommandLine.Parse(["--seed", "-7", "--data-dir=saves", "--lang", "ko", "--frames", "120", "--screenshot", "menu.png", "--width", "800", "--height=1000"]);
+        var o = CommandLine.Parse(["--seed", "-7", "--data-dir=saves", "--lang", "ko", "--frames", "120", "--screenshot", "menu.png", "--width", "800", "--height=1000", "--speed", "4"]);
         Assert.Equal(new Options
         {
-            Seed = -7, DataDir = "saves", Lang = "ko", Frames = 120, Screenshot = "menu.png", Width = 800, Height = 1000,
+            Seed = -7, DataDir = "saves", Lang = "ko", Frames = 120, Screenshot = "menu.png", Width = 800, Height = 1000, Speed = 4,
         }, o);
         Assert.Equal(new Options(), CommandLine.Parse([]));
         Assert.True(CommandLine.Parse(["-h"]).Help);
@@ -26,7 +26,18 @@ public class DesktopCommandLineTests
     [InlineData("--lang must be en or ko, not 'fr'", "--lang", "fr")]
     [InlineData("--data-dir needs a non-empty value", "--data-dir", "")]
     [InlineData("--help takes no value", "--help=yes")]
+    [InlineData("--speed must be 1, 2 or 4, not '3'", "--speed", "3")]
     [InlineData("--width must be between", "--width", "99999999999")]
+    [InlineData("--screenshot needs a value", "--screenshot", "--verbose")]
+    [InlineData("--bench needs a value", "--bench", "--frames", "5")]
+    [InlineData("--screenshot: /tmp is a folder", "--screenshot", "/tmp")]
+    [InlineData("--bench: /dev/null/run.json lies under the file /dev/null", "--bench", "/dev/null/run.json")]
+    [InlineData("--bench: /dev/null/a\\nb/run.json lies under", "--bench", "/dev/null/a\nb/run.json")]
+    [InlineData("--contact-sheet: /proc/cards.png cannot be written", "--contact-sheet", "/proc/cards.png")]
+    [InlineData("--export-sounds: /dev/null is a file", "--export-sounds", "/dev/null")]
+    [InlineData("--deck names HU01 more than once", "--deck", "HU01,HU02,SC01,SU01,CL01,MO01,SC02,HU01")]
+    [InlineData("--deck has an empty entry", "--deck", "HU01,,HU02,SC01,SU01,CL01,MO01,SC02,KI01")]
+    [InlineData("--deck needs exactly 8", "--deck", "HU01,HU02")]
     [InlineData("--statuses: 'Fire' is not a status", "--statuses", "Burning,Fire")]
     [InlineData("--statuses: '3' is not a status", "--statuses", "3")]
     [InlineData("--statuses: the count of Epidemic must be between 1 and 6, not '7'", "--statuses", "Fear+Epidemic:7")]

@@ -80,6 +80,50 @@ public partial class BoardManager
         };
     }
 
+    /// <summary>Stars earned whose marker has not reached the star counter yet.</summary>
+    private readonly List<StarGain> starsInFlight = new();
+
+    /// <summary>Some stars on their way to the counter; booked once, on arrival or when the game is left.</summary>
+    public sealed class StarGain(int stars)
+    {
+        public int Stars { get; } = stars;
+        public bool IsSettled { get; internal set; }
+    }
+
+    /// <summary>True while a marker is still to reach the star counter.</summary>
+    public bool IsScoreFlying => starsInFlight.Count > 0;
+
+    /// <summary>Notes stars that a marker is about to carry to the counter.</summary>
+    public StarGain EarnStars(int stars)
+    {
+        var gain = new StarGain(stars);
+        starsInFlight.Add(gain);
+        return gain;
+    }
+
+    /// <summary>Adds the stars to the game's count, unless they were settled already.</summary>
+    public void BookStars(StarGain gain)
+    {
+        if (gain.IsSettled) return;
+        gain.IsSettled = true;
+        starsInFlight.Remove(gain);
+        if (GameManager.ins != null) GameManager.ins.Star += gain.Stars;
+    }
+
+    /// <summary>Books every gain still in flight: stars the player earned count however soon the game
+    /// is left, at any animation speed.</summary>
+    public void BookStarsInFlight()
+    {
+        foreach (var gain in starsInFlight.ToArray()) BookStars(gain);
+    }
+
+    /// <summary>Drops the gains of a game that is being cleared; their flights end where they stand.</summary>
+    private void DropStarsInFlight()
+    {
+        foreach (var gain in starsInFlight) gain.IsSettled = true;
+        starsInFlight.Clear();
+    }
+
     /// <summary>Takes an idle marker, or makes a new one at the card.</summary>
     public ScoreUnit ReturnAvailableScoreUnit(Card card)
     {
@@ -162,11 +206,15 @@ public partial class BoardManager
                 break;
             }
             elapsed += World.DeltaTime;
-            float f = 1f - MathF.Cos(elapsed / timeToChange * Easing.Pi / 2f);
+            // Held at 1 past the end: a long frame (or a fast animation speed) must not wrap the curve round.
+            float f = 1f - MathF.Cos(MathF.Min(elapsed / timeToChange, 1f) * Easing.Pi / 2f);
             o.Position = WorldPoint.Lerp(start, destination, f);
             yield return null;
         }
-        if (GameManager.ins != null) GameManager.ins.Star += starGain;
+        var gain = scoreUnit.gain;
+        scoreUnit.gain = null;
+        if (gain != null) BookStars(gain);
+        else if (GameManager.ins != null) GameManager.ins.Star += starGain;
         scoreUnit.isBeingUsed = false;
         o.SetActive(false);
     }

@@ -63,6 +63,7 @@ public partial class BoardManager
     {
         if (TargetText != null) TargetText.Text = text;
         if (TargetNameText != null) TargetNameText.Text = name;
+        TargetPanelUI?.GetComponentInChildren<Button>()?.Owner.SetActive(true);
         TargetPanelUI?.SetActive(true);
     }
 
@@ -125,8 +126,10 @@ public partial class BoardManager
         chainConnectCount = 0;
         longestChain = 0;
         foreach (var tile in boardTileCardList) tile.isTargetableTile = true;
+        DropStarsInFlight();
         foreach (var unit in scoreUnitList)
         {
+            unit.gain = null;
             unit.isBeingUsed = false;
             unit.Owner.SetActive(false);
         }

@@ -12,6 +12,8 @@ public sealed class ScoreUnit : Component
     /// <summary>Counts the times the marker was taken, so a flight can tell that its marker was released
     /// by a board reset or handed to another gain.</summary>
     public int timesTaken;
+    /// <summary>The stars this marker carries, booked when it arrives.</summary>
+    public BoardManager.StarGain? gain;
 
     public static readonly Rgba8 MergeColor = new(255, 214, 92, 255);
     public static readonly Rgba8 UpColor = new(120, 220, 140, 255);

@@ -44,23 +44,16 @@ public partial class Card : IPointerHandler
         var gm = Gm;
         if (gm == null || gm.currentMode == GameManager.Mode.DeckEditorMode || !isPlayCard) return;
         if (gm.isCardMoving && !gm.isTargeting) return;
-        if (holdTime <= HoldThreshold) holdTime += World.DeltaTime;
-        if (holdTime >= HoldThreshold && IsClicked)
+        if (holdTime <= HoldThreshold) holdTime += World.UnscaledDeltaTime;
+        // A small tolerance keeps "18 frames of 1/60 s" a hold of 0.3 s.
+        if (holdTime + 1e-4f >= HoldThreshold && IsClicked)
         {
-            // Until the preview panel exists a hold opens nothing, so it must not leave the game in
-            // preview mode, where no swipe is read.
-            bool opened = false;
-            OpenPreview(ref opened);
-            if (!opened) return;
             IsClicked = false;
             AudioManager.ins?.PlayEffectAudioSource(AudioManager.ins.openingPreviewClip);
             BoardManager.ins?.TargetPanelUI?.SetActive(false);
-            gm.isPreviewMode = true;
+            gm.ShowPreview(this);
         }
     }
-
-    /// <summary>The card preview panel opens on a hold once it exists; it sets <paramref name="opened"/>.</summary>
-    partial void OpenPreview(ref bool opened);
 
     public IEnumerator<object?> HandleRelease()
     {
@@ -127,10 +120,14 @@ public partial class Card : IPointerHandler
     public IEnumerator<object?> ScoreGainRoutine(Card card, int starGain, int scoreType, SceneObject? targetObj,
         float delayTime, WorldPoint adjustedPosition)
     {
-        yield return Wait.Seconds(delayTime);
         var bm = BoardManager.ins;
         if (bm == null) yield break;
+        // The stars are earned now; the marker only shows them on their way.
+        var gain = bm.EarnStars(starGain);
+        yield return Wait.Seconds(delayTime);
+        if (gain.IsSettled || BoardManager.ins != bm) yield break;
         var unit = bm.ReturnAvailableScoreUnit(card);
+        unit.gain = gain;
         unit.ShowPicture(scoreType != 0 ? 0 : starGain < 0 ? 2 : 1);
         if (unit.scoreNumText != null) unit.scoreNumText.Text = starGain.ToString();
         if (Gm != null && Gm.isTutorialMode && starGain > 0) TutorialWord("gainStar");

@@ -18,7 +18,7 @@ public partial class PlayerManager
         int available = bm.discardPoolCardList.Count + bm.cardPoolList.Count + (mb.nextCard != null ? 1 : 0);
         int n = Math.Min(Math.Min(available, num), bm.CheckAvailableGrid());
         var cells = bm.RandomPositionList(n);
-        var tiles = cells.Select(TileAt).ToList();
+        var tiles = cells.Select(FindTargetXyIndexTile).ToList();
         foreach (var tile in tiles) ShowDrawMarks(tile, true);
         yield return PlayEffectRoutine(card, null, 0.5f, null, 1);
         for (int i = 0; i < cells.Count; i++)

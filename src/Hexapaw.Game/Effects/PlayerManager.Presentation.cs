@@ -93,7 +93,8 @@ public partial class PlayerManager
         while (!o.IsDestroyed)
         {
             elapsed += World.DeltaTime;
-            t = MathF.Sin(elapsed / speed * Easing.Pi / 2f);
+            // Held at 1 past the end: a long frame (or a fast animation speed) must not wrap the curve round.
+            t = MathF.Sin(MathF.Min(elapsed / speed, 1f) * Easing.Pi / 2f);
             o.Position = WorldPoint.Lerp(o.Position, target, t);
             if (WorldPoint.Distance(o.Position, target) < Near) break;
             yield return null;

@@ -17,15 +17,8 @@ public partial class PlayerManager
         gm.isSlideFinish = false;
         if (bm.BoardSprite != null) bm.BoardSprite.Color = gray;
         // Only marks the cards that will move.
-        foreach (var c in bm.cardBoardList)
-        {
-            if (c != card && GridIndex.Distance(c.xyIndex, card.xyIndex) > aroundCount) c.IsTargetable = false;
-        }
-        targetableCardList.Clear();
-        foreach (var c in bm.cardBoardList)
-        {
-            if (c != card && c.IsTargetable && !c.IsDrown) targetableCardList.Add(c);
-        }
+        FilterTargetableByAround(card, aroundCount);
+        ListTargetableCard(card);
         yield return WaitForDecisionRoutine(card, DecisionAuto);
         yield return PlayEffectRoutine(card, null, 0.5f, effectClip, 1);
         if (bm.BoardSprite != null) bm.BoardSprite.Color = bm.BoardSpriteColor;

@@ -47,8 +47,8 @@ public partial class PlayerManager
     /// card still lunges with the wind's sound.</summary>
     private IEnumerator<object?> WindyStep(Card card)
     {
-        StatusTargetAround(card, 1);
-        StatusKeepRandom(1);
+        TargetAllCardsAroundThis(card, 1);
+        TargetRandomCardsInTargetList(1);
         yield return DiscardTargetCardListRoutine(card, Audio?.windyClip);
     }
 
@@ -166,11 +166,12 @@ public partial class PlayerManager
     /// vanishes, also when no neighbour could be infected.</summary>
     public IEnumerator<object?> SpreadGermsRoutine(Card card, int num)
     {
-        // Only neighbours on the board: a sickness that found no one around dies with its card.
-        StatusTargetAround(card, 1);
-        StatusKeep(c => !c.isInStatus);
-        StatusKeep(c => !c.IsEpidemic);
-        StatusKeepRandom(num);
+        // Only status-free neighbours, without the next card that the shared rule falls back on: a sickness
+        // that finds no one around dies with its card.
+        TargetAllCardsAroundThis(card, 1);
+        targetCardList.RemoveAll(c => c.isInStatus);
+        TargetNonEpidemicCardInTargetList();
+        TargetRandomCardsInTargetList(num);
         var targets = targetCardList.ToList();
         yield return PlayEffectRoutine(card, null, 0.5f, null, 1);
         foreach (var target in targets)
@@ -186,15 +187,15 @@ public partial class PlayerManager
     /// with a status within <paramref name="aroundCount"/> of the card.</summary>
     public IEnumerator<object?> CleanseRandomRoutine(Card card, int aroundCount, int num)
     {
-        StatusTargetAround(card, aroundCount);
-        StatusKeep(c => c.isInStatus, dropUntargetable: true);
+        TargetAllCardsAroundThis(card, aroundCount);
+        TargetStatusCardInTargetList();
         if (targetCardList.Count == 0)
         {
             if (card.cardData?.playType == CardData.PlayType.OneTime) yield return WaitAndPlayEffectRoutine(card, "noTarget");
             yield break;
         }
         yield return WaitForDecisionRoutine(card, DecisionAuto);
-        StatusKeepRandom(num);
+        TargetRandomCardsInTargetList(num);
         var targets = targetCardList.ToList();
         foreach (var t in targets) Card.SetShown(t.cleanseAbilitySprite, true);
         yield return PlayEffectRoutine(card, null, 0.5f, null, 1);
@@ -211,61 +212,4 @@ public partial class PlayerManager
 
     /// <summary>A cleanse reaches the mission goals ("Total", "Cleanse") once they exist.</summary>
     partial void ReportCleanse();
-
-    // ---- Choosing the cards a status acts on -------------------------------------------------------------
-
-    /// <summary>Every board card but <paramref name="card"/> within <paramref name="aroundCount"/> becomes the
-    /// target list; the other board cards are dimmed as not targetable.</summary>
-    private void StatusTargetAround(Card card, int aroundCount)
-    {
-        targetCardList.Clear();
-        foreach (var c in Bm.cardBoardList)
-        {
-            if (c == card) continue;
-            if (HexGeometry.IsAround(c.xyIndex, card.xyIndex, aroundCount)) targetCardList.Add(c);
-            else c.IsTargetable = false;
-        }
-    }
-
-    /// <summary>Keeps the targets that pass; a dropped card may be dimmed as not targetable.</summary>
-    private void StatusKeep(Func<Card, bool> keep, bool dropUntargetable = false)
-    {
-        var kept = new List<Card>();
-        foreach (var c in targetCardList)
-        {
-            if (keep(c)) kept.Add(c);
-            else if (dropUntargetable) c.IsTargetable = false;
-        }
-        targetCardList.Clear();
-        targetCardList.AddRange(kept);
-    }
-
-    /// <summary>Keeps up to <paramref name="count"/> targets picked at random, in pick order; only they stay
-    /// targetable on the board.</summary>
-    private void StatusKeepRandom(int count)
-    {
-        if (targetCardList.Count == 0) return;
-        int n = Math.Min(count, targetCardList.Count);
-        foreach (var c in Bm.cardBoardList) c.IsTargetable = false;
-        var left = targetCardList.ToList();
-        targetCardList.Clear();
-        for (int i = 0; i < n; i++)
-        {
-            int k = World.Random.Range(left.Count);
-            left[k].IsTargetable = true;
-            targetCardList.Add(left[k]);
-            left.RemoveAt(k);
-        }
-    }
-
-    /// <summary>The cell tile of an index, or none.</summary>
-    private static Card? TileAt(GridIndex cell)
-    {
-        Card? found = null;
-        foreach (var tile in Bm.boardTileCardList)
-        {
-            if (tile.xyIndex == cell) found = tile;
-        }
-        return found;
-    }
 }

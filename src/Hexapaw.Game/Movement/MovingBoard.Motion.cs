@@ -156,7 +156,7 @@ public partial class MovingBoard
                 yield break;
             }
             elapsed += World.DeltaTime;
-            float t = 1f - MathF.Cos(elapsed / timeToMove * Easing.Pi / 2f);
+            float t = Eased(InterpType.EaseIn, elapsed / timeToMove);
             obj.LocalPosition = WorldPoint.Lerp(start, destination, t);
             yield return null;
         }

@@ -94,6 +94,7 @@ public partial class GameManager : Component
         int stored = World.Store.GetInt(CurrentGameModeKey, 0);
         currenGameMode = stored != 0 ? GameMode.ExpertMode : GameMode.BeginnerMode;
         expertModeToggleUI?.SetIsOnWithoutNotify(currenGameMode == GameMode.ExpertMode);
+        ReadAnimationSpeed();
     }
 
     /// <summary>Tall screens (height ÷ width above 1.8) widen the camera so the board keeps its width.</summary>
@@ -377,6 +378,7 @@ public partial class GameManager : Component
         DreamCameTruePanelUI.Hide();
         soundAndGamemodeOption.Hide();
         foreach (var b in modeButtonList) b.Interactable = true;
+        board?.BookStarsInFlight();
         CheckHighScore();
         isMissionIncluded = false;
     }

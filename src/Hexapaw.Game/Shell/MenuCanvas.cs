@@ -36,22 +36,28 @@ public static class MenuCanvas
         gm.DeckEditorScreenButton = Ui.Button(canvas, "DeckEditorScreenButton", cx, 1400, 600, 120, "menu_deck", () => Gm?.DeckEditorMode(), Ui.Neutral, 44);
 
         // Screens that open from the menu bar
-        gm.DeckEditor = Screen(canvas, "DeckEditor", "screen_deckEditor", h);
-        BuildDeckScreen(gm.DeckEditor);
+        gm.DeckEditor = Ui.Node(canvas, "DeckEditor", 0, 0);
+        if (Collection.DeckManager.ins is { } deck && Collection.InventoryManager.ins is { } inventory)
+        {
+            Collection.DeckEditorScreen.Build(gm.DeckEditor, deck, inventory);
+            gm.DeckEditor.AddComponent(new Collection.WorldLink { target = deck.editorWorld });
+        }
+        gm.DeckEditor.SetActive(false);
         gm.missionManager = Ui.Node(canvas, "MissionManager", 0, 0);
         gm.missionComponents = Screen(gm.missionManager, "MissionComponents", "screen_mission", h);
         gm.missionPreviewPanelUI = Ui.Node(gm.missionManager, "MissionPreviewPanelUI", 0, 0);
         gm.missionPreviewPanelUI.SetActive(false);
         gm.missionTipUI = Ui.Node(gm.missionManager, "MissionTipUI", 0, 0);
         gm.missionTipUI.SetActive(false);
-        gm.storeManager = Screen(canvas, "StoreManager", "screen_store", h);
+        gm.storeManager = Ui.Node(canvas, "StoreManager", 0, 0);
+        Collection.AnimalBook.Build(gm.storeManager);
+        gm.storeManager.SetActive(false);
         gm.recordManager = Screen(canvas, "RecordManager", "screen_ranking", h);
         Records.RecordManager.Build(gm.recordManager);
         gm.missionEditor = Screen(canvas, "MissionEditor", "screen_missionEditor", h);
         gm.DreamCameTruePanelUI = Ui.Node(canvas, "DreamCameTruePanelUI", 0, 0);
         gm.DreamCameTruePanelUI.SetActive(false);
-        gm.rewardCountUI = Ui.Node(canvas, "RewardCountUI", 0, 0);
-        gm.rewardCountUI.SetActive(false);
+        gm.rewardCountUI = BuildRewardCount(canvas, 175, 86);
 
         // Heads-up area of a game (filled by the board's counters)
         var hud = Ui.Node(canvas, "Hud", 0, 0);
@@ -60,7 +66,7 @@ public static class MenuCanvas
         BuildMenuBar(canvas, gm, h);
 
         // The settings button is reachable on every screen.
-        BuildSettingsButton(canvas, 1000, 86);
+        BuildSettingsButton(canvas, 1000, Board.PlayScreen.HudY);
 
         // Settings panel over a curtain
         var curtain = Ui.Node(canvas, "GrayCurtainPanelUI", cx, h / 2);
@@ -72,7 +78,7 @@ public static class MenuCanvas
 
         var settings = Ui.Node(canvas, "SoundAndGamemodeOption", cx, h / 2);
         gm.soundAndGamemodeOption = settings;
-        Ui.PanelBox(settings, "Panel", 0, 0, 900, 1120);
+        Ui.PanelBox(settings, "Panel", 0, 110, 900, 1340);
         var st = Ui.Text(settings, "Title", 0, -470, "settings_title", 66, Ui.Primary);
         st.Bold = true;
         var effect = SliderRow(settings, "Effect", -320, "settings_effectVolume");
@@ -82,44 +88,36 @@ public static class MenuCanvas
         Ui.Text(settings, "ExpertHint", -110, 230, "settings_expertModeHint", 32, Ui.TextDim, 560, TextAlign.Left);
         gm.expertModeToggleUI = Ui.Toggle(settings, "ExpertModeToggle", 290, 190);
         gm.expertModeToggleUI.ValueChanged += v => Gm?.CheckExpertMode(v);
+        AnimationSpeedRow(settings, gm, 318);
         var inPlay = Ui.Node(settings, "SettingPanelUI", 0, 0);
-        Ui.Button(inPlay, "RestartButton", -205, 360, 390, 110, "settings_restart", () => { Gm?.ClickSettingButton(); Gm?.RestartPlayMode(); }, Ui.Secondary, 42);
-        Ui.Button(inPlay, "ToMenuButton", 205, 360, 390, 110, "settings_toMenu", () => { Gm?.ClickSettingButton(); Gm?.SwitchModeByMission(); }, Ui.Neutral, 42);
+        Ui.Button(inPlay, "RestartButton", -205, 500, 390, 110, "settings_restart", () => { Gm?.ClickSettingButton(); Gm?.RestartPlayMode(); }, Ui.Secondary, 42);
+        Ui.Button(inPlay, "ToMenuButton", 205, 500, 390, 110, "settings_toMenu", () => { Gm?.ClickSettingButton(); Gm?.SwitchModeByMission(); }, Ui.Neutral, 42);
         inPlay.SetActive(false);
-        Ui.Button(settings, "CloseButton", 0, 490, 800, 110, "settings_close", () => Gm?.ClickSettingButton(), Ui.Primary, 44);
+        Ui.Button(settings, "CloseButton", 0, 625, 800, 110, "settings_close", () => Gm?.ClickSettingButton(), Ui.Primary, 44);
         settings.SetActive(false);
         if (BoardManager.ins != null) BoardManager.ins.settingPanelUI = inPlay;
 
         return new MenuCanvasParts(effect, mainBgm, stageBgm, hud);
     }
 
-    /// <summary>The selected deck, and a way to fill its empty slots with the starter cards.</summary>
-    private static void BuildDeckScreen(SceneObject screen)
-    {
-        const float cx = World.CanvasWidth / 2;
-        Ui.Text(screen, "Caption", cx, 420, "deck_current", 46, Ui.TextDim);
-        Collection.DeckPreview.Build(screen, cx, 540, 112);
-        var fill = Ui.Button(screen, "FillStarterButton", cx, 760, 640, 120, "deck_fillStarter", () =>
-        {
-            if (Collection.DeckManager.ins is { } dm && Collection.StarterDeck.FillEmptySlots(dm) > 0)
-                Services.AudioManager.ins?.PlayEffectAudioSource(Services.AudioManager.ins.addEmptyDeckClip);
-        }, Ui.Secondary, 42);
-        screen.AddComponent(new ShowWhile { target = fill.Owner, condition = () => !Collection.DeckPreview.IsComplete() });
-    }
-
-    /// <summary>Shows an object exactly while a condition holds.</summary>
-    private sealed class ShowWhile : Component
-    {
-        public SceneObject? target;
-        public Func<bool>? condition;
-
-        protected override void Update() => target?.SetActive(condition?.Invoke() ?? false);
-    }
-
     private static Slider SliderRow(SceneObject panel, string name, float y, string key)
     {
         Ui.Text(panel, name + "Label", -60, y - 40, key, 40, Ui.TextColor, 660, TextAlign.Left);
         return Ui.Slider(panel, name + "Slider", 0, y + 30, 680);
+    }
+
+    /// <summary>The animation speed: a label over one button for each speed, the current one lit.</summary>
+    private static void AnimationSpeedRow(SceneObject panel, GameManager gm, float y)
+    {
+        Ui.Text(panel, "AnimationSpeedLabel", -60, y, "settings_animationSpeed", 40, Ui.TextColor, 660, TextAlign.Left);
+        var speeds = GameManager.AnimationSpeeds;
+        for (int i = 0; i < speeds.Length; i++)
+        {
+            int speed = speeds[i];
+            float x = (i - (speeds.Length - 1) / 2f) * 230;
+            var b = Ui.Button(panel, "AnimationSpeed" + speed, x, y + 75, 210, 84, "settings_speed" + speed, () => Gm?.SetAnimationSpeed(speed), Ui.Neutral, 40);
+            gm.animationSpeedButtons.Add(b);
+        }
     }
 
     /// <summary>A screen of a later feature: its title and the way back.</summary>
@@ -172,6 +170,25 @@ public static class MenuCanvas
         gm.rankingButton = buttons[3];
         gm.storeButton = buttons[4];
         gm.modeButtonList.AddRange(buttons);
+    }
+
+    /// <summary>The reward balance: a star and the number of rewards to spend on new animals.</summary>
+    private static SceneObject BuildRewardCount(SceneObject canvas, float x, float y)
+    {
+        var o = Ui.Node(canvas, "RewardCountUI", x, y);
+        var pill = o.AddComponent(new Sprite { Shape = ShapeKind.RoundedRect, Width = 270, Height = 96, Color = Ui.Panel, CornerRadius = 1, OutlineColor = Ui.Primary, OutlineWidth = 4 });
+        _ = pill;
+        Ui.Plain(o, "Icon", -82, 0, "<sprite=65>", 56);
+        var text = Ui.Plain(o, "RewardCountText", 30, 0, "0", 50, Ui.TextColor, 170);
+        text.Bold = true;
+        if (Collection.RewardManager.ins is { } rewards)
+        {
+            rewards.rewardCountUI = o;
+            rewards.RewardCountText = text;
+            rewards.ShowBalance(rewards.rewardCount);
+        }
+        o.SetActive(false);
+        return o;
     }
 
     private static void BuildSettingsButton(SceneObject canvas, float x, float y)

@@ -32,6 +32,14 @@ public sealed class Simulator
     /// <summary>Chance that an idle board with a playable card gets a tap instead of a swipe.</summary>
     public float TapChance { get; init; } = 0.3f;
 
+    /// <summary>Game seconds per second of the simulated 60 Hz clock once the menu is up. The default
+    /// makes every frame ten game seconds long, more than any motion or wait of the game, so each one
+    /// ends in the frame it starts or the next; the rules wait for motions, not frames, so the games
+    /// end as they would at normal speed (1).</summary>
+    public float TimeScale { get; init; } = FastSteps;
+
+    public const float FastSteps = 600f;
+
     private static readonly Key[] MoveKeys = { Key.W, Key.S, Key.E, Key.Q, Key.D, Key.A };
 
     private readonly int seed;
@@ -45,15 +53,17 @@ public sealed class Simulator
         this.deck = deck;
     }
 
-    public SimulationReport Run(int games, Action<GameRecord>? onGame = null)
+    /// <param name="store">The saved progress the games play on (a fresh one when not given).</param>
+    public SimulationReport Run(int games, Action<GameRecord>? onGame = null, MemoryStore? store = null)
     {
         var report = new SimulationReport();
-        var store = new MemoryStore();
+        store ??= new MemoryStore();
         var host = new HeadlessHost(seed, store: store, assetsFolder: assetsFolder);
         var player = new SeededRandom(unchecked(seed * 7919 + 17));
         var clock = Stopwatch.StartNew();
         host.Step(40);
         var gm = GameManager.ins ?? throw new InvalidOperationException("The game did not start");
+        host.World.TimeScale = TimeScale;
         FillDeck();
         var bm = BoardManager.ins!;
         var mb = MovingBoard.ins!;
@@ -88,9 +98,8 @@ public sealed class Simulator
                     Check(report, g, gm.move);
                 }
             }
-            // Let the end panel's wait run out so the reason is shown.
-            host.RunUntil(() => !gm.isGameOver || mb.lastGameOverReason != null && bm.GameOverUI!.ActiveSelf, 2);
-            host.Step(30);
+            // Let the end panel's wait run out so the reason is shown, and the last stars land.
+            host.RunUntil(() => !gm.isGameOver || mb.lastGameOverReason != null && bm.GameOverUI!.ActiveSelf && !bm.IsScoreFlying, 5);
             string? reason = gm.isGameOver ? mb.lastGameOverReason : null;
             if (reason == null) report.Violations.Add($"game {g}: ended without a reason after {gm.move} moves");
             var record = new GameRecord(g, gm.move, gm.Star, bm.longestChain, reason, (int)(host.World.FrameCount - startFrame));
@@ -148,10 +157,10 @@ public sealed class Simulator
         dm.SaveDeckCardDataList();
     }
 
-    private static void Act(HeadlessHost host, IRandom player, BoardManager bm)
+    private void Act(HeadlessHost host, IRandom player, BoardManager bm)
     {
         var playable = bm.cardBoardList.Where(c => c.IsPlayable && c.cardData?.playType == CardData.PlayType.OneTime).ToList();
-        if (playable.Count > 0 && player.Value() < 0.3f)
+        if (playable.Count > 0 && player.Value() < TapChance)
         {
             var card = playable[player.Range(playable.Count)];
             var at = host.WorldToScreen(card.Owner.Position);
@@ -189,9 +198,11 @@ public sealed class Simulator
             }
         }
         var enemyCard = Enemy.EnemyManager.ins?.enemyCard;
+        // The deck editor's cards are not playing pieces.
+        var editorCards = DeckManager.ins?.allCardList;
         foreach (var c in bm.World.FindAll<Card>())
         {
-            if (c.isPlayCard && c != enemyCard && !seen.ContainsKey(c)) Fail($"{c.Owner.Name} is in no zone");
+            if (c.isPlayCard && c != enemyCard && !seen.ContainsKey(c) && editorCards?.Contains(c) != true) Fail($"{c.Owner.Name} is in no zone");
         }
         if (bm.nextCardList.Count > 1) Fail("more than one next card");
         if ((bm.nextCardList.Count == 1 ? bm.nextCardList[0] : null) != mb.nextCard) Fail("the next card differs from the next-card list");

@@ -109,6 +109,36 @@ public class ChainAndStarsTests
     }
 
     [Fact]
+    public void StarsStillInFlightCountWhenTheGameIsLeftOrEndsButNotInTheNextGame()
+    {
+        // Left at once: the star of the merge is banked with the game.
+        var f = new PlayFixture().Cleared();
+        Pair(f, "A", 0);
+        f.Move(0);
+        Assert.True(f.Bm.IsScoreFlying);
+        f.Gm.MainMode();
+        Assert.Equal(1, f.Gm.Star);
+        Assert.Equal(1, f.Host.Store.GetInt(Hexapaw.Game.Shell.GameManager.HighScoreKey));
+        Assert.False(f.Bm.IsScoreFlying);
+
+        // The end of the game stops the movement engine, not the last merge's star.
+        var g = new PlayFixture().Cleared();
+        Pair(g, "A", 0);
+        g.Move(0);
+        g.Mb.StartRoutine(g.Mb.GameOverRoutine("gameOver_cantMove"));
+        Assert.True(g.Host.RunUntil(() => g.Gm.Star == 1 && !g.Bm.IsScoreFlying, 3));
+
+        // A new game drops what the old one had in flight.
+        var h = new PlayFixture().Cleared();
+        Pair(h, "A", 0);
+        h.Move(0);
+        h.Gm.RestartPlayMode();
+        Assert.True(h.Host.RunUntil(() => h.Gm.isGameStart, 10));
+        Settle(h);
+        Assert.Equal(0, h.Gm.Star);
+    }
+
+    [Fact]
     public void IdleMarkersAreReusedInListOrder()
     {
         var f = new PlayFixture().Cleared();
