@@ -301,7 +301,7 @@ public partial class PlayerManager
         var mb = Mb;
         var cells = emptyXyList ?? bm.RandomPositionList(num);
         num = Math.Min(num, Math.Min(cells.Count, targetCardList.Count));
-        var tiles = cells.Select(TileAt).ToList();
+        var tiles = cells.Select(FindTargetXyIndexTile).ToList();
         for (int i = 0; i < num; i++) ShowDrawMarks(tiles[i], true);
         yield return Flourish(card);
         for (int i = 0; i < num; i++)
@@ -320,7 +320,7 @@ public partial class PlayerManager
     public IEnumerator<object?> GenerateRandomPlaceRoutine(List<GridIndex> emptyXyList, Card card, CardData? targetCardData, int growthLevel)
     {
         var bm = Bm;
-        var tiles = emptyXyList.Select(TileAt).ToList();
+        var tiles = emptyXyList.Select(FindTargetXyIndexTile).ToList();
         foreach (var tile in tiles) ShowGenerateMarks(tile, true);
         yield return PlayEffectRoutine(card, null, 0.5f, Audio?.basicAbilityClip, 1);
         for (int i = 0; i < emptyXyList.Count; i++)
