@@ -41,6 +41,8 @@ public partial class PlayerManager
             yield break;
         }
         var gm = Gm;
+        var log = PlayLog.ins;
+        log?.BeginPlay(card);
         gm.isLockClick = true;
         gm.isCardPlaying = true;
         Card.SetShown(card.spriteList, true);
@@ -58,9 +60,15 @@ public partial class PlayerManager
             branchOf[card] = running;
             yield return running;
             branchOf.Remove(card);
-            if (running.IsStopped) yield break;
+            if (running.IsStopped)
+            {
+                log?.Cancelled(card);
+                yield break;
+            }
         }
+        log?.BranchDone(card, effect);
         yield return AfterPlayRoutine(card);
+        log?.EndPlay(card);
     }
 
     /// <summary>The branch each card is playing now; an entry whose routine is done (ended or stopped) no

@@ -143,6 +143,7 @@ public partial class PlayerManager
         }
         targetCardList.Clear();
         targetCardList.AddRange(picked);
+        PlayLog.ins?.PickedAtRandom(picked);
     }
 
     // Other helpers.
@@ -266,6 +267,7 @@ public partial class PlayerManager
         foreach (var c in targetableCardList) Card.SetShown(c.touchScreenFingerSprite, false);
         card.IsTargetable = true;
         bm.RestoreBoardColor();
+        PlayLog.ins?.Chosen(targetCardList);
     }
 
     /// <summary>Lets the player choose <paramref name="num"/> empty cells of <see cref="targetableTileList"/>.</summary>
@@ -321,6 +323,7 @@ public partial class PlayerManager
         ShowGoAhead(true);
         gm.isTargeting = false;
         isTargetingTile = false;
+        PlayLog.ins?.ChosenCells(targetTileList.Count);
     }
 
     /// <summary>The decision wait: in beginner mode a one-time card's explanation (or why it finds nothing
@@ -329,6 +332,7 @@ public partial class PlayerManager
     {
         var gm = Gm;
         var bm = Bm;
+        if (stringText is DecisionNoTarget or DecisionNoTile) PlayLog.ins?.NoTarget(stringText == DecisionNoTile);
         gm.isLockClick = false;
         if (!gm.isSkipWait)
         {

@@ -39,6 +39,7 @@ public static class MenuScene
         });
 
         world.CreateObject("MovingBoard").AddComponent(new MovingBoard());
+        world.CreateObject("PlayLog").AddComponent(new PlayLog());
         world.CreateObject("PlayerManager").AddComponent(new PlayerManager());
         var prices = JsonData.Load<CollectionSettings>(assets, CollectionSettings.File);
         world.CreateObject("RewardManager").AddComponent(new Collection.RewardManager
