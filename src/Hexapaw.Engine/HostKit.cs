@@ -123,7 +123,7 @@ public sealed class OfflineGameServices : IGameServices
     public bool IsAuthenticated => false;
     public void Activate() { }
     public void Authenticate(Action<bool> onDone) => onDone(false);
-    public void UnlockAchievement(string id, Action<bool> onDone) => onDone(false);
-    public void ReportScore(long score, string leaderboardId, Action<bool> onDone) => onDone(false);
-    public void ShowLeaderboardUI() { }
+    public void UnlockAchievement(string id) { }
+    public void ReportScore(long score, string leaderboardId, Action<bool>? onDone = null) => onDone?.Invoke(false);
+    public void ShowLeaderboardUI(string leaderboardId) { }
 }

@@ -63,6 +63,7 @@ public partial class BoardManager
     {
         if (TargetText != null) TargetText.Text = text;
         if (TargetNameText != null) TargetNameText.Text = name;
+        TargetPanelUI?.GetComponentInChildren<Button>()?.Owner.SetActive(true);
         TargetPanelUI?.SetActive(true);
     }
 

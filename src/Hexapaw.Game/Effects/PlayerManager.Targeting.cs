@@ -188,6 +188,9 @@ public partial class PlayerManager
         bm.TargetPanelUI?.SetActive(true);
     }
 
+    /// <summary>The go-ahead button of the target panel means nothing while the player chooses on the board.</summary>
+    private static void ShowGoAhead(bool shown) => Bm.TargetPanelUI?.GetComponentInChildren<Button>()?.Owner.SetActive(shown);
+
     private static void SetTargetText(string key)
     {
         var bm = Bm;
@@ -210,6 +213,7 @@ public partial class PlayerManager
         StartRoutine(FadeOutCardTouchFingerRoutine(card, 1));
         TintForDecision();
         ShowCardInTargetPanel(card);
+        ShowGoAhead(false);
         targetCardList.Clear();
         if (Expert)
         {
@@ -255,6 +259,7 @@ public partial class PlayerManager
         if (targetCardList.Count > 0) Card.SetShown(targetCardList[0].tileTouchEffectSprite, false);
         gm.isTargeting = false;
         bm.TargetPanelUI?.SetActive(false);
+        ShowGoAhead(true);
         foreach (var c in targetableCardList) Card.SetShown(c.touchScreenFingerSprite, false);
         card.IsTargetable = true;
         bm.RestoreBoardColor();
@@ -296,7 +301,8 @@ public partial class PlayerManager
         else
         {
             var format = LocalizationManager.ins?.TryGet(card.cardID ?? "") ?? "";
-            bm.ShowTargetText(RichText.Format(format, card.arg1, card.arg2), bm.TargetNameText?.Text ?? "");
+            bm.ShowTargetText(RichText.Format(format, card.arg1, card.arg2), Gm.TargetNameOf(card));
+            ShowGoAhead(false);
         }
         int wanted = num;
         yield return Wait.Until(() => targetTileList.Count == wanted);
@@ -307,6 +313,7 @@ public partial class PlayerManager
         DarkenAllBoardTile(bm.boardTileCardList);
         foreach (var tile in targetableTileList) Card.SetShown(tile.touchScreenFingerSprite, false);
         bm.TargetPanelUI?.SetActive(false);
+        ShowGoAhead(true);
         gm.isTargeting = false;
     }
 
@@ -325,6 +332,7 @@ public partial class PlayerManager
                 gm.isOkToPlayFinish = false;
                 TintForDecision();
                 bm.TargetPanelUI?.SetActive(true);
+                ShowGoAhead(true);
                 switch (stringText)
                 {
                     case DecisionNoTarget:

@@ -30,8 +30,7 @@ public partial class GameManager
     {
         int star = Star;
         var store = World.Store;
-        // The reward screen animates this once it exists; the balance is what counts.
-        if (star > 0) store.SetInt(RewardCountKey, store.GetInt(RewardCountKey, 0) + star);
+        StartRoutine(AnimateRewardCountRoutine(star));
         store.SetInt(CumulativeStarKey, store.GetInt(CumulativeStarKey, 0) + star);
         var deckIcons = CurrentDeckIcons();
         if (star > store.GetInt(HighScoreKey, 0) && star > 0)

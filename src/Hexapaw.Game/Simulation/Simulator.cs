@@ -188,9 +188,11 @@ public sealed class Simulator
             }
         }
         var enemyCard = Enemy.EnemyManager.ins?.enemyCard;
+        // The deck editor's cards are not playing pieces.
+        var editorCards = DeckManager.ins?.allCardList;
         foreach (var c in bm.World.FindAll<Card>())
         {
-            if (c.isPlayCard && c != enemyCard && !seen.ContainsKey(c)) Fail($"{c.Owner.Name} is in no zone");
+            if (c.isPlayCard && c != enemyCard && !seen.ContainsKey(c) && editorCards?.Contains(c) != true) Fail($"{c.Owner.Name} is in no zone");
         }
         if (bm.nextCardList.Count > 1) Fail("more than one next card");
         if ((bm.nextCardList.Count == 1 ? bm.nextCardList[0] : null) != mb.nextCard) Fail("the next card differs from the next-card list");
