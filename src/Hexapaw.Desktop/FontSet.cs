@@ -89,17 +89,19 @@ public sealed class FontSet : IDisposable
     public FontFace Face(bool bold) => bold ? Bold : Regular;
 
     /// <summary>
-    /// Reads the font files and measures their glyphs. This needs no window, so it runs while the
-    /// window opens; <see cref="Load"/> then makes the faces.
+    /// Reads the font files, checks them and measures their glyphs. This is managed code only (raylib is
+    /// called from the window's thread alone), so it runs while the window opens; <see cref="Load"/> then
+    /// makes the faces. A missing or damaged font is named on <paramref name="warn"/>.
     /// </summary>
     public static Task<PreparedFonts> PrepareAsync(string assetsRoot, Action<string> warn) => Task.Run(() =>
     {
         var codepoints = CollectCodepoints(assetsRoot);
         var (regularPath, boldPath) = FindFontFiles(Path.Combine(assetsRoot, "fonts"));
         // One face after the other: both are done before the window is, and the peak memory stays lower.
-        var regular = regularPath == null ? null : PreparedFace.Rasterize(regularPath, codepoints, warn);
-        var bold = boldPath == null ? null : PreparedFace.Rasterize(boldPath, codepoints, warn);
-        return new PreparedFonts(regular, bold);
+        var regular = regularPath == null ? null : PreparedFace.Read(regularPath, codepoints, warn);
+        var bold = boldPath == null ? null : PreparedFace.Read(boldPath, codepoints, warn);
+        // A damaged regular face gives way to the bold one rather than to raylib's Latin-only font.
+        return regular == null ? new PreparedFonts(bold, null) : new PreparedFonts(regular, bold);
     });
 
     /// <summary>Makes the fonts from prepared faces; needs the window. Never fails: raylib's own font is the last resort.</summary>
@@ -169,8 +171,8 @@ public sealed class FontSet : IDisposable
 
 public sealed record PreparedFonts(PreparedFace? Regular, PreparedFace? Bold);
 
-/// <summary>A face's measures and font file, made without a window.</summary>
-public sealed unsafe class PreparedFace
+/// <summary>A face's measures and checked font file, made without a window or any native call.</summary>
+public sealed class PreparedFace
 {
     private readonly Dictionary<int, float> advances;
     private readonly byte[] data;
@@ -184,33 +186,30 @@ public sealed unsafe class PreparedFace
 
     public string Name { get; }
 
-    public static PreparedFace? Rasterize(string path, int[] codepoints, Action<string> warn)
+    /// <summary>
+    /// Reads a font file and measures the glyphs of <paramref name="codepoints"/>, in managed code only: the
+    /// file is checked before raylib's parser ever sees it (<see cref="TrueTypeFile"/>). Null, with one line
+    /// naming the file on <paramref name="warn"/>, when it cannot be read or is damaged.
+    /// </summary>
+    public static PreparedFace? Read(string path, int[] codepoints, Action<string> warn)
     {
         byte[] data;
         try { data = File.ReadAllBytes(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            warn($"the font {Path.GetFileName(path)} cannot be read: {e.Message}");
+            warn($"the font {path} cannot be read ({e.Message.ReplaceLineEndings(" ")})");
             return null;
         }
-        GlyphInfo* glyphs;
-        fixed (byte* d = data)
-        fixed (int* cps = codepoints)
+        var (font, problem) = TrueTypeFile.Read(data);
+        // '?' stands in for whatever the face lacks, so it must be drawable too.
+        problem ??= font!.CheckGlyphs(codepoints.Append('?'));
+        if (problem != null)
         {
-            glyphs = Raylib.LoadFontData(d, data.Length, FontSet.BaseSize, cps, codepoints.Length, FontType.Default);
-        }
-        if (glyphs == null)
-        {
-            warn($"the font {Path.GetFileName(path)} could not be loaded");
+            warn($"the font {path} is damaged and is not used ({problem})");
             return null;
         }
         var advances = new Dictionary<int, float>(codepoints.Length);
-        for (int i = 0; i < codepoints.Length; i++)
-        {
-            var g = glyphs[i];
-            advances[g.Value] = g.AdvanceX != 0 ? g.AdvanceX : g.Image.Width + g.OffsetX;
-        }
-        Raylib.UnloadFontData(glyphs, codepoints.Length);
+        foreach (int cp in codepoints) advances[cp] = font!.Advance(cp, FontSet.BaseSize);
         return new PreparedFace(Path.GetFileNameWithoutExtension(path), advances, data);
     }
 

@@ -124,6 +124,7 @@ public partial class Card : IPointerHandler
         if (bm == null) yield break;
         // The stars are earned now; the marker only shows them on their way.
         var gain = bm.EarnStars(starGain);
+        PlayLog.ins?.Stars(scoreType != 0 && targetObj != null && targetObj == bm.ChainUI ? null : card, starGain);
         yield return Wait.Seconds(delayTime);
         if (gain.IsSettled || BoardManager.ins != bm) yield break;
         var unit = bm.ReturnAvailableScoreUnit(card);
@@ -141,6 +142,7 @@ public partial class Card : IPointerHandler
     public IEnumerator<object?> VanishCardRoutine(AudioClip? clip)
     {
         var bm = BoardManager.ins!;
+        PlayLog.ins?.Vanished(this);
         World.Log("vanished");
         DarkenBoardTile(this, bm.boardTileCardList);
         bm.cardBoardDic.Remove(this);

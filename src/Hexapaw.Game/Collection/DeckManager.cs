@@ -43,6 +43,9 @@ public sealed partial class DeckManager : DeckEditor
 
     public const int SlotCount = CatalogueValidator.DeckSize;
     public const string NumOfDeckKey = SavedKeys.NumOfDeck;
+    /// <summary>Most decks a player can have: the page caption and the stored keys stay sensible, and a
+    /// damaged count cannot make the start build millions of decks.</summary>
+    public const int MaxDeckCount = 99;
     public const string CurrentDeckNumKey = SavedKeys.CurrentDeckNum;
     public const string EmptySlot = "null";
 
@@ -158,7 +161,7 @@ public sealed partial class DeckManager : DeckEditor
     public void SetupPlayerDeckCardListOfList()
     {
         playerDeckCardListOfList.Clear();
-        numOfDeck = Math.Max(1, Store.GetInt(NumOfDeckKey, 1));
+        numOfDeck = Math.Clamp(Store.GetInt(NumOfDeckKey, 1), 1, MaxDeckCount);
         for (int d = 0; d < numOfDeck; d++)
         {
             var deck = EmptyDeck();
@@ -280,11 +283,13 @@ public sealed partial class DeckManager : DeckEditor
 
     public void AddEmptyDeck()
     {
+        if (playerDeckCardListOfList.Count >= MaxDeckCount) return;
         Play(a => a.addEmptyDeckClip);
         playerDeckCardListOfList.Add(EmptyDeck());
         Store.RunBatch(() =>
         {
-            Store.SetInt(NumOfDeckKey, Store.GetInt(NumOfDeckKey, 1) + 1);
+            // Counted from the decks in play: a stored count beyond the limit was cut down on load.
+            Store.SetInt(NumOfDeckKey, playerDeckCardListOfList.Count);
             numOfDeck = Store.GetInt(NumOfDeckKey, 1);
             RefreshDeck(numOfDeck - 1);
         });
@@ -299,7 +304,7 @@ public sealed partial class DeckManager : DeckEditor
         // The count, the renumbered decks and the newly selected deck are kept together or not at all.
         Store.RunBatch(() =>
         {
-            Store.SetInt(NumOfDeckKey, Store.GetInt(NumOfDeckKey, 1) - 1);
+            Store.SetInt(NumOfDeckKey, playerDeckCardListOfList.Count);
             numOfDeck = Store.GetInt(NumOfDeckKey, 1);
             for (int d = a; d < playerDeckCardListOfList.Count; d++)
             {

@@ -25,6 +25,12 @@ public static class SavedKeys
     public const string Unlocked = "Unlocked";
     public const string Locked = "Locked";
 
+    /// <summary>A running total plus more, held at the int limits instead of wrapping (a stored total may be anything).</summary>
+    public static int AddSaturated(int total, int more) => (int)Math.Clamp((long)total + more, int.MinValue, int.MaxValue);
+
+    /// <summary>A stored volume that is not a number in 0..1 reads as its nearest sane value (the default for NaN).</summary>
+    public static float SaneVolume(float stored) => float.IsNaN(stored) ? 0.5f : Math.Clamp(stored, 0f, 1f);
+
     /// <summary>Slot s of deck d: a cardID, or "null" for an empty slot.</summary>
     public static string DeckSlot(int deck, int slot) => deck + "playerDeckCardNum_" + slot;
     public static string DeckName(int deck) => "deckName_" + deck;

@@ -143,6 +143,7 @@ public partial class PlayerManager
         }
         targetCardList.Clear();
         targetCardList.AddRange(picked);
+        PlayLog.ins?.PickedAtRandom(picked);
     }
 
     // Other helpers.
@@ -263,6 +264,7 @@ public partial class PlayerManager
         foreach (var c in targetableCardList) Card.SetShown(c.touchScreenFingerSprite, false);
         card.IsTargetable = true;
         bm.RestoreBoardColor();
+        PlayLog.ins?.Chosen(targetCardList);
     }
 
     /// <summary>Lets the player choose <paramref name="num"/> empty cells of <see cref="targetableTileList"/>.</summary>
@@ -315,6 +317,7 @@ public partial class PlayerManager
         bm.TargetPanelUI?.SetActive(false);
         ShowGoAhead(true);
         gm.isTargeting = false;
+        PlayLog.ins?.ChosenCells(targetTileList.Count);
     }
 
     /// <summary>The decision wait: in beginner mode a one-time card's explanation (or why it finds nothing
@@ -323,6 +326,7 @@ public partial class PlayerManager
     {
         var gm = Gm;
         var bm = Bm;
+        if (stringText is DecisionNoTarget or DecisionNoTile) PlayLog.ins?.NoTarget(stringText == DecisionNoTile);
         gm.isLockClick = false;
         if (!gm.isSkipWait)
         {

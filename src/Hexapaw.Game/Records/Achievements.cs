@@ -62,10 +62,22 @@ namespace Hexapaw.Game.Shell
             });
         }
 
+        /// <summary>
+        /// 32 unlocks, or every card that can be unlocked when the catalogue holds fewer: an award that
+        /// no player can reach would only be a broken promise on the achievements panel.
+        /// </summary>
+        public static int UnlocksNeededForAnimalMaster()
+        {
+            var catalogue = CardDataManager.ins?.playerCardDataList;
+            if (catalogue == null) return UnlocksForAnimalMaster;
+            int unlockable = catalogue.Count(d => d.cardID != null && !d.isEntryCard);
+            return unlockable == 0 ? UnlocksForAnimalMaster : Math.Min(UnlocksForAnimalMaster, unlockable);
+        }
+
         public void CheckUnlockCardAchievement()
         {
             var store = World.Store;
-            if (store.GetInt(SavedKeys.NumOfUnlocked) >= UnlocksForAnimalMaster && store.GetInt(UnlockKey) == NotEarned)
+            if (store.GetInt(SavedKeys.NumOfUnlocked) >= UnlocksNeededForAnimalMaster() && store.GetInt(UnlockKey) == NotEarned)
                 store.RunBatch(() => Award(UnlockKey));
         }
 

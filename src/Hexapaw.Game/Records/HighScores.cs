@@ -1,4 +1,5 @@
 using Hexapaw.Game.Collection;
+using Hexapaw.Game.Definitions;
 
 namespace Hexapaw.Game.Shell;
 
@@ -31,7 +32,7 @@ public partial class GameManager
         int star = Star;
         var store = World.Store;
         StartRoutine(AnimateRewardCountRoutine(star));
-        store.SetInt(CumulativeStarKey, store.GetInt(CumulativeStarKey, 0) + star);
+        store.SetInt(CumulativeStarKey, SavedKeys.AddSaturated(store.GetInt(CumulativeStarKey, 0), star));
         var deckIcons = CurrentDeckIcons();
         if (star > store.GetInt(HighScoreKey, 0) && star > 0)
         {

@@ -15,17 +15,26 @@ public partial class GameManager
     public const float RewardCountSeconds = 0.5f;
     public const float RewardShowSeconds = 2f;
 
-    /// <summary>Fills the preview panel for a card once the panel exists.</summary>
-    partial void RefreshPreview(Card card);
-
-    /// <summary>Hides the preview panel once it exists.</summary>
-    partial void HidePreviewZone();
-
-    public void HidePreviewPanel()
+    /// <summary>Hands the preview panel and the deck editor's press rules the inventory, the price and the
+    /// collection actions.</summary>
+    public void WireCollection()
     {
-        isPreviewMode = false;
-        HidePreviewZone();
+        deckEditorPress.inventory = () => InventoryManager.ins?.inventoryCardList ?? new List<Card>();
+        deckEditorPress.refreshInventory = page => InventoryManager.ins?.RefreshInventory(page);
+        deckEditorPress.putUnderInventory = c => c.Owner.SetParent(InventoryManager.ins?.inventoryCardListTrans, keepWorldPosition: true);
+        unlockPrice = () => RewardManager.ins is { } r ? (r.unlockCost, r.rewardCount) : (0, 0);
+        UnlockCardClicked += UnlockCard;
+        AddFromInventoryClicked += AddPreviewedCardFromInventory;
+        RemoveCardFromDeckClicked += RemovePreviewedCardFromDeck;
+        PreviewPageTurned += card => InventoryManager.ins?.FindTargetCardInventoryPage(card);
     }
+
+    private void RefreshPreview(Card card)
+    {
+        if (previewZoneTrans != null && previewZoneTrans.ActiveSelf) PreviewTargetCard(card);
+    }
+
+    public void HidePreviewPanel() => HidePreview();
 
     /// <summary>Selects the card unless it is locked (the preview's arrows call this).</summary>
     public void CheckUnlock(Card card)
@@ -61,11 +70,11 @@ public partial class GameManager
         if (count == 0) yield break;
         if (rewards == null)
         {
-            World.Store.SetInt(SavedKeys.RewardCount, World.Store.GetInt(SavedKeys.RewardCount) + count);
+            World.Store.SetInt(SavedKeys.RewardCount, SavedKeys.AddSaturated(World.Store.GetInt(SavedKeys.RewardCount), count));
             yield break;
         }
         int from = rewards.rewardCount;
-        rewards.rewardCount += count;
+        rewards.rewardCount = SavedKeys.AddSaturated(from, count);
         PlayClip(Audio?.rewardGainClip);
         rewards.rewardCountUI.Show();
         var label = rewards.RewardCountText;

@@ -144,7 +144,8 @@ public partial class GameManager
         bool editor = currentMode == Mode.DeckEditorMode;
         var deck = deckEditorPress.deck();
         bool inDeck = deck.Contains(card);
-        bool locked = editor && card.IsLocked;
+        // The animal book offers the unlock too; moving cards belongs to the deck editor alone.
+        bool locked = (editor || currentMode == Mode.StoreMode) && card.IsLocked;
         UnlockCardButton?.Owner.SetActive(locked);
         AddFromInventoryButtonUI?.SetActive(editor && !locked && !inDeck && deck.Any(c => c == null));
         RemoveCardFromDeckButtonUI?.SetActive(editor && !locked && inDeck);

@@ -49,7 +49,9 @@ public static class MenuCanvas
         gm.missionPreviewPanelUI.SetActive(false);
         gm.missionTipUI = Ui.Node(gm.missionManager, "MissionTipUI", 0, 0);
         gm.missionTipUI.SetActive(false);
-        gm.storeManager = Screen(canvas, "StoreManager", "screen_store", h);
+        gm.storeManager = Ui.Node(canvas, "StoreManager", 0, 0);
+        Collection.AnimalBook.Build(gm.storeManager);
+        gm.storeManager.SetActive(false);
         gm.recordManager = Screen(canvas, "RecordManager", "screen_ranking", h);
         Records.RecordManager.Build(gm.recordManager);
         gm.missionEditor = Screen(canvas, "MissionEditor", "screen_missionEditor", h);

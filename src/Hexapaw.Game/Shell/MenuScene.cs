@@ -39,6 +39,7 @@ public static class MenuScene
         });
 
         world.CreateObject("MovingBoard").AddComponent(new MovingBoard());
+        world.CreateObject("PlayLog").AddComponent(new PlayLog());
         world.CreateObject("PlayerManager").AddComponent(new PlayerManager());
         var prices = JsonData.Load<CollectionSettings>(assets, CollectionSettings.File);
         world.CreateObject("RewardManager").AddComponent(new Collection.RewardManager
@@ -68,6 +69,7 @@ public static class MenuScene
         var enemyCatalogue = EnemyLoader.Load(assets, enemies, name => StageMusic(name));
         Enemy.EnemyScreen.Build(world, enemyCatalogue, parts.Hud);
         PreviewPanel.Build(world, canvas, gm);
+        gm.WireCollection();
         gm.deckManagerObject = deckManager.Owner;
 
         var loader = world.CreateObject("Loader").AddComponent(new Loader

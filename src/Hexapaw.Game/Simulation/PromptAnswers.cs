@@ -10,6 +10,17 @@ namespace Hexapaw.Game.Simulation;
 /// or a random card or cell among those it may choose.</summary>
 public static class PromptAnswers
 {
+    /// <summary>The card of the player's own play when that play waits for a go-ahead or a target (pressing
+    /// it again calls the play off), or null.</summary>
+    public static Card? IsWaitingForPlayer()
+    {
+        var gm = GameManager.ins;
+        var bm = BoardManager.ins;
+        if (gm == null || bm == null || !gm.isCardPlaying || gm.isCardMoving) return null;
+        bool asking = gm.isTargeting || !gm.isOkToPlayFinish && bm.TargetPanelUI?.ActiveSelf == true;
+        return asking && !gm.isLockClick ? bm.cardBoardList.FirstOrDefault(c => c.IsNowPlaying) : null;
+    }
+
     /// <summary>The card or cell to press now, or null; a waiting go-ahead is given at once.</summary>
     public static Card? Answer(IRandom random)
     {

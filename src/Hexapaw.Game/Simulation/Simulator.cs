@@ -21,6 +21,15 @@ public sealed class SimulationReport
     public long Frames { get; set; }
     public int TotalMoves => Games.Sum(g => g.Moves);
     public double MovesPerSecond => Seconds > 0 ? TotalMoves / Seconds : 0;
+
+    /// <summary>How often each effect was played to the end of its branch, by any card (player or enemy).</summary>
+    public SortedDictionary<CardData.CardEffect, int> EffectPlays { get; } = new();
+    /// <summary>The effects that the deck's cards carry.</summary>
+    public List<CardData.CardEffect> DeckEffects { get; } = new();
+    public int Plays => EffectPlays.Values.Sum();
+    public int PlayerTaps { get; set; }
+    public int Cancels { get; set; }
+    public double PlaysPerSecond => Seconds > 0 ? Plays / Seconds : 0;
 }
 
 /// <summary>Plays free games headless with a seeded random player, checking the board's rules after every
@@ -31,6 +40,13 @@ public sealed class Simulator
     public int MaxMovesPerGame { get; init; } = 5000;
     /// <summary>Chance that an idle board with a playable card gets a tap instead of a swipe.</summary>
     public float TapChance { get; init; } = 0.3f;
+
+    /// <summary>Chance that the player, asked for a go-ahead or a target, presses the playing card again
+    /// and calls the play off.</summary>
+    public float CancelChance { get; init; } = 0.08f;
+
+    /// <summary>Receives every line of the play log as it is written (for --verbose).</summary>
+    public Action<string>? LogLine { get; init; }
 
     /// <summary>Game seconds per second of the simulated 60 Hz clock once the menu is up. The default
     /// makes every frame ten game seconds long, more than any motion or wait of the game, so each one
@@ -67,9 +83,18 @@ public sealed class Simulator
         FillDeck();
         var bm = BoardManager.ins!;
         var mb = MovingBoard.ins!;
+        var log = PlayLog.ins!;
+        int game = 0;
+        log.Played += (_, effect) => report.EffectPlays[effect] = report.EffectPlays.GetValueOrDefault(effect) + 1;
+        if (LogLine != null) log.Written += line => LogLine($"[{game}] {new string(' ', 2 * line.Depth)}{line.Text()}");
+        foreach (var d in Effects.PlayerManager.ins!.playerDeckData.playerDeckCardDataList)
+        {
+            if (d != null && !report.DeckEffects.Contains(d.cardEffect)) report.DeckEffects.Add(d.cardEffect);
+        }
 
         for (int g = 1; g <= games; g++)
         {
+            game = g;
             if (g == 1) gm.StartAdventure(); else gm.RestartPlayMode();
             long startFrame = host.World.FrameCount;
             if (gm.currentMode != GameManager.Mode.PlayMode)
@@ -82,21 +107,17 @@ public sealed class Simulator
                 report.Violations.Add($"game {g}: set-up did not finish");
                 break;
             }
-            Check(report, g, 0);
-            int lastMove = 0;
+            Check(report, g, 0, idle: true);
             while (!gm.isGameOver && gm.move < MaxMovesPerGame)
             {
-                Act(host, player, bm);
-                if (!host.RunUntil(() => gm.isGameOver || AnswerOrIdle(host, player, gm), 60))
+                if (Act(host, player, bm)) report.PlayerTaps++;
+                if (!host.RunUntil(() => gm.isGameOver || AnswerOrIdle(host, player, gm, report), 60))
                 {
                     report.Violations.Add($"game {g}: the board stayed busy after move {gm.move}");
                     break;
                 }
-                if (gm.move != lastMove || gm.isGameOver)
-                {
-                    lastMove = gm.move;
-                    Check(report, g, gm.move);
-                }
+                // After every move and every play; an ending stops the move where it stood.
+                Check(report, g, gm.move, idle: !gm.isGameOver);
             }
             // Let the end panel's wait run out so the reason is shown, and the last stars land.
             host.RunUntil(() => !gm.isGameOver || mb.lastGameOverReason != null && bm.GameOverUI!.ActiveSelf && !bm.IsScoreFlying, 5);
@@ -114,16 +135,25 @@ public sealed class Simulator
 
     private static bool Idle(GameManager gm) => !gm.isCardMoving && !gm.isCardPlaying && !gm.isLockClick;
 
-    /// <summary>Answers a play that waits for the player, as the player would by pressing; true once idle.</summary>
-    private static bool AnswerOrIdle(HeadlessHost host, IRandom player, GameManager gm)
+    /// <summary>Answers a play that waits for the player, as the player would by pressing, or now and then
+    /// calls it off by pressing the playing card again; true once idle.</summary>
+    private bool AnswerOrIdle(HeadlessHost host, IRandom player, GameManager gm, SimulationReport report)
     {
         if (Idle(gm)) return true;
-        if (PromptAnswers.Answer(player) is { } choice)
+        if (PromptAnswers.IsWaitingForPlayer() is { } playing && player.Value() < CancelChance)
         {
-            host.PointerDown(host.WorldToScreen(choice.Owner.Position));
-            host.PointerUp();
+            report.Cancels++;
+            Press(host, playing);
+            return false;
         }
+        if (PromptAnswers.Answer(player) is { } choice) Press(host, choice);
         return false;
+    }
+
+    private static void Press(HeadlessHost host, Card card)
+    {
+        host.PointerDown(host.WorldToScreen(card.Owner.Position));
+        host.PointerUp();
     }
 
     /// <summary>Stores a deck of eight: the given one, or the catalogue's first cards.</summary>
@@ -147,30 +177,37 @@ public sealed class Simulator
         dm.SaveDeckCardDataList();
     }
 
-    private void Act(HeadlessHost host, IRandom player, BoardManager bm)
+    /// <summary>Taps a playable card (true) or swipes.</summary>
+    private bool Act(HeadlessHost host, IRandom player, BoardManager bm)
     {
         var playable = bm.cardBoardList.Where(c => c.IsPlayable && c.cardData?.playType == CardData.PlayType.OneTime).ToList();
         if (playable.Count > 0 && player.Value() < TapChance)
         {
-            var card = playable[player.Range(playable.Count)];
-            var at = host.WorldToScreen(card.Owner.Position);
-            host.PointerDown(at);
-            host.PointerUp();
-            return;
+            Press(host, playable[player.Range(playable.Count)]);
+            return true;
         }
         host.PressKey(MoveKeys[player.Range(6)]);
+        return false;
     }
 
-    /// <summary>The rules that hold after every move.</summary>
-    private static void Check(SimulationReport report, int game, int move)
+    private static void Check(SimulationReport report, int game, int move, bool idle)
     {
-        var bm = BoardManager.ins!;
-        var mb = MovingBoard.ins!;
-        var gm = GameManager.ins!;
-        void Fail(string what)
+        foreach (var what in RuleViolations(idle))
         {
             if (report.Violations.Count < 1000) report.Violations.Add($"game {game}, move {move}: {what}");
         }
+    }
+
+    /// <summary>The rules that hold after every move and every play: the zones, the cells, the levels and
+    /// the statuses; on an idle board also that no play or choice is left waiting and every card rests
+    /// on its cell.</summary>
+    public static List<string> RuleViolations(bool idle)
+    {
+        var found = new List<string>();
+        var bm = BoardManager.ins!;
+        var mb = MovingBoard.ins!;
+        var gm = GameManager.ins!;
+        void Fail(string what) => found.Add(what);
 
         var zones = new (string name, List<Card> list)[]
         {
@@ -210,7 +247,50 @@ public sealed class Simulator
             if (c.GrowthLevel < 1 || c.GrowthLevel > 16) Fail($"{c.Owner.Name} has growth level {c.GrowthLevel}");
             if (c.skillLevel != CardData.SkillLevelOf(c.GrowthLevel)) Fail($"{c.Owner.Name} has skill level {c.skillLevel} at growth level {c.GrowthLevel}");
         }
+        if (bm.boardTileCardList.Count != HexGeometry.CellCount || bm.boardTileCardList.Select(t => t.xyIndex).Distinct().Count() != HexGeometry.CellCount)
+            Fail("the board does not have its 19 cells");
+        foreach (var c in bm.cardBoardList.Concat(bm.nextCardList)) CheckStatuses(c, Fail);
         if (gm.Star < 0) Fail($"stars below zero ({gm.Star})");
+        if (idle) CheckIdle(bm, gm, Fail);
+        return found;
+    }
+
+    private static void CheckStatuses(Card c, Action<string> fail)
+    {
+        string name = c.Owner.Name;
+        if (c.IsBurning ? c.BurningCount is < 1 or > Effects.PlayerManager.BurnAwayCount : c.BurningCount != 0)
+            fail($"{name} has burning count {c.BurningCount} while {(c.IsBurning ? "" : "not ")}burning");
+        if (c.IsEpidemic ? c.EpidemicCount is < 1 or > Effects.PlayerManager.RipeEpidemicCount : c.EpidemicCount != 0)
+            fail($"{name} has epidemic count {c.EpidemicCount} while {(c.IsEpidemic ? "" : "not ")}sick");
+        if (c.isInStatus && !c.HasAnyStatus) fail($"{name} is marked as carrying a status but has none");
+        foreach (var s in Enum.GetValues<CardData.CardStatus>())
+        {
+            if (s == CardData.CardStatus.None) continue;
+            var marker = c.MarkerOf(s);
+            if (marker != null && marker.ActiveSelf != c.HasStatus(s)) fail($"{name} shows the {s} marker {(c.HasStatus(s) ? "not " : "")}but is {(c.HasStatus(s) ? "" : "not ")}{s}");
+        }
+    }
+
+    /// <summary>Between moves nothing may be left half done: no play open or waiting for the player, no
+    /// timing being fired, every card and cell eligible again and every card resting on its own cell.</summary>
+    private static void CheckIdle(BoardManager bm, GameManager gm, Action<string> fail)
+    {
+        if (gm.isTargeting) fail("a choice of targets is still waiting on an idle board");
+        if (gm.isTriggered) fail("timings are still being fired on an idle board");
+        if (gm.isSkipWait) fail("waits are still being skipped on an idle board");
+        if (PlayLog.ins is { InPlay: true } log)
+            fail("a play never ended: " + string.Join(", ", log.OpenPlays.Select(c => $"{c.Owner.Name} ({c.cardData?.cardEffect})")));
+        foreach (var c in bm.cardBoardList)
+        {
+            if (c.IsNowPlaying) fail($"{c.Owner.Name} is still being played on an idle board");
+            if (!c.IsTargetable) fail($"{c.Owner.Name} is left untargetable on an idle board");
+            if (bm.allTilePositionDic.TryGetValue(c.xyIndex, out var at) && WorldPoint.Distance(c.Owner.Position with { z = at.z }, at) > 0.02f)
+                fail($"{c.Owner.Name} belongs to {c.xyIndex} but rests elsewhere");
+        }
+        foreach (var tile in bm.boardTileCardList)
+        {
+            if (!tile.isTargetableTile) fail($"cell {tile.xyIndex} is left ineligible on an idle board");
+        }
     }
 
     /// <summary>The report as the program prints it.</summary>
@@ -225,7 +305,14 @@ public sealed class Simulator
             $"longest chain: {(n > 0 ? report.Games.Max(g => g.LongestChain) : 0)}");
         foreach (var group in report.Games.GroupBy(g => g.Reason ?? "(no reason)").OrderBy(x => x.Key))
             output.WriteLine($"  ended by {group.Key}: {group.Count()}");
-        output.WriteLine($"frames: {report.Frames}  time: {report.Seconds:0.00} s  moves per second: {report.MovesPerSecond:0}");
+        output.WriteLine($"frames: {report.Frames}  time: {report.Seconds:0.00} s  moves per second: {report.MovesPerSecond:0}  plays per second: {report.PlaysPerSecond:0}");
+        output.WriteLine($"plays: {report.Plays}  taps by the player: {report.PlayerTaps}  plays called off: {report.Cancels}");
+        output.WriteLine("plays by effect (* carried by a card of the deck):");
+        var effects = report.EffectPlays.Keys.Concat(report.DeckEffects).Where(e => e != CardData.CardEffect.None).Distinct().OrderBy(e => (int)e);
+        foreach (var e in effects)
+            output.WriteLine($"  {(report.DeckEffects.Contains(e) ? '*' : ' ')} {(int)e,2} {e,-36} {report.EffectPlays.GetValueOrDefault(e),7}");
+        var never = report.DeckEffects.Where(e => e != CardData.CardEffect.None && report.EffectPlays.GetValueOrDefault(e) == 0).ToList();
+        output.WriteLine("deck effects never played: " + (never.Count == 0 ? "none" : string.Join(", ", never)));
         output.WriteLine($"rule violations: {report.Violations.Count}");
         foreach (var v in report.Violations) output.WriteLine("  " + v);
     }
