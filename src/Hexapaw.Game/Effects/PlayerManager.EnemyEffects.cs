@@ -31,11 +31,6 @@ public partial class PlayerManager
         _ => null,
     };
 
-    private static bool IsEnemyEffect(Effect effect) => effect is Effect.MakeRandomCreeper or Effect.MakeRandomBurning
-        or Effect.DarkenNextCard or Effect.MakeRandomWindy or Effect.MakeRandomDrown or Effect.MakeRandomFear
-        or Effect.MakeRandomEpidemic or Effect.MakeRandomDraw or Effect.MakeRandomDrought or Effect.MakeRandomLightening
-        or Effect.MakeRandomFreezing or Effect.SummonEnemyCard or Effect.SelfVanish;
-
     /// <summary>One random status-free card (the next card when every board card has one) gets the status.
     /// Vines and fire announce themselves even when no card is left to catch them; the others stay silent.</summary>
     private IEnumerator<object?> MakeRandomStatusBranch(Card card, AudioClip? enemyClip, Func<Card, IEnumerator<object?>> putStatus,
