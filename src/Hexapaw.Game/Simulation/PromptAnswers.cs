@@ -26,4 +26,23 @@ public static class PromptAnswers
         if (!gm.isOkToPlayFinish && BoardManager.ins?.TargetPanelUI?.ActiveSelf == true) gm.PlayCard();
         return null;
     }
+
+    /// <summary>As <see cref="Answer(IRandom)"/>, but the card chosen before is pressed again while it is
+    /// still open to choose: a press that misses (the card still on its way) is retried instead of drawn
+    /// anew, so the choices made do not depend on how many frames a wait lasts.</summary>
+    public static Card? Answer(IRandom random, ref Card? pending)
+    {
+        if (pending != null && IsOpen(pending)) return pending;
+        pending = Answer(random);
+        return pending;
+    }
+
+    private static bool IsOpen(Card choice)
+    {
+        var gm = GameManager.ins;
+        var pm = PlayerManager.ins;
+        if (gm == null || pm == null || !gm.isCardPlaying || !gm.isTargeting) return false;
+        if (pm.targetableTileList.Contains(choice)) return !pm.targetTileList.Contains(choice);
+        return pm.targetableCardList.Contains(choice) && choice.IsTargetable && !pm.targetCardList.Contains(choice);
+    }
 }

@@ -40,6 +40,9 @@ public sealed class Simulator
 
     public const float FastSteps = 600f;
 
+    /// <summary>Swipes and taps in a row without a move after which a game counts as stuck.</summary>
+    public const int StuckActions = 500;
+
     private static readonly Key[] MoveKeys = { Key.W, Key.S, Key.E, Key.Q, Key.D, Key.A };
 
     private readonly int seed;
@@ -83,9 +86,15 @@ public sealed class Simulator
                 break;
             }
             Check(report, g, 0);
-            int lastMove = 0;
+            int lastMove = 0, actionsWithoutMove = 0;
             while (!gm.isGameOver && gm.move < MaxMovesPerGame)
             {
+                // A board that takes no move and does not end the game would hold the run for ever.
+                if (++actionsWithoutMove > StuckActions)
+                {
+                    report.Violations.Add($"game {g}: {StuckActions} swipes and taps after move {gm.move} changed nothing and the game did not end");
+                    break;
+                }
                 Act(host, player, bm);
                 if (!host.RunUntil(() => gm.isGameOver || AnswerOrIdle(host, player, gm), 60))
                 {
@@ -95,11 +104,13 @@ public sealed class Simulator
                 if (gm.move != lastMove || gm.isGameOver)
                 {
                     lastMove = gm.move;
+                    actionsWithoutMove = 0;
                     Check(report, g, gm.move);
                 }
             }
             // Let the end panel's wait run out so the reason is shown, and the last stars land.
-            host.RunUntil(() => !gm.isGameOver || mb.lastGameOverReason != null && bm.GameOverUI!.ActiveSelf && !bm.IsScoreFlying, 5);
+            host.RunUntil(() => !gm.isGameOver || mb.lastGameOverReason != null && bm.GameOverUI!.ActiveSelf
+                && !string.IsNullOrEmpty(bm.GameOverUIReasonText?.Text) && !bm.IsScoreFlying, 5);
             string? reason = gm.isGameOver ? mb.lastGameOverReason : null;
             if (reason == null) report.Violations.Add($"game {g}: ended without a reason after {gm.move} moves");
             var record = new GameRecord(g, gm.move, gm.Star, bm.longestChain, reason, (int)(host.World.FrameCount - startFrame));
@@ -112,13 +123,20 @@ public sealed class Simulator
         return report;
     }
 
+    /// <summary>The card or cell chosen for the play that waits, pressed until the game takes it.</summary>
+    private Card? pendingChoice;
+
     private static bool Idle(GameManager gm) => !gm.isCardMoving && !gm.isCardPlaying && !gm.isLockClick;
 
     /// <summary>Answers a play that waits for the player, as the player would by pressing; true once idle.</summary>
-    private static bool AnswerOrIdle(HeadlessHost host, IRandom player, GameManager gm)
+    private bool AnswerOrIdle(HeadlessHost host, IRandom player, GameManager gm)
     {
-        if (Idle(gm)) return true;
-        if (PromptAnswers.Answer(player) is { } choice)
+        if (Idle(gm))
+        {
+            pendingChoice = null;
+            return true;
+        }
+        if (PromptAnswers.Answer(player, ref pendingChoice) is { } choice)
         {
             host.PointerDown(host.WorldToScreen(choice.Owner.Position));
             host.PointerUp();
