@@ -30,6 +30,10 @@ public sealed record Options
     public int? Speed { get; init; }
     /// <summary>Statuses put on the cards of the game in play, card by card.</summary>
     public string? Statuses { get; init; }
+    /// <summary>A demonstration state to lay out once a free game has started.</summary>
+    public string? Stage { get; init; }
+    /// <summary>No game service: signing in fails and achievements wait, as on a computer without one.</summary>
+    public bool Offline { get; init; }
 }
 
 public sealed class CommandLineException(string message) : Exception(message);
@@ -51,21 +55,27 @@ public static class CommandLine
         new("--data-dir", "DIR", "keep saved progress in DIR instead of the user's data folder", (o, v) => o with { DataDir = NonEmpty("--data-dir", v) }),
         new("--lang", "en|ko", "show the game in English or Korean instead of the system language", (o, v) => o with { Lang = Lang(v) }),
         new("--frames", "N", "quit after N frames (the game then runs on a fixed time step)", (o, v) => o with { Frames = Int("--frames", v, 1, int.MaxValue) }),
-        new("--screenshot", "FILE", "write the last frame to FILE as a PNG picture", (o, v) => o with { Screenshot = NonEmpty("--screenshot", v) }),
+        new("--screenshot", "FILE", "write the last frame to FILE as a PNG picture", (o, v) => o with { Screenshot = OutputFile("--screenshot", v) }),
         new("--width", "PIXELS", "window width (default 540)", (o, v) => o with { Width = Int("--width", v, 200, 8192) }),
         new("--height", "PIXELS", "window height (default 960)", (o, v) => o with { Height = Int("--height", v, 200, 8192) }),
-        new("--bench", "FILE", "write start-up time, frame work times and peak memory to FILE as JSON", (o, v) => o with { Bench = NonEmpty("--bench", v) }),
+        new("--bench", "FILE", "write start-up time, frame work times and peak memory to FILE as JSON", (o, v) => o with { Bench = OutputFile("--bench", v) }),
         new("--empty-window", null, "open an empty window instead of the game (a baseline for --bench)", (o, _) => o with { EmptyWindow = true }),
-        new("--contact-sheet", "FILE", "draw every card with its texts in both languages into FILE (a PNG picture) and exit", (o, v) => o with { ContactSheet = NonEmpty("--contact-sheet", v) }),
-        new("--deck", "ID,ID,…", "store these eight cards (identifiers such as HU01) as deck 0 and select it", (o, v) => o with { Deck = NonEmpty("--deck", v) }),
+        new("--contact-sheet", "FILE", "draw every card with its texts in both languages into FILE (a PNG picture) and exit", (o, v) => o with { ContactSheet = OutputFile("--contact-sheet", v) }),
+        new("--deck", "ID,ID,…", "store these eight cards (identifiers such as HU01) as deck 0 and select it", (o, v) => o with { Deck = DeckList(v) }),
         new("--simulate", "N", "play N free games headless with a random player at full speed, print statistics and rule violations, and exit (exit code 1 on a violation)", (o, v) => o with { Simulate = Int("--simulate", v, 1, 1_000_000) }),
         new("--autoplay", "random|full", "let a random player play in the window; full keeps all 19 cells filled (for --bench)", (o, v) => o with { Autoplay = Autoplay(v) }),
         new("--open", "SCREEN", "open a screen once the menu is up: " + string.Join(", ", Game.Shell.ScreenOpener.Screens), (o, v) => o with { Open = Screen(v) }),
         new("--speed", "1|2|4", "play every animation at this speed for this run (the settings panel's choice is kept)", (o, v) => o with { Speed = Speed(v) }),
         new("--statuses", "LIST", "put statuses on the cards of the game in play, card by card in board order, e.g. Burning:2+Fear,Epidemic:4,Drown (with --open play)", (o, v) => o with { Statuses = Statuses(v) }),
+        new("--stage", "preview|targeting", "once a free game has started (with --open play), lay out a board with statuses and open the card preview or a choice of targets", (o, v) => o with { Stage = Stage(v) }),
+        new("--offline", null, "play without the game service: signing in fails and earned achievements wait to be sent", (o, _) => o with { Offline = true }),
         new("--verbose", null, "print the game's log lines on the error output", (o, _) => o with { Verbose = true }),
-        new("--export-sounds", "DIR", "write every sound clip and music loop into DIR as WAV files and exit", (o, v) => o with { ExportSounds = NonEmpty("--export-sounds", v) }),
+        new("--export-sounds", "DIR", "write every sound clip and music loop into DIR as WAV files and exit", (o, v) => o with { ExportSounds = OutputFolder("--export-sounds", v) }),
     ];
+
+    private static string Stage(string v) => Game.Simulation.DemoStage.Stages.Contains(v)
+        ? v
+        : throw new CommandLineException($"--stage must be one of {string.Join(", ", Game.Simulation.DemoStage.Stages)}, not '{v}'");
 
     private static string Screen(string v) => Game.Shell.ScreenOpener.Screens.Contains(v)
         ? v
@@ -94,8 +104,10 @@ public static class CommandLine
             string value = "";
             if (option.Value != null)
             {
+                // The next option is not a value: "--screenshot --verbose" lacks the file name (write
+                // "--screenshot=--verbose" for a file of that name).
                 if (inline != null) value = inline;
-                else if (i + 1 < args.Count) value = args[++i];
+                else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
                 else throw new CommandLineException($"{option.Name} needs a value: {option.Name} {option.Value}");
             }
             else if (inline != null)
@@ -144,6 +156,65 @@ public static class CommandLine
 
     private static string Statuses(string v) =>
         Game.Cards.StatusOption.Parse(v).error is { } error ? throw new CommandLineException(error) : v;
+
+    private static string DeckList(string v)
+    {
+        var (_, error) = Game.Collection.DeckOption.Split(NonEmpty("--deck", v));
+        return error == null ? v : throw new CommandLineException(error);
+    }
+
+    /// <summary>A file the run writes at its end: checked now, so that a long run is not lost to a bad path.</summary>
+    private static string OutputFile(string option, string v)
+    {
+        string full = FullPath(option, NonEmpty(option, v));
+        if (Directory.Exists(full))
+            throw new CommandLineException($"{option}: {SqliteStore.Shown(full)} is a folder; give a file name");
+        CheckWritable(option, full, Path.GetDirectoryName(full));
+        return v;
+    }
+
+    private static string OutputFolder(string option, string v)
+    {
+        string full = FullPath(option, NonEmpty(option, v));
+        if (File.Exists(full))
+            throw new CommandLineException($"{option}: {SqliteStore.Shown(full)} is a file, not a folder");
+        CheckWritable(option, full, full);
+        return v;
+    }
+
+    private static string FullPath(string option, string v)
+    {
+        try
+        {
+            return Path.GetFullPath(v);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new CommandLineException($"{option}: '{SqliteStore.Shown(v)}' is not a usable path");
+        }
+    }
+
+    /// <summary>The nearest folder of <paramref name="folder"/> that exists must be a folder one may write in (the rest is made at the end).</summary>
+    private static void CheckWritable(string option, string target, string? folder)
+    {
+        string? existing = folder;
+        while (existing != null && !Directory.Exists(existing))
+        {
+            if (File.Exists(existing))
+                throw new CommandLineException($"{option}: {SqliteStore.Shown(target)} lies under the file {SqliteStore.Shown(existing)}, not under a folder");
+            existing = Path.GetDirectoryName(existing);
+        }
+        if (existing == null) throw new CommandLineException($"{option}: {SqliteStore.Shown(target)} has no folder to go in");
+        string probe = Path.Combine(existing, $".hexapaw-check-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        try
+        {
+            using (File.Create(probe, 1, FileOptions.DeleteOnClose)) { }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new CommandLineException($"{option}: {SqliteStore.Shown(target)} cannot be written ({SqliteStore.Shown(existing)}: {e.Message.ReplaceLineEndings(" ")})");
+        }
+    }
 
     private static string Autoplay(string v) => v switch
     {

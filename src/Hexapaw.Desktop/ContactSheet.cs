@@ -177,7 +177,7 @@ public static class ContactSheet
         {
             fonts = FontSet.Load(FontSet.PrepareAsync(assets.Root, log).GetAwaiter().GetResult(), log);
             textures = new TextureCache(assets, log);
-            var renderer = new Renderer(fonts, textures);
+            using var renderer = new Renderer(fonts, textures);
             var world = new World(new HostServices
             {
                 Store = new MemoryStore(), Audio = new SilentAudio(), Assets = assets, Random = new SeededRandom(1),

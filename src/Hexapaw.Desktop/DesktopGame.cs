@@ -26,7 +26,9 @@ public static class DesktopGame
         var assets = new FolderAssets(FolderAssets.Locate());
 
         // The store and the glyph atlases need no window: they are made while the window opens.
-        var preparedFonts = FontSet.PrepareAsync(assets.Root, log);
+        // A missing or damaged asset is named on every run, not only with --verbose.
+        Action<string> problem = line => errors.WriteLine("Hexapaw: " + line);
+        var preparedFonts = FontSet.PrepareAsync(assets.Root, problem);
         var opening = Task.Run(() => SqliteStore.OpenOrKeepInMemory(Path.Combine(dataDir, SqliteStore.FileName), errors));
         string icon = Path.Combine(assets.Root, "images", "app_icon.png");
         bool windowOpen = DesktopWindow.Open(options.Width, options.Height, icon, errors);
@@ -56,9 +58,11 @@ public static class DesktopGame
             FontSet? fonts = null;
             TextureCache? textures = null;
             IAudio? audio = null;
+            IDisposable? serviceStore = null;
             try
             {
-                fonts = FontSet.Load(preparedFonts.GetAwaiter().GetResult(), log);
+                var gameServices = OpenGameServices(options, dataDir, errors, out serviceStore);
+                fonts = FontSet.Load(preparedFonts.GetAwaiter().GetResult(), problem);
                 textures = new TextureCache(assets, log);
                 var screenshots = new Screenshots(Path.Combine(dataDir, "screenshots"), log);
                 audio = CreateAudio(log);
@@ -74,7 +78,7 @@ public static class DesktopGame
                         "en" => new FixedSystemInfo(SystemLanguage.English),
                         _ => new EnvironmentSystemInfo(),
                     },
-                    GameServices = new OfflineGameServices(),
+                    GameServices = gameServices,
                     Screenshot = screenshots,
                     Text = fonts.Regular,
                     Log = log,
@@ -84,9 +88,11 @@ public static class DesktopGame
                 var world = GameWorld.Create(services);
                 if (options.Open != null) Game.Shell.ScreenOpener.Attach(world, options.Open);
                 if (options.Statuses != null) Game.Cards.StatusOption.Attach(world, Game.Cards.StatusOption.Parse(options.Statuses).cards);
+                if (options.Stage != null) Game.Simulation.DemoStage.Attach(world, options.Stage);
                 if (options.Autoplay != null)
                     Game.Simulation.AutoPlayer.Attach(world, options.Autoplay == "full" ? Game.Simulation.AutoPlayMode.Full : Game.Simulation.AutoPlayMode.Random, options.Seed ?? 1);
-                RunFrames(world, options, new Renderer(fonts, textures), screenshots, audio, stats);
+                using var renderer = new Renderer(fonts, textures);
+                RunFrames(world, options, renderer, screenshots, audio, stats);
             }
             catch (DataException e)
             {
@@ -103,6 +109,7 @@ public static class DesktopGame
             finally
             {
                 (audio as IDisposable)?.Dispose();
+                serviceStore?.Dispose();
                 textures?.Dispose();
                 fonts?.Dispose();
                 Raylib.CloseWindow();
@@ -110,6 +117,27 @@ public static class DesktopGame
         }
         if (options.Bench != null) stats.WriteJson(options.Bench, "game");
         return 0;
+    }
+
+    public const string GameServicesFile = "gameservices.db";
+
+    /// <summary>The game service: the local profile in its own file beside the saved progress, or none at
+    /// all when asked to play offline or when that file cannot be used.</summary>
+    private static IGameServices OpenGameServices(Options options, string dataDir, TextWriter errors, out IDisposable? store)
+    {
+        store = null;
+        if (options.Offline) return new OfflineGameServices();
+        try
+        {
+            var opened = SqliteStore.Open(Path.Combine(dataDir, GameServicesFile), errors);
+            store = opened;
+            return new LocalGameServices(opened, Environment.UserName, () => DateTime.Now);
+        }
+        catch (Exception e) when (e is StoreUnusableException or SqliteException or IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine($"Hexapaw: the game service profile {GameServicesFile} cannot be used ({e.Message.Split('\n')[0]}); playing offline.");
+            return new OfflineGameServices();
+        }
     }
 
     /// <summary>The one place that picks the sound backend.</summary>

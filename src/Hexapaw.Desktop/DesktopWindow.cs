@@ -12,16 +12,26 @@ public static class DesktopWindow
     /// <summary>Opens the resizable game window; false (with the reason on <paramref name="errors"/>) when there is no display.</summary>
     public static bool Open(int width, int height, string? iconPath, TextWriter errors)
     {
-        // raylib does not survive a display that cannot be opened, so that is checked first.
-        if (CannotReachDisplay() is string reason)
+        // raylib does not survive a display that cannot be opened (it goes on without a window and
+        // crashes), so that is checked first. The checking connection stays open until the window is: an
+        // X server with no client left resets itself, and refuses connections while it does, so closing
+        // it first would leave the window's own connection to fail now and then.
+        if (CannotReachDisplay(out var display) is string reason)
         {
             errors.WriteLine("Hexapaw: cannot open a window: " + reason);
             return false;
         }
-        // raylib's own info lines would flood the console; its warnings still show.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(width, height, Title);
+        try
+        {
+            // raylib's own info lines would flood the console; its warnings still show.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib.InitWindow(width, height, Title);
+        }
+        finally
+        {
+            display.Dispose();
+        }
         if (!Raylib.IsWindowReady())
         {
             errors.WriteLine("Hexapaw: cannot open a window (see the warnings above).");
@@ -47,9 +57,13 @@ public static class DesktopWindow
         return true;
     }
 
-    /// <summary>Why no X display can be reached, or null when one can (or the system is not one that uses X).</summary>
-    public static unsafe string? CannotReachDisplay()
+    /// <summary>
+    /// Why no X display can be reached, or null when one can (or the system is not one that uses X). On
+    /// success <paramref name="held"/> keeps the checking connection open until it is disposed.
+    /// </summary>
+    public static unsafe string? CannotReachDisplay(out HeldDisplay held)
     {
+        held = default;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         string display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
         if (display.Length == 0) return "no display (DISPLAY is not set).";
@@ -57,10 +71,25 @@ public static class DesktopWindow
         // The library stays loaded: the window opens through it next.
         var open = (delegate* unmanaged<byte*, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
         var close = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
+        // A server that is resetting (its last client has just left) refuses for a moment: try for half a second.
         nint handle = open(null);
+        for (int attempt = 0; handle == 0 && attempt < 20; attempt++)
+        {
+            Thread.Sleep(25);
+            handle = open(null);
+        }
         if (handle == 0) return $"the display '{display}' cannot be opened.";
-        close(handle);
+        held = new HeldDisplay(handle, close);
         return null;
+    }
+
+    /// <summary>An open X connection, closed on dispose.</summary>
+    public readonly unsafe struct HeldDisplay(nint handle, delegate* unmanaged<nint, int> close) : IDisposable
+    {
+        public void Dispose()
+        {
+            if (handle != 0) close(handle);
+        }
     }
 
     /// <summary>Waits until <paramref name="frameSeconds"/> have passed since <paramref name="frameStart"/>.</summary>

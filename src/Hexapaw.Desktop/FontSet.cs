@@ -3,29 +3,48 @@ using Raylib_cs;
 
 namespace Hexapaw.Desktop;
 
-/// <summary>One loaded font face: its atlas and the advance of every glyph, for measuring without raylib.</summary>
+/// <summary>
+/// One font face: the advance of every glyph (for measuring without raylib) and the font file, from which
+/// <see cref="GlyphAtlas"/> rasterises glyphs at the pixel size they are drawn. raylib's built-in font,
+/// the last resort when no font file can be read, is drawn from its own atlas instead.
+/// </summary>
 public sealed unsafe class FontFace : ITextMeasurer
 {
-    private readonly Dictionary<int, float> advances = new();
+    private readonly Dictionary<int, float> advances;
     private readonly float fallbackAdvance;
 
+    public FontFace(string name, Dictionary<int, float> advances, float baseSize, byte[] fileData)
+    {
+        Name = name;
+        this.advances = advances;
+        BaseSize = baseSize;
+        FileData = fileData;
+        fallbackAdvance = advances.TryGetValue('?', out var q) ? q : baseSize * 0.5f;
+    }
+
+    /// <summary>A face drawn from a ready raylib font (its built-in one).</summary>
     public FontFace(Font font, string name)
     {
         Font = font;
         Name = name;
+        BaseSize = font.BaseSize;
+        advances = new Dictionary<int, float>();
         for (int i = 0; i < font.GlyphCount; i++)
         {
             var g = font.Glyphs[i];
-            float adv = g.AdvanceX != 0 ? g.AdvanceX : font.Recs[i].Width + g.OffsetX;
-            advances[g.Value] = adv;
+            advances[g.Value] = g.AdvanceX != 0 ? g.AdvanceX : font.Recs[i].Width + g.OffsetX;
         }
         // raylib draws a code point the atlas lacks as '?'.
         fallbackAdvance = advances.TryGetValue('?', out var q) ? q : font.BaseSize * 0.5f;
     }
 
-    public Font Font { get; }
+    /// <summary>The raylib font of a face without a font file; null for a face rasterised from its file.</summary>
+    public Font? Font { get; }
+    public byte[]? FileData { get; }
     public string Name { get; }
-    public float BaseSize => Font.BaseSize;
+    public float BaseSize { get; }
+
+    public bool Has(int codepoint) => advances.ContainsKey(codepoint);
 
     public float Advance(int codepoint) => advances.TryGetValue(codepoint, out var a) ? a : fallbackAdvance;
 
@@ -34,31 +53,26 @@ public sealed unsafe class FontFace : ITextMeasurer
         if (string.IsNullOrEmpty(text)) return 0;
         float sum = 0;
         foreach (var rune in text.EnumerateRunes()) sum += Advance(rune.Value);
-        return sum * fontSize / Font.BaseSize;
+        return sum * fontSize / BaseSize;
     }
 
     public float MeasureWidth(ReadOnlySpan<int> codepoints, float fontSize)
     {
         float sum = 0;
         foreach (int c in codepoints) sum += Advance(c);
-        return sum * fontSize / Font.BaseSize;
+        return sum * fontSize / BaseSize;
     }
 }
 
 /// <summary>
-/// The game's fonts: a regular and (when there is one) a bold face from assets/fonts, loaded once at a
-/// large size with only the characters the language files use, and sampled with mipmaps so that small
-/// and large text both stay smooth.
+/// The game's fonts: a regular and (when there is one) a bold face from assets/fonts, measured once at a
+/// large size over the characters the language files use. Their glyphs are drawn by
+/// <see cref="GlyphAtlas"/>, rasterised for the size on screen.
 /// </summary>
 public sealed class FontSet : IDisposable
 {
-    /// <summary>Atlas size in pixels; text is drawn from it at any size.</summary>
+    /// <summary>The pixel size at which advances are measured; layouts scale them to any size.</summary>
     public const int BaseSize = 64;
-
-    /// <summary>Space around each glyph in the atlas, wide enough that the smaller mipmaps do not mix neighbours.</summary>
-    public const int GlyphPadding = 6;
-
-    private readonly List<Font> owned = new();
 
     private FontSet(FontFace regular, FontFace bold, bool hasBoldFace)
     {
@@ -75,44 +89,32 @@ public sealed class FontSet : IDisposable
     public FontFace Face(bool bold) => bold ? Bold : Regular;
 
     /// <summary>
-    /// Reads the font files and draws the glyph atlases. This needs no window, so it runs while the
-    /// window opens; <see cref="Load"/> then hands the atlases to the graphics card.
+    /// Reads the font files, checks them and measures their glyphs. This is managed code only (raylib is
+    /// called from the window's thread alone), so it runs while the window opens; <see cref="Load"/> then
+    /// makes the faces. A missing or damaged font is named on <paramref name="warn"/>.
     /// </summary>
     public static Task<PreparedFonts> PrepareAsync(string assetsRoot, Action<string> warn) => Task.Run(() =>
     {
         var codepoints = CollectCodepoints(assetsRoot);
         var (regularPath, boldPath) = FindFontFiles(Path.Combine(assetsRoot, "fonts"));
         // One face after the other: both are done before the window is, and the peak memory stays lower.
-        var regular = regularPath == null ? null : PreparedFace.Rasterize(regularPath, codepoints, warn);
-        var bold = boldPath == null ? null : PreparedFace.Rasterize(boldPath, codepoints, warn);
-        return new PreparedFonts(regular, bold);
+        var regular = regularPath == null ? null : PreparedFace.Read(regularPath, codepoints, warn);
+        var bold = boldPath == null ? null : PreparedFace.Read(boldPath, codepoints, warn);
+        // A damaged regular face gives way to the bold one rather than to raylib's Latin-only font.
+        return regular == null ? new PreparedFonts(bold, null) : new PreparedFonts(regular, bold);
     });
 
-    /// <summary>Makes the fonts from prepared atlases; needs the window. Never fails: raylib's own font is the last resort.</summary>
+    /// <summary>Makes the fonts from prepared faces; needs the window. Never fails: raylib's own font is the last resort.</summary>
     public static FontSet Load(PreparedFonts prepared, Action<string> warn)
     {
-        var owned = new List<Font>();
-        FontFace? regular = Upload(prepared.Regular, owned);
+        FontFace? regular = prepared.Regular?.ToFace();
         if (regular == null)
         {
             warn("no font found in assets/fonts; using raylib's built-in font (Latin only)");
             regular = new FontFace(Raylib.GetFontDefault(), "raylib default");
         }
-        FontFace? bold = Upload(prepared.Bold, owned);
-        foreach (var f in owned) warn($"font: {f.GlyphCount} glyphs in a {f.Texture.Width}x{f.Texture.Height} atlas");
-        var set = new FontSet(regular, bold ?? regular, bold != null);
-        set.owned.AddRange(owned);
-        return set;
-    }
-
-    private static unsafe FontFace? Upload(PreparedFace? face, List<Font> owned)
-    {
-        if (face == null) return null;
-        var font = face.ToFont();
-        Raylib.SetTextureFilter(font.Texture, font.Texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(font.Texture, TextureWrap.Clamp);
-        owned.Add(font);
-        return new FontFace(font, face.Name);
+        FontFace? bold = prepared.Bold?.ToFace();
+        return new FontSet(regular, bold ?? regular, bold != null);
     }
 
     /// <summary>The regular and bold font files in a folder: a name with "Bold" (or ending in "B") is the bold face.</summary>
@@ -161,78 +163,55 @@ public sealed class FontSet : IDisposable
         return set.ToArray();
     }
 
+    /// <summary>Nothing to release: a face holds only its measures and its file; raylib owns its built-in font.</summary>
     public void Dispose()
     {
-        foreach (var f in owned) Raylib.UnloadFont(f);
-        owned.Clear();
     }
 }
 
 public sealed record PreparedFonts(PreparedFace? Regular, PreparedFace? Bold);
 
-/// <summary>A face's glyphs and atlas picture, made without a window.</summary>
-public sealed unsafe class PreparedFace
+/// <summary>A face's measures and checked font file, made without a window or any native call.</summary>
+public sealed class PreparedFace
 {
-    private GlyphInfo* glyphs;
-    private Rectangle* recs;
-    private Image atlas;
-    private int count;
+    private readonly Dictionary<int, float> advances;
+    private readonly byte[] data;
 
-    private PreparedFace(string name) => Name = name;
+    private PreparedFace(string name, Dictionary<int, float> advances, byte[] data)
+    {
+        Name = name;
+        this.advances = advances;
+        this.data = data;
+    }
 
     public string Name { get; }
 
-    public static PreparedFace? Rasterize(string path, int[] codepoints, Action<string> warn)
+    /// <summary>
+    /// Reads a font file and measures the glyphs of <paramref name="codepoints"/>, in managed code only: the
+    /// file is checked before raylib's parser ever sees it (<see cref="TrueTypeFile"/>). Null, with one line
+    /// naming the file on <paramref name="warn"/>, when it cannot be read or is damaged.
+    /// </summary>
+    public static PreparedFace? Read(string path, int[] codepoints, Action<string> warn)
     {
         byte[] data;
         try { data = File.ReadAllBytes(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            warn($"the font {Path.GetFileName(path)} cannot be read: {e.Message}");
+            warn($"the font {path} cannot be read ({e.Message.ReplaceLineEndings(" ")})");
             return null;
         }
-        var face = new PreparedFace(Path.GetFileNameWithoutExtension(path)) { count = codepoints.Length };
-        fixed (byte* d = data)
-        fixed (int* cps = codepoints)
+        var (font, problem) = TrueTypeFile.Read(data);
+        // '?' stands in for whatever the face lacks, so it must be drawable too.
+        problem ??= font!.CheckGlyphs(codepoints.Append('?'));
+        if (problem != null)
         {
-            face.glyphs = Raylib.LoadFontData(d, data.Length, FontSet.BaseSize, cps, codepoints.Length, FontType.Default);
-        }
-        if (face.glyphs == null)
-        {
-            warn($"the font {Path.GetFileName(path)} could not be loaded");
+            warn($"the font {path} is damaged and is not used ({problem})");
             return null;
         }
-        Rectangle* r = null;
-        face.atlas = Raylib.GenImageFontAtlas(face.glyphs, &r, face.count, FontSet.BaseSize, FontSet.GlyphPadding, 0);
-        face.recs = r;
-        // Mipmaps keep text smooth when it is drawn much smaller than the atlas. They are made here,
-        // off the window's thread, rather than by the graphics driver.
-        var atlas = face.atlas;
-        Raylib.ImageMipmaps(&atlas);
-        face.atlas = atlas;
-        // The single glyph pictures are in the atlas now.
-        for (int i = 0; i < face.count; i++)
-        {
-            Raylib.UnloadImage(face.glyphs[i].Image);
-            face.glyphs[i].Image = default;
-        }
-        return face;
+        var advances = new Dictionary<int, float>(codepoints.Length);
+        foreach (int cp in codepoints) advances[cp] = font!.Advance(cp, FontSet.BaseSize);
+        return new PreparedFace(Path.GetFileNameWithoutExtension(path), advances, data);
     }
 
-    /// <summary>The raylib font with its atlas on the graphics card; the font then owns the glyph data.</summary>
-    public Font ToFont()
-    {
-        var font = new Font
-        {
-            BaseSize = FontSet.BaseSize,
-            GlyphCount = count,
-            GlyphPadding = FontSet.GlyphPadding,
-            Texture = Raylib.LoadTextureFromImage(atlas),
-            Recs = recs,
-            Glyphs = glyphs,
-        };
-        Raylib.UnloadImage(atlas);
-        atlas = default;
-        return font;
-    }
+    public FontFace ToFace() => new(Name, advances, FontSet.BaseSize, data);
 }

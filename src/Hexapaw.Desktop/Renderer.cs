@@ -11,7 +11,7 @@ namespace Hexapaw.Desktop;
 /// <c>Order</c>, then creation), then the interface layer on the 1080-wide reference canvas scaled to
 /// the viewport (parents before children). Tints multiply down the tree.
 /// </summary>
-public sealed class Renderer(FontSet fonts, TextureCache textures)
+public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
 {
     private static readonly Color Bars = new(0, 0, 0, 255);
 
@@ -20,6 +20,11 @@ public sealed class Renderer(FontSet fonts, TextureCache textures)
     private readonly ConditionalWeakTable<Label, LaidOutLabel> layouts = new();
 
     private readonly Dictionary<int, string> iconImages = new();
+    private readonly GlyphAtlas glyphs = new();
+
+    public GlyphAtlas Glyphs => glyphs;
+
+    public void Dispose() => glyphs.Dispose();
 
     private readonly record struct WorldItem(WorldPoint Position, int Order, long Id, int Index, Component Part);
 
@@ -278,7 +283,7 @@ public sealed class Renderer(FontSet fonts, TextureCache textures)
         return cached;
     }
 
-    private unsafe void DrawLabel(Label l, Placement at, float unit, WorldPoint scale, Rgba8 tint)
+    private void DrawLabel(Label l, Placement at, float unit, WorldPoint scale, Rgba8 tint)
     {
         if (l.Text.Length == 0) return;
         var laid = LayoutOf(l);
@@ -335,20 +340,18 @@ public sealed class Renderer(FontSet fonts, TextureCache textures)
             if (cps == null || cps.Length == 0) continue;
             var color = ToColor(run.Run.Color is Rgba8 rc ? Multiply(rc, tint) : baseColor);
             if (color.A == 0) continue;
-            fixed (int* p = cps)
+            bool snap = !rotated;
+            if (outline)
             {
-                if (outline)
+                for (int d = 0; d < 8; d++)
                 {
-                    for (int d = 0; d < 8; d++)
-                    {
-                        float a = d * MathF.PI / 4;
-                        var pos = new Vector2(x + MathF.Cos(a) * outlineOffset, y + MathF.Sin(a) * outlineOffset);
-                        Raylib.DrawTextCodepoints(face.Font, p, cps.Length, pos, px, 0, outlineColor);
-                    }
+                    float a = d * MathF.PI / 4;
+                    var pos = new Vector2(x + MathF.Cos(a) * outlineOffset, y + MathF.Sin(a) * outlineOffset);
+                    glyphs.Draw(face, cps, pos, px, outlineColor, snap);
                 }
-                Raylib.DrawTextCodepoints(face.Font, p, cps.Length, new Vector2(x, y), px, 0, color);
-                if (fauxBold) Raylib.DrawTextCodepoints(face.Font, p, cps.Length, new Vector2(x + MathF.Max(0.6f, px * 0.035f), y), px, 0, color);
             }
+            glyphs.Draw(face, cps, new Vector2(x, y), px, color, snap);
+            if (fauxBold) glyphs.Draw(face, cps, new Vector2(x + MathF.Max(0.6f, px * 0.035f), y), px, color, snap);
         }
         if (rotated) Rlgl.PopMatrix();
     }

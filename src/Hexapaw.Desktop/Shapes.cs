@@ -25,6 +25,9 @@ public static class Shapes
                 into.Add(new(-hw, 0)); into.Add(new(-hw / 2, -hh)); into.Add(new(hw / 2, -hh));
                 into.Add(new(hw, 0)); into.Add(new(hw / 2, hh)); into.Add(new(-hw / 2, hh));
                 break;
+            case ShapeKind.Triangle:
+                into.Add(new(0, -hh)); into.Add(new(hw, hh)); into.Add(new(-hw, hh));
+                break;
             case ShapeKind.Circle:
             case ShapeKind.Ring:
                 Ellipse(hw, hh, 0, MathF.Tau, into, closed: true);

@@ -23,7 +23,11 @@ public static class Simulate
                 }
                 deck = ids;
             }
-            var report = new Simulator(options.Seed ?? 1, assets.Root, deck).Run(games);
+            var simulator = new Simulator(options.Seed ?? 1, assets.Root, deck)
+            {
+                LogLine = options.Verbose ? output.WriteLine : null,
+            };
+            var report = simulator.Run(games);
             Simulator.Print(report, output);
             return report.Violations.Count > 0 ? 1 : 0;
         }

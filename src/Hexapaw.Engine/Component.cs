@@ -29,6 +29,8 @@ public abstract class Component
     }
 
     /// <summary>Shown and enabled: takes part in updates, drawing and input.</summary>
+    public bool IsAttached => owner != null;
+
     public bool IsLive => enabled && owner != null && owner.ActiveInHierarchy;
 
     internal void Attach(SceneObject o) => owner = o;

@@ -81,17 +81,11 @@ public sealed class FolderAssets(string root) : IAssets
         }
     }
 
-    /// <summary>The assets folder next to the program, or found by walking up from it (for runs from a build folder).</summary>
-    public static string Locate(string? start = null)
-    {
-        var dir = new DirectoryInfo(start ?? AppContext.BaseDirectory);
-        for (var d = dir; d != null; d = d.Parent)
-        {
-            var candidate = Path.Combine(d.FullName, "assets");
-            if (File.Exists(Path.Combine(candidate, "English.json"))) return candidate;
-        }
-        return Path.Combine(dir.FullName, "assets");
-    }
+    /// <summary>
+    /// The assets folder next to the program. Only that one: a build missing a file must say so, not
+    /// quietly read another copy (a source tree's) from a folder above it.
+    /// </summary>
+    public static string Locate(string? start = null) => Path.Combine(Path.GetFullPath(start ?? AppContext.BaseDirectory), "assets");
 }
 
 /// <summary>A measurer for hosts without a font: every character is half the font size wide, Hangul a full size.</summary>
@@ -123,7 +117,7 @@ public sealed class OfflineGameServices : IGameServices
     public bool IsAuthenticated => false;
     public void Activate() { }
     public void Authenticate(Action<bool> onDone) => onDone(false);
-    public void UnlockAchievement(string id, Action<bool> onDone) => onDone(false);
-    public void ReportScore(long score, string leaderboardId, Action<bool> onDone) => onDone(false);
-    public void ShowLeaderboardUI() { }
+    public void UnlockAchievement(string id) { }
+    public void ReportScore(long score, string leaderboardId, Action<bool>? onDone = null) => onDone?.Invoke(false);
+    public void ShowLeaderboardUI(string leaderboardId) { }
 }

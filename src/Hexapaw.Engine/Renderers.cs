@@ -12,6 +12,8 @@ public enum ShapeKind
     /// <summary>A hexagon with a flat top, the shape of a board cell.</summary>
     HexagonFlat,
     Ring,
+    /// <summary>A triangle with its apex at the top middle.</summary>
+    Triangle,
 }
 
 /// <summary>How a fill amount below 1 cuts a sprite: from the left, from the bottom, or clockwise from the top.</summary>
@@ -78,10 +80,25 @@ public sealed class Label : Component
     public Rgba8 OutlineColor { get; set; } = Rgba8.Clear;
     public bool Bold { get; set; }
 
+    /// <summary>False for text a player typed: it is shown exactly as written, tags and all.</summary>
+    public bool Markup
+    {
+        get => markup;
+        set
+        {
+            if (markup == value) return;
+            markup = value;
+            parsed = null;
+            Version++;
+        }
+    }
+
+    private bool markup = true;
+
     /// <summary>Bumped on every change of the text so hosts can cache what they draw.</summary>
     public int Version { get; private set; }
 
-    public IReadOnlyList<RichRun> Runs => parsed ??= RichText.Parse(text);
+    public IReadOnlyList<RichRun> Runs => parsed ??= markup ? RichText.Parse(text) : RichText.PlainRuns(text);
 }
 
 /// <summary>

@@ -74,6 +74,19 @@ public static class RichText
         return runs;
     }
 
+    /// <summary>Text without markup: one run, with only line breaks taken apart.</summary>
+    public static List<RichRun> PlainRuns(string text)
+    {
+        var runs = new List<RichRun>();
+        var lines = text.Replace("\r", "").Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            if (i > 0) runs.Add(RichRun.Break);
+            if (lines[i].Length > 0) runs.Add(RichRun.TextRun(lines[i], null));
+        }
+        return runs;
+    }
+
     private static bool TryTag(ReadOnlySpan<char> tag, out int kind, out int arg, out Rgba8 colour)
     {
         kind = -1; arg = 0; colour = Rgba8.White;

@@ -98,15 +98,18 @@ public interface ISystemInfo
     SystemLanguage Language { get; }
 }
 
-/// <summary>The online game service: sign-in, achievements, leaderboards.</summary>
+/// <summary>The game service: sign-in, achievements, leaderboards.</summary>
 public interface IGameServices
 {
     void Activate();
+    /// <summary>Signs the player in; <paramref name="onDone"/> receives whether it worked.</summary>
     void Authenticate(Action<bool> onDone);
     bool IsAuthenticated { get; }
-    void UnlockAchievement(string id, Action<bool> onDone);
-    void ReportScore(long score, string leaderboardId, Action<bool> onDone);
-    void ShowLeaderboardUI();
+    /// <summary>Asks for an achievement to be unlocked; the answer is not reported.</summary>
+    void UnlockAchievement(string id);
+    void ReportScore(long score, string leaderboardId, Action<bool>? onDone = null);
+    /// <summary>Opens the service's screen of one leaderboard.</summary>
+    void ShowLeaderboardUI(string leaderboardId);
 }
 
 public interface IScreenshot

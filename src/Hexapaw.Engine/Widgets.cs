@@ -150,7 +150,13 @@ public sealed class TextField : Widget
     private string text = "";
     public event Action<string>? EndEdit;
     public event Action<string>? ValueChanged;
+    /// <summary>Raised when a press gives the field the focus.</summary>
+    public event Action? Focused;
     public Label? TextLabel { get; set; }
+    /// <summary>The widest text the field shows, in its label's units (0: no limit); longer text is refused.</summary>
+    public float MaxTextWidth { get; set; }
+    /// <summary>Which typed characters are taken (null: every printable one).</summary>
+    public Func<char, bool>? AcceptCharacter { get; set; }
     public Label? PlaceholderLabel { get; set; }
     public int CharacterLimit { get; set; } = 24;
     public bool IsFocused { get; private set; }
@@ -162,6 +168,7 @@ public sealed class TextField : Widget
         {
             value ??= "";
             if (CharacterLimit > 0 && value.Length > CharacterLimit) value = value[..CharacterLimit];
+            while (value.Length > 0 && !Fits(value)) value = value[..^1];
             if (text == value) return;
             text = value;
             ValueChanged?.Invoke(text);
@@ -175,11 +182,16 @@ public sealed class TextField : Widget
         set { if (PlaceholderLabel != null) PlaceholderLabel.Text = value; }
     }
 
+    private bool Fits(string value) =>
+        MaxTextWidth <= 0 || TextLabel == null || !IsAttached
+        || World.Services.Text.MeasureWidth(value, TextLabel.FontSize) <= MaxTextWidth;
+
     public void Focus()
     {
         if (IsFocused || !Interactable) return;
         IsFocused = true;
         World.FocusedField = this;
+        Focused?.Invoke();
         RefreshParts();
     }
 
@@ -194,12 +206,14 @@ public sealed class TextField : Widget
 
     public void RefreshParts()
     {
-        if (TextLabel != null) TextLabel.Text = Escape(text) + (IsFocused && (World.FrameCount / 30) % 2 == 0 ? "|" : "");
+        if (TextLabel != null)
+        {
+            // Typed text is shown as written: a '<' must not open a tag.
+            TextLabel.Markup = false;
+            TextLabel.Text = text + (IsFocused && (World.FrameCount / 30) % 2 == 0 ? "|" : "");
+        }
         PlaceholderLabel?.Owner.SetActive(text.Length == 0 && !IsFocused);
     }
-
-    // Typed text is shown as written: a '<' must not open a tag.
-    private static string Escape(string s) => s.Replace("<", "\u2039");
 
     protected override void OnRelease(Point2 p, bool inside)
     {
@@ -214,7 +228,7 @@ public sealed class TextField : Widget
         var input = World.Input;
         foreach (char c in input.TypedText)
         {
-            if (!char.IsControl(c)) Text += c;
+            if (!char.IsControl(c) && (AcceptCharacter == null || AcceptCharacter(c))) Text += c;
         }
         if (input.KeyDown(Key.Backspace) && text.Length > 0) Text = text[..^1];
         if (input.KeyDown(Key.Enter) || input.KeyDown(Key.Escape)) Unfocus();

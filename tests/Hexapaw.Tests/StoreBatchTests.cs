@@ -42,6 +42,8 @@ public class StoreBatchTests
         var host = new HeadlessHost(store: store);
         host.Step(40);
         var gm = GameManager.ins!;
+        // The star total earns its achievements when it is set; only the banking is cut here.
+        gm.Star = 95;
         Dictionary<string, object> State() => onDisk ? OnDisk(db) : ((MemoryStore)inner).Keys.ToDictionary(k => k, k => Value(inner, k));
         var old = State();
 
@@ -50,7 +52,6 @@ public class StoreBatchTests
         {
             store.FailAt = n;
             gm.isMissionIncluded = false;
-            gm.Star = 95;
             if (Record.Exception(gm.CheckHighScore) is not InterruptingStore.Cut) break;
             cuts++;
             Assert.Equal(old, State());

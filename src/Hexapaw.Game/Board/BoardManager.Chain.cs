@@ -31,6 +31,7 @@ public partial class BoardManager
         set
         {
             if (value == m_chain) return;
+            PlayLog.ins?.Chain(m_chain, Math.Max(0, value));
             if (value <= 0)
             {
                 m_chain = 0;
@@ -248,13 +249,17 @@ public partial class BoardManager
                     case Timing.Epidemic:
                         if (card.IsEpidemic && card.EpidemicCount == 6)
                         {
+                            PlayLog.ins?.Spread(card);
                             yield return pm.StartRoutine(pm.SpreadGermsRoutine(card, 1));
                             pm.ResetTargetable();
                         }
                         break;
                     case Timing.Stuck:
                         if (card.skillLevel >= 1 && card.cardData?.timing == Timing.Stuck && !card.isSlideCard)
+                        {
+                            PlayLog.ins?.FiredBy(timing);
                             yield return pm.PlayCardRoutine(card);
+                        }
                         break;
                     case Timing.AfterMatch:
                         yield return AfterMatchTick(card);
@@ -263,6 +268,7 @@ public partial class BoardManager
                         if (card.skillLevel >= 1 && card.cardData?.timing == timing)
                         {
                             card.isTriggered = true;
+                            PlayLog.ins?.FiredBy(timing);
                             yield return pm.PlayCardRoutine(card);
                         }
                         break;
@@ -279,7 +285,11 @@ public partial class BoardManager
     private IEnumerator<object?> AfterMatchTick(Card card)
     {
         var pm = PlayerManager.ins!;
-        if (card.skillLevel >= 1 && card.cardData?.timing == Timing.AfterMatch) yield return pm.PlayCardRoutine(card);
+        if (card.skillLevel >= 1 && card.cardData?.timing == Timing.AfterMatch)
+        {
+            PlayLog.ins?.FiredBy(Timing.AfterMatch);
+            yield return pm.PlayCardRoutine(card);
+        }
         foreach (var step in pm.StatusTickSteps(card))
         {
             if (!cardBoardList.Contains(card)) yield break;

@@ -63,6 +63,7 @@ public partial class BoardManager
     {
         if (TargetText != null) TargetText.Text = text;
         if (TargetNameText != null) TargetNameText.Text = name;
+        TargetPanelUI?.GetComponentInChildren<Button>()?.Owner.SetActive(true);
         TargetPanelUI?.SetActive(true);
     }
 
@@ -97,6 +98,7 @@ public partial class BoardManager
         mb.isClick = false;
         EnemyHooks.HideEnvironment();
         ResetBoard();
+        PlayLog.ins?.BeginGame();
         CardPoolListSetup();
         yield return PlaceCardsAtRandomRoutine(initialCardCountOnBoard);
         mb.SetSpawnableGrid();
@@ -213,6 +215,7 @@ public partial class BoardManager
         cardBoardDic[card] = cell;
         cardBoardList.Add(card);
         card.IsInBoard = true;
+        PlayLog.ins?.Generated(card);
         PlayerManager.ins?.CopyTargetCardStatus(card, cardStatus);
         return card;
     }
@@ -246,6 +249,7 @@ public partial class BoardManager
         vanishedCardList.Remove(card);
         card.Owner.SetParent(cardBoardTrans, keepWorldPosition: true);
         card.IsInBoard = true;
+        PlayLog.ins?.Entered(card);
     }
 
     /// <summary>Moves up to <paramref name="num"/> random pool cards onto random free cells, one after another.</summary>

@@ -19,8 +19,8 @@ public partial class BoardManager : Component
     public CardData? boardTileData;
     public CardData? cardPoolTileData;
     public CardData? discardTileData;
-    public GridIndex cardPoolPositionXY = new(-2, -1);
-    public GridIndex discardPilePositionXY = new(2, -3);
+    public GridIndex cardPoolPositionXY = new(-1, -3);
+    public GridIndex discardPilePositionXY = new(1, -4);
     public WorldPoint cardPoolPosition;
     public WorldPoint discardPilePosition;
 

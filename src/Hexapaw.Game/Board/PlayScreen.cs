@@ -30,27 +30,21 @@ public static class PlayScreen
             OutlineColor = new Rgba8(74, 88, 128, 255), OutlineWidth = 0.05f, Order = -20,
         });
 
-        board.CardPoolCountText = PileLabel(boardObj, "CardPoolCount", board.cardPoolPosition, "hud_pool");
-        board.DiscardPileCountText = PileLabel(boardObj, "DiscardPileCount", board.discardPilePosition, "hud_discard");
+        // Below the board, clear of it: the next card with the draw pile's count, and the discard pile.
+        var nextPanel = TrayPanel(boardObj, "NextCardPlace", board.cardPoolPosition, "hud_next");
+        board.CardPoolCountText = TrayCount(nextPanel, "CardPoolCount", "hud_pool");
+        var discardPanel = TrayPanel(boardObj, "DiscardPilePlace", board.discardPilePosition, "hud_discard");
+        board.DiscardPileCountText = TrayCount(discardPanel, "DiscardPileCount", null);
         board.CardPoolCountText.Text = "0";
         board.DiscardPileCountText.Text = "0";
-
-        var chain = boardObj.AddChild("ChainUI", new WorldPoint(2.25f, 2.55f, -0.5f));
-        chain.AddComponent(new Sprite { Shape = ShapeKind.RoundedRect, Width = 1.1f, Height = 0.9f, CornerRadius = 0.3f, Color = new Rgba8(24, 28, 42, 235), OutlineColor = ChainColor, OutlineWidth = 0.04f, Order = 50 });
-        var icon = chain.AddChild("ChainIconImage", new WorldPoint(0, 0.22f, 0));
-        icon.AddComponent(new Label { FontSize = 0.17f, Bold = true, Color = ChainColor, Order = 51 });
-        icon.AddComponent(new LocalizedText { key = "hud_chain" });
-        var num = chain.AddChild("ChainUINumberText", new WorldPoint(0, -0.1f, 0));
-        board.ChainUINumberText = num.AddComponent(new Label { FontSize = 0.38f, Bold = true, Color = Rgba8.White, OutlineColor = Rgba8.Black, Order = 52 });
-        board.ChainUI = chain;
-        board.ChainIconImage = icon;
-        chain.SetActive(false);
+        StyleTrayTile(board.cardPoolTile, picture: false);
+        StyleTrayTile(board.discardPileTile, picture: true);
 
         var play = Ui.Node(hud, "PlayHud", 0, 0);
         // The panels go on top of the canvas, above the curtain that dims the board at the end of a game.
         var panels = Ui.Node(Root(hud), "PlayPanels", 0, 0);
         Root(hud).AddComponent(new PlayHudVisibility { hud = play, panels = panels });
-        BuildCounters(play, gm);
+        BuildCounters(play, gm, board);
         BuildTargetPanel(world, panels, board);
         BuildGameOverPanel(world, panels, board);
         play.SetActive(false);
@@ -64,31 +58,95 @@ public static class PlayScreen
         return root;
     }
 
-    private static Label PileLabel(SceneObject boardObj, string name, WorldPoint at, string key)
+    /// <summary>A labelled place below the board: a panel, its caption above the card and room for a count below.</summary>
+    private static SceneObject TrayPanel(SceneObject boardObj, string name, WorldPoint at, string key)
     {
-        var caption = boardObj.AddChild(name + "Caption", new WorldPoint(at.x, at.y - 0.62f, 0));
-        caption.AddComponent(new Label { FontSize = 0.15f, Color = Ui.TextDim, Order = 5 });
+        var panel = boardObj.AddChild(name, new WorldPoint(at.x, at.y, 2));
+        panel.AddChild("Frame", new WorldPoint(0, -0.02f, 0)).AddComponent(new Sprite
+        {
+            Shape = ShapeKind.RoundedRect, Width = TrayWidth, Height = 1.78f, CornerRadius = 0.22f, Color = new Rgba8(33, 40, 60, 255),
+            OutlineColor = new Rgba8(74, 88, 128, 255), OutlineWidth = 0.03f, Order = -20,
+        });
+        var caption = panel.AddChild("Caption", new WorldPoint(0, 0.67f, 0));
+        caption.AddComponent(new Label { FontSize = 0.19f, Bold = true, Color = Ui.TextDim, Width = TrayWidth - 0.2f, AutoSize = true, Order = 5 });
         caption.AddComponent(new LocalizedText { key = key });
-        var count = boardObj.AddChild(name, new WorldPoint(at.x, at.y - 0.88f, 0));
-        return count.AddComponent(new Label { FontSize = 0.24f, Bold = true, Color = Ui.TextColor, Order = 5 });
+        return panel;
     }
 
-    private static void BuildCounters(SceneObject hud, GameManager gm)
-    {
-        var stars = Ui.Node(hud, "StarPanel", 200, 110);
-        stars.AddComponent(new Sprite { Shape = ShapeKind.RoundedRect, Width = 330, Height = 130, CornerRadius = 0.4f, Color = Ui.Panel, OutlineColor = ChainColor, OutlineWidth = 4 });
-        var badge = Ui.Node(stars, "StarBadge", -110, 0);
-        badge.AddComponent(new Sprite { Shape = ShapeKind.Circle, Width = 86, Height = 86, Color = ChainColor });
-        Ui.Plain(badge, "StarGlyph", 0, 2, "★", 56, new Rgba8(110, 70, 10, 255));
-        Ui.Text(stars, "Caption", 40, -34, "hud_stars", 30, Ui.TextDim);
-        gm.StarScoreText = Ui.Plain(stars, "StarScoreText", 40, 16, "0", 62, Ui.TextColor);
-        gm.StarScoreText.Bold = true;
-        if (gm.StarUI != null) gm.StarUI.LocalPosition = new WorldPoint(90, 110, 0);
+    private const float TrayWidth = 1.86f;
 
-        var moves = Ui.Node(hud, "TurnPanel", 560, 110);
-        moves.AddComponent(new Sprite { Shape = ShapeKind.RoundedRect, Width = 300, Height = 130, CornerRadius = 0.4f, Color = Ui.Panel, OutlineColor = Ui.PanelEdge, OutlineWidth = 4 });
-        Ui.Text(moves, "Caption", 0, -34, "hud_moves", 30, Ui.TextDim);
-        gm.TimeScoreText = Ui.Plain(moves, "TimeScoreText", 0, 16, "", 62, Ui.TextColor);
+    /// <summary>The count under a tray card, with an optional caption before it.</summary>
+    private static Label TrayCount(SceneObject panel, string name, string? key)
+    {
+        const float y = -0.68f;
+        if (key == null)
+            return panel.AddChild(name, new WorldPoint(0, y, 0)).AddComponent(new Label { FontSize = 0.21f, Bold = true, Color = Ui.TextColor, Order = 5 });
+        // "Draw pile  16": the caption ends just left of the middle, the count starts just right of it.
+        var caption = panel.AddChild(name + "Caption", new WorldPoint(-0.43f, y, 0));
+        caption.AddComponent(new Label { FontSize = 0.17f, Color = Ui.TextDim, Width = 1.0f, Align = TextAlign.Right, AutoSize = true, Order = 5 });
+        caption.AddComponent(new LocalizedText { key = key });
+        return panel.AddChild(name, new WorldPoint(0.44f, y, 0))
+            .AddComponent(new Label { FontSize = 0.21f, Bold = true, Color = Ui.TextColor, Width = 0.6f, Align = TextAlign.Left, Order = 5 });
+    }
+
+    /// <summary>The pool and discard tiles sit in their panels as card-sized places, not as board cells.</summary>
+    private static void StyleTrayTile(Cards.Card? tile, bool picture)
+    {
+        var sprite = tile?.cardImageSprite?.GetComponent<Sprite>();
+        if (sprite == null) return;
+        if (picture && sprite.Shape == ShapeKind.Texture)
+        {
+            sprite.Width = CardTemplates.CardWidth;
+            sprite.Height = CardTemplates.CardHeight;
+            sprite.Color = new Rgba8(255, 255, 255, 200);
+            return;
+        }
+        sprite.Shape = ShapeKind.HexagonFlat;
+        sprite.Image = null;
+        sprite.Width = CardTemplates.CardWidth;
+        sprite.Height = CardTemplates.CardHeight;
+        sprite.Color = new Rgba8(24, 29, 44, 255);
+        sprite.OutlineColor = new Rgba8(92, 110, 150, 160);
+        sprite.OutlineWidth = 0.025f;
+    }
+
+    /// <summary>Top of the canvas where a game keeps its numbers.</summary>
+    public const float HudY = 100;
+    public const float HudHeight = 136;
+
+    /// <summary>The head-up row: stars, chain and moves left side by side, the settings button at the end
+    /// (placed by the menu canvas); the row below is kept for the goals of a mission.</summary>
+    private static void BuildCounters(SceneObject hud, GameManager gm, BoardManager board)
+    {
+        var stars = Ui.Node(hud, "StarPanel", 200, HudY);
+        stars.AddComponent(new Sprite { Shape = ShapeKind.RoundedRect, Width = 340, Height = HudHeight, CornerRadius = 0.4f, Color = Ui.Panel, OutlineColor = ChainColor, OutlineWidth = 4 });
+        var badge = Ui.Node(stars, "StarBadge", -112, 0);
+        badge.AddComponent(new Sprite { Shape = ShapeKind.Circle, Width = 88, Height = 88, Color = ChainColor });
+        Ui.Plain(badge, "StarGlyph", 0, 2, "★", 58, new Rgba8(110, 70, 10, 255));
+        Ui.Text(stars, "Caption", 44, -36, "hud_stars", 30, Ui.TextDim, 200);
+        gm.StarScoreText = Ui.Plain(stars, "StarScoreText", 44, 14, "0", 64, Ui.TextColor);
+        gm.StarScoreText.Bold = true;
+        if (gm.StarUI != null) gm.StarUI.LocalPosition = new WorldPoint(88, HudY, 0);
+
+        // The chain's place is always there; its number shows while a chain runs.
+        var chainSlot = Ui.Node(hud, "ChainPanel", 500, HudY);
+        chainSlot.AddComponent(new Sprite { Shape = ShapeKind.RoundedRect, Width = 220, Height = HudHeight, CornerRadius = 0.4f, Color = Ui.Panel, OutlineColor = Ui.PanelEdge, OutlineWidth = 4 });
+        Ui.Text(chainSlot, "Caption", 0, -36, "hud_chain", 30, Ui.TextDim, 200);
+        Ui.Plain(chainSlot, "Idle", 0, 14, "–", 56, Ui.PanelEdge);
+        var chain = Ui.Node(chainSlot, "ChainUI", 0, 0);
+        chain.AddComponent(new Sprite { Shape = ShapeKind.RoundedRect, Width = 220, Height = HudHeight, CornerRadius = 0.4f, Color = new Rgba8(58, 52, 40, 255), OutlineColor = ChainColor, OutlineWidth = 4 });
+        var icon = Ui.Text(chain, "ChainIconImage", 0, -36, "hud_chain", 30, ChainColor, 200);
+        icon.Bold = true;
+        board.ChainUINumberText = Ui.Plain(chain, "ChainUINumberText", 0, 14, "", 64, Rgba8.White);
+        board.ChainUINumberText.Bold = true;
+        board.ChainUI = chain;
+        board.ChainIconImage = icon.Owner;
+        chain.SetActive(false);
+
+        var moves = Ui.Node(hud, "TurnPanel", 760, HudY);
+        moves.AddComponent(new Sprite { Shape = ShapeKind.RoundedRect, Width = 260, Height = HudHeight, CornerRadius = 0.4f, Color = Ui.Panel, OutlineColor = Ui.PanelEdge, OutlineWidth = 4 });
+        Ui.Text(moves, "Caption", 0, -36, "hud_moves", 30, Ui.TextDim, 240);
+        gm.TimeScoreText = Ui.Plain(moves, "TimeScoreText", 0, 14, "", 64, Ui.TextColor);
         gm.TimeScoreText.Bold = true;
         hud.AddComponent(new MoveLimitPanel { panel = moves });
     }

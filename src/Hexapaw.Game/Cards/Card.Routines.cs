@@ -45,22 +45,15 @@ public partial class Card : IPointerHandler
         if (gm == null || gm.currentMode == GameManager.Mode.DeckEditorMode || !isPlayCard) return;
         if (gm.isCardMoving && !gm.isTargeting) return;
         if (holdTime <= HoldThreshold) holdTime += World.UnscaledDeltaTime;
-        if (holdTime >= HoldThreshold && IsClicked)
+        // A small tolerance keeps "18 frames of 1/60 s" a hold of 0.3 s.
+        if (holdTime + 1e-4f >= HoldThreshold && IsClicked)
         {
-            // Until the preview panel exists a hold opens nothing, so it must not leave the game in
-            // preview mode, where no swipe is read.
-            bool opened = false;
-            OpenPreview(ref opened);
-            if (!opened) return;
             IsClicked = false;
             AudioManager.ins?.PlayEffectAudioSource(AudioManager.ins.openingPreviewClip);
             BoardManager.ins?.TargetPanelUI?.SetActive(false);
-            gm.isPreviewMode = true;
+            gm.ShowPreview(this);
         }
     }
-
-    /// <summary>The card preview panel opens on a hold once it exists; it sets <paramref name="opened"/>.</summary>
-    partial void OpenPreview(ref bool opened);
 
     public IEnumerator<object?> HandleRelease()
     {
@@ -131,6 +124,7 @@ public partial class Card : IPointerHandler
         if (bm == null) yield break;
         // The stars are earned now; the marker only shows them on their way.
         var gain = bm.EarnStars(starGain);
+        PlayLog.ins?.Stars(scoreType != 0 && targetObj != null && targetObj == bm.ChainUI ? null : card, starGain);
         yield return Wait.Seconds(delayTime);
         if (gain.IsSettled || BoardManager.ins != bm) yield break;
         var unit = bm.ReturnAvailableScoreUnit(card);
@@ -148,6 +142,7 @@ public partial class Card : IPointerHandler
     public IEnumerator<object?> VanishCardRoutine(AudioClip? clip)
     {
         var bm = BoardManager.ins!;
+        PlayLog.ins?.Vanished(this);
         World.Log("vanished");
         DarkenBoardTile(this, bm.boardTileCardList);
         bm.cardBoardDic.Remove(this);

@@ -47,8 +47,9 @@ public partial class Card
     public WorldPoint countThreeBlackHoleScale;
     public WorldPoint countFourBlackHoleScale;
 
-    private bool SetFlag(ref bool field, bool value, SceneObject? marker)
+    private bool SetFlag(ref bool field, bool value, SceneObject? marker, CardStatus status)
     {
+        if (value && !field) LogStatus(status);
         field = value;
         SetShown(marker, value);
         isInStatus = value;
@@ -73,6 +74,18 @@ public partial class Card
         _ => false,
     };
 
+    public bool HasAnyStatus => m_isBurning || m_isFreezing || m_isCreeper || m_isDrown || m_isInvisible || m_isWindy
+        || m_isFear || m_isEpidemic || m_isThirsty || m_isDraw || m_isLightening;
+
+    /// <summary>Only cards on the board and the next card are in the game's log.</summary>
+    private bool InLog => isPlayCard && Board.PlayLog.ins != null
+        && (Board.BoardManager.ins?.cardBoardList.Contains(this) == true || Movement.MovingBoard.ins?.nextCard == this);
+
+    private void LogStatus(CardStatus status)
+    {
+        if (InLog) Board.PlayLog.ins!.StatusGained(this, status);
+    }
+
     /// <summary>The marker object of a status.</summary>
     public SceneObject? MarkerOf(CardStatus status) => status switch
     {
@@ -90,15 +103,15 @@ public partial class Card
         _ => null,
     };
 
-    public bool IsFreezing { get => m_isFreezing; set => SetFlag(ref m_isFreezing, value, freezingStatusSprite); }
-    public bool IsCreeper { get => m_isCreeper; set => SetFlag(ref m_isCreeper, value, creeperStatusSprite); }
-    public bool IsDrown { get => m_isDrown; set => SetFlag(ref m_isDrown, value, drownStatusSprite); }
-    public bool IsInvisible { get => m_isInvisible; set => SetFlag(ref m_isInvisible, value, invisibleStatusSprite); }
-    public bool IsWindy { get => m_isWindy; set => SetFlag(ref m_isWindy, value, windyStatusSprite); }
-    public bool IsFear { get => m_isFear; set => SetFlag(ref m_isFear, value, fearStatusSprite); }
-    public bool IsDraw { get => m_isDraw; set => SetFlag(ref m_isDraw, value, drawStatusSprite); }
-    public bool IsDrought { get => m_isThirsty; set => SetFlag(ref m_isThirsty, value, droughtStatusSprite); }
-    public bool IsLightening { get => m_isLightening; set => SetFlag(ref m_isLightening, value, lighteningStatusSprite); }
+    public bool IsFreezing { get => m_isFreezing; set => SetFlag(ref m_isFreezing, value, freezingStatusSprite, CardStatus.Freezing); }
+    public bool IsCreeper { get => m_isCreeper; set => SetFlag(ref m_isCreeper, value, creeperStatusSprite, CardStatus.Creeper); }
+    public bool IsDrown { get => m_isDrown; set => SetFlag(ref m_isDrown, value, drownStatusSprite, CardStatus.Drown); }
+    public bool IsInvisible { get => m_isInvisible; set => SetFlag(ref m_isInvisible, value, invisibleStatusSprite, CardStatus.Invisible); }
+    public bool IsWindy { get => m_isWindy; set => SetFlag(ref m_isWindy, value, windyStatusSprite, CardStatus.Windy); }
+    public bool IsFear { get => m_isFear; set => SetFlag(ref m_isFear, value, fearStatusSprite, CardStatus.Fear); }
+    public bool IsDraw { get => m_isDraw; set => SetFlag(ref m_isDraw, value, drawStatusSprite, CardStatus.Draw); }
+    public bool IsDrought { get => m_isThirsty; set => SetFlag(ref m_isThirsty, value, droughtStatusSprite, CardStatus.Drought); }
+    public bool IsLightening { get => m_isLightening; set => SetFlag(ref m_isLightening, value, lighteningStatusSprite, CardStatus.Lightening); }
 
     /// <summary>A counted status: the marker shows while the count is above zero and grows with it, one scale a count.</summary>
     private void SetCount(ref int field, int value, SceneObject? marker, Label? badge, params ReadOnlySpan<WorldPoint> scales)
@@ -119,6 +132,7 @@ public partial class Card
         get => m_isBurning;
         set
         {
+            if (value && !m_isBurning) LogStatus(CardStatus.Burning);
             m_isBurning = value;
             BurningCount = value ? 1 : 0;
             isInStatus = value;
@@ -136,6 +150,7 @@ public partial class Card
         get => m_isEpidemic;
         set
         {
+            if (value && !m_isEpidemic) LogStatus(CardStatus.Epidemic);
             m_isEpidemic = value;
             EpidemicCount = value ? 1 : 0;
             isInStatus = value;
@@ -152,6 +167,7 @@ public partial class Card
     /// <summary>Clears every status, in the fixed order.</summary>
     public void ResetStatus()
     {
+        if (HasAnyStatus && InLog) Board.PlayLog.ins?.StatusesCleared(this);
         IsCreeper = false;
         IsFreezing = false;
         IsDrown = false;

@@ -128,7 +128,11 @@ public partial class Card : Component
                 if (GrowthLevelText != null) GrowthLevelText.Text = "";
             }
             skillLevel = CardData.SkillLevelOf(value);
-            if (value != m_growthlevel) ReportGrowthLevel(value);
+            if (value != m_growthlevel)
+            {
+                ReportGrowthLevel(value);
+                if (isPlayCard && BoardManager.ins?.cardBoardList.Contains(this) == true) PlayLog.ins?.LevelChanged(this, m_growthlevel, value);
+            }
             m_growthlevel = value;
             if (!isPlayCard || value == 0) return;
             if (value == 16 && BoardManager.ins != null && BoardManager.ins.cardBoardList.Contains(this)) IsInBoard = true;

@@ -8,8 +8,10 @@ public static class CardTemplates
     public static readonly Rgba8 CellColor = new(58, 70, 98, 255);
     public static readonly Rgba8 CellEdge = new(92, 110, 150, 255);
 
-    public const float CardWidth = 0.80f;
-    public const float CardHeight = 0.96f;
+    /// <summary>A card is a flat-topped hexagon a little smaller than its cell, so a full board still shows
+    /// the grid as a rim around every card.</summary>
+    public const float CardWidth = 1.04f;
+    public const float CardHeight = 0.90f;
 
     /// <summary>Card faces by kind: warm and cool tones that keep white text readable.</summary>
     private static readonly Rgba8[] Faces =
@@ -69,7 +71,7 @@ public static class CardTemplates
         card.spriteList = sprites;
 
         card.tileTouchEffectSprite = Part(sprites, "TileTouchEffectSprite", 0, 0,
-            new Sprite { Shape = ShapeKind.RoundedRect, Width = CardWidth + 0.14f, Height = CardHeight + 0.14f, CornerRadius = 0.24f, Color = Rgba8.White, Order = -5 }, shown: false);
+            new Sprite { Shape = ShapeKind.HexagonFlat, Width = CardWidth + 0.14f, Height = CardHeight + 0.12f, Color = Rgba8.White, Order = -5 }, shown: false);
 
         var ring = Part(sprites, "TileAutoEffectSprite", 0, 0,
             new Sprite { Shape = ShapeKind.Ring, Width = 1.12f, Height = 1.12f, RingThickness = 0.08f, Color = new Rgba8(255, 226, 120, 230), Order = -4 });
@@ -84,36 +86,37 @@ public static class CardTemplates
 
         card.cardFaceSprite = Part(sprites, "CardFace", 0, 0, new Sprite
         {
-            Shape = ShapeKind.RoundedRect, Width = CardWidth, Height = CardHeight, CornerRadius = 0.2f,
+            Shape = ShapeKind.HexagonFlat, Width = CardWidth, Height = CardHeight,
             Color = FaceColor(null), OutlineColor = new Rgba8(20, 24, 36, 200), OutlineWidth = 0.025f, Order = 0,
         });
-        Part(sprites, "PictureWindow", 0, 0.07f,
-            new Sprite { Shape = ShapeKind.RoundedRect, Width = 0.66f, Height = 0.56f, CornerRadius = 0.22f, Color = new Rgba8(255, 255, 255, 70), Order = 1 });
+        Part(sprites, "PictureWindow", 0, PictureY,
+            new Sprite { Shape = ShapeKind.Circle, Width = 0.46f, Height = 0.46f, Color = new Rgba8(255, 255, 255, 60), Order = 1 });
 
-        card.cardImageSprite = Part(sprites, "CardImageSprite", 0, 0.07f,
-            new Sprite { Shape = ShapeKind.Texture, Width = 0.56f, Height = 0.52f, Order = 2 }, shown: false);
-        var placeholder = Part(sprites, "Placeholder", 0, 0.07f);
+        card.cardImageSprite = Part(sprites, "CardImageSprite", 0, PictureY,
+            new Sprite { Shape = ShapeKind.Texture, Width = 0.42f, Height = 0.42f, Order = 2 }, shown: false);
+        var placeholder = Part(sprites, "Placeholder", 0, PictureY);
         card.placeholderText = placeholder.AddComponent(new Label
         {
-            FontSize = 0.15f, Width = 0.62f, Height = 0.5f, AutoSize = true, Bold = true, Color = Rgba8.White,
+            FontSize = 0.15f, Width = 0.62f, Height = 0.4f, AutoSize = true, Bold = true, Color = Rgba8.White,
             OutlineColor = new Rgba8(0, 0, 0, 120), Order = 3,
         });
 
-        var name = Part(sprites, "NameText", 0, -0.34f);
-        card.NameText = name.AddComponent(new Label { FontSize = 0.12f, Width = 0.74f, Wrap = false, AutoSize = true, Color = Rgba8.White, Bold = true, Order = 4 });
+        // The name runs across the card's lower half, where the hexagon is still wide.
+        var name = Part(sprites, "NameText", 0, -0.245f);
+        card.NameText = name.AddComponent(new Label { FontSize = 0.17f, Width = 0.78f, Wrap = false, AutoSize = true, Color = Rgba8.White, Bold = true, Order = 4 });
 
-        var badge = Part(sprites, "GrowthLevelBadge", -0.3f, 0.38f,
-            new Sprite { Shape = ShapeKind.Circle, Width = 0.3f, Height = 0.3f, Color = new Rgba8(24, 28, 42, 235), OutlineColor = new Rgba8(255, 255, 255, 90), OutlineWidth = 0.02f, Order = 5 });
+        var badge = Part(sprites, "GrowthLevelBadge", -0.38f, 0.25f,
+            new Sprite { Shape = ShapeKind.Circle, Width = 0.3f, Height = 0.3f, Color = new Rgba8(24, 28, 42, 235), OutlineColor = new Rgba8(255, 255, 255, 110), OutlineWidth = 0.02f, Order = 5 });
         var level = Part(badge, "GrowthLevelText", 0, 0);
-        card.GrowthLevelText = level.AddComponent(new Label { FontSize = 0.18f, Bold = true, Color = Rgba8.White, Order = 6 });
+        card.GrowthLevelText = level.AddComponent(new Label { FontSize = 0.19f, Bold = true, Color = Rgba8.White, Order = 6 });
 
-        var counter = Part(sprites, "CounterText", 0.3f, 0.38f);
-        card.CounterText = counter.AddComponent(new Label { FontSize = 0.17f, Bold = true, Color = new Rgba8(255, 240, 180, 255), OutlineColor = Rgba8.Black, Order = 6 });
+        var counter = Part(sprites, "CounterText", 0.38f, 0.25f);
+        card.CounterText = counter.AddComponent(new Label { FontSize = 0.19f, Bold = true, Color = new Rgba8(255, 240, 180, 255), OutlineColor = Rgba8.Black, Order = 6 });
 
         // Statuses sit along the card's foot, abilities along its right edge.
         StatusMarkers.Build(card, Part(sprites, "Statuses", 0, 0));
 
-        var abilities = Part(sprites, "Abilities", 0.3f, 0.12f);
+        var abilities = Part(sprites, "Abilities", 0.36f, -0.02f);
         SceneObject Ability(string n, Rgba8 colour, string glyph) => Marker(abilities, n, 0, 0, 0.2f, colour, glyph, 9);
         card.changeAbilitySprite = Ability("ChangeAbilitySprite", new Rgba8(180, 120, 255, 255), "C");
         card.cleanseAbilitySprite = Ability("CleanseAbilitySprite", new Rgba8(120, 230, 255, 255), "+");
@@ -124,9 +127,9 @@ public static class CardTemplates
         card.rechargeAbilitySprite = Ability("RechargeAbilitySprite", new Rgba8(110, 200, 255, 255), "R");
 
         card.grayEffectSprite = Part(sprites, "GrayEffectSprite", 0, 0,
-            new Sprite { Shape = ShapeKind.RoundedRect, Width = CardWidth, Height = CardHeight, CornerRadius = 0.2f, Color = new Rgba8(10, 12, 20, 150), Order = 20 }, shown: false);
+            new Sprite { Shape = ShapeKind.HexagonFlat, Width = CardWidth, Height = CardHeight, Color = new Rgba8(10, 12, 20, 150), Order = 20 }, shown: false);
 
-        var cancel = Part(sprites, "CancelEffectSprite", 0, 0.07f,
+        var cancel = Part(sprites, "CancelEffectSprite", 0, PictureY,
             new Sprite { Shape = ShapeKind.Circle, Width = 0.4f, Height = 0.4f, Color = new Rgba8(220, 50, 60, 230), OutlineColor = Rgba8.White, OutlineWidth = 0.03f, Order = 30 });
         for (int i = 1; i <= 2; i++)
         {
@@ -144,6 +147,9 @@ public static class CardTemplates
         o.AddComponent(card);
         return card;
     });
+
+    /// <summary>Height of the picture's centre on a card.</summary>
+    private const float PictureY = 0.125f;
 
     private static SceneObject Part(SceneObject parent, string name, float x, float y) => parent.AddChild(name, new WorldPoint(x, y, 0));
 
@@ -175,15 +181,15 @@ public static class CardTemplates
         return f;
     }
 
-    /// <summary>A level arrow: a stem and a chevron.</summary>
+    /// <summary>A level arrow: a broad triangular head on a short stem, outlined so it reads on any face.</summary>
     private static SceneObject Arrow(SceneObject parent, string name, bool up, Rgba8 colour)
     {
         float dir = up ? 1 : -1;
-        var a = Part(parent, name, 0.3f, 0.05f * dir);
-        Sprite Bar(float length) => new() { Shape = ShapeKind.RoundedRect, Width = 0.07f, Height = length, CornerRadius = 0.5f, Color = colour, OutlineColor = new Rgba8(0, 0, 0, 140), OutlineWidth = 0.012f, Order = 36 };
-        Part(a, "Stem", 0, -0.04f * dir, Bar(0.22f));
-        for (int side = -1; side <= 1; side += 2)
-            Part(a, "Wing" + side, side * 0.045f, 0.05f * dir, Bar(0.16f)).LocalRotation = -side * 45 * dir;
+        var a = Part(parent, name, 0.36f, 0.02f * dir);
+        var edge = new Rgba8(20, 24, 36, 220);
+        Part(a, "Stem", 0, -0.07f * dir, new Sprite { Shape = ShapeKind.Rect, Width = 0.09f, Height = 0.14f, Color = colour, OutlineColor = edge, OutlineWidth = 0.018f, Order = 36 });
+        Part(a, "Head", 0, 0.05f * dir, new Sprite { Shape = ShapeKind.Triangle, Width = 0.24f, Height = 0.17f, Color = colour, OutlineColor = edge, OutlineWidth = 0.018f, Order = 37 })
+            .LocalRotation = up ? 0 : 180;
         a.SetActive(false);
         return a;
     }

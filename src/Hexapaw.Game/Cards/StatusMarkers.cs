@@ -14,7 +14,7 @@ public static class StatusMarkers
 {
     public const float SlotSize = 0.3f;
     public const float PictureSize = 0.26f;
-    private const float RowY = -0.115f;
+    private const float RowY = -0.03f;
 
     /// <summary>Every status in its own order (the order of its number).</summary>
     public static readonly CardStatus[] All =
@@ -102,7 +102,7 @@ public static class StatusMarkers
         var marker = slot.AddChild("InvisibleStatusSprite");
         marker.AddComponent(new Sprite
         {
-            Shape = ShapeKind.RoundedRect, Width = CardTemplates.CardWidth, Height = CardTemplates.CardHeight, CornerRadius = 0.2f,
+            Shape = ShapeKind.HexagonFlat, Width = CardTemplates.CardWidth, Height = CardTemplates.CardHeight,
             Color = new Rgba8(92, 98, 122, 255), OutlineColor = new Rgba8(20, 24, 36, 200), OutlineWidth = 0.025f, Order = 4,
         });
         marker.AddChild("Fog", new WorldPoint(0, 0.02f, 0))

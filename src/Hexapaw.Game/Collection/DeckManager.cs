@@ -42,11 +42,16 @@ public sealed partial class DeckManager : DeckEditor
     [ThreadStatic] public static DeckManager? ins;
 
     public const int SlotCount = CatalogueValidator.DeckSize;
-    public const string NumOfDeckKey = "numOfDeck";
-    public const string CurrentDeckNumKey = "currentDeckNum";
+    public const string NumOfDeckKey = SavedKeys.NumOfDeck;
+    /// <summary>Most decks a player can have: the page caption and the stored keys stay sensible, and a
+    /// damaged count cannot make the start build millions of decks.</summary>
+    public const int MaxDeckCount = 99;
+    public const string CurrentDeckNumKey = SavedKeys.CurrentDeckNum;
     public const string EmptySlot = "null";
 
     public SceneObject? deckBoardTileTrans, deckCardListTrans, deckEditorCardListTrans;
+    /// <summary>Everything the deck editor draws in the world: shown only while its screen is open.</summary>
+    public SceneObject? editorWorld;
     public int numOfDeck = 1;
     public int currentDeckNum;
     public readonly List<Card> allCardList = new();
@@ -56,32 +61,32 @@ public sealed partial class DeckManager : DeckEditor
     public readonly List<Card> deckBoardTileList = new();
     public readonly List<WorldPoint> deckTilePositionList = new();
     public readonly List<Card> entryCardList = new();
+    /// <summary>The definition the slot tiles carry, so a press can tell a slot from a card.</summary>
+    public CardData? slotTileData;
     public Label? deckPageText;
     public TextField? deckNameInputField;
 
     public bool IsSetUp { get; private set; }
 
-    public static string SlotKey(int deck, int slot) => deck + "playerDeckCardNum_" + slot;
-    public static string DeckNameKey(int deck) => "deckName_" + deck;
+    public static string SlotKey(int deck, int slot) => SavedKeys.DeckSlot(deck, slot);
+    public static string DeckNameKey(int deck) => SavedKeys.DeckName(deck);
 
     public static List<Card?> EmptyDeck() => Enumerable.Repeat<Card?>(null, SlotCount).ToList();
 
     private IKeyValueStore Store => World.Store;
+    private static void Play(Func<AudioManager, AudioClip?> clip)
+    {
+        if (AudioManager.ins is { } audio) audio.PlayEffectAudioSource(clip(audio));
+    }
 
     protected override void Awake()
     {
         ins = this;
-        // The deck editor's screen shows these; until then the decks live in data only.
-        deckBoardTileTrans ??= Hidden("DeckBoardTiles");
-        deckCardListTrans ??= Hidden("DeckCards");
-        deckEditorCardListTrans ??= Hidden("DeckEditorCards");
-    }
-
-    private SceneObject Hidden(string name)
-    {
-        var o = Owner.AddChild(name);
-        o.SetActive(false);
-        return o;
+        editorWorld ??= Owner.AddChild("DeckEditorWorld");
+        editorWorld.SetActive(false);
+        deckBoardTileTrans ??= editorWorld.AddChild("DeckBoardTiles");
+        deckCardListTrans ??= editorWorld.AddChild("DeckCards");
+        deckEditorCardListTrans ??= editorWorld.AddChild("DeckEditorCards");
     }
 
     protected override void OnDestroy()
@@ -91,11 +96,12 @@ public sealed partial class DeckManager : DeckEditor
 
     protected override void Start() => SetUp();
 
-    /// <summary>The start-up sequence, run once.</summary>
+    /// <summary>The start-up sequence, run once, after the card availability has been refreshed.</summary>
     public void SetUp()
     {
         if (IsSetUp) return;
         IsSetUp = true;
+        RewardManager.ins?.RefreshUnlockedCardOnce();
         SetupDeckBoard();
         SetupDeckCardList();
         SetupPlayerDeckCardListOfList();
@@ -116,6 +122,7 @@ public sealed partial class DeckManager : DeckEditor
             {
                 var tile = CreateDeckEditorTileCard(tileCardPrefab, new GridIndex(i, j));
                 tile.xyIndex = new GridIndex(i, j);
+                if (slotTileData != null) tile.cardData = slotTileData.Clone();
                 deckBoardTileList.Add(tile);
                 deckTilePositionList.Add(tile.Owner.Position);
                 tile.Owner.Name = "DeckBoardTile(" + i + "," + j + ")";
@@ -145,14 +152,16 @@ public sealed partial class DeckManager : DeckEditor
             card.cardID = def.cardID;
             card.Owner.SetParent(deckEditorCardListTrans, keepWorldPosition: true);
             card.Owner.Name = def.name ?? "";
-            if (!unlockAll && def.cardID != null && Store.GetString(def.cardID) == "Locked") card.IsLocked = true;
+            // An editor card has no growth level; its level badge would show an empty circle.
+            card.Owner.Find("SpriteList")?.Find("GrowthLevelBadge")?.SetActive(false);
+            if (!unlockAll && def.cardID != null && Store.GetString(def.cardID) == SavedKeys.Locked) card.IsLocked = true;
         }
     }
 
     public void SetupPlayerDeckCardListOfList()
     {
         playerDeckCardListOfList.Clear();
-        numOfDeck = Math.Max(1, Store.GetInt(NumOfDeckKey, 1));
+        numOfDeck = Math.Clamp(Store.GetInt(NumOfDeckKey, 1), 1, MaxDeckCount);
         for (int d = 0; d < numOfDeck; d++)
         {
             var deck = EmptyDeck();
@@ -212,30 +221,30 @@ public sealed partial class DeckManager : DeckEditor
         }
     }
 
-    /// <summary>Saves the selected deck and makes it the deck the next free game is built from.</summary>
-    public void SaveDeckCardDataList() => Store.RunBatch(SaveDeckCardDataListNow);
+    /// <summary>Saves the selected deck and makes it the deck the next free game is built from. The deck
+    /// number and its eight slots are kept together, so a kill never leaves two decks' cards mixed.</summary>
+    public void SaveDeckCardDataList() => Store.RunBatch(() => SaveDeck(currentDeckNum, currentDeckCardList, keepCards: true));
 
-    // The deck number and its eight slots are kept together, so a kill never leaves two decks' cards mixed.
-    private void SaveDeckCardDataListNow()
+    /// <summary>Writes one deck's eight slots; for the selected deck it also becomes the deck in play.</summary>
+    private void SaveDeck(int deckNum, List<Card?> deck, bool keepCards)
     {
-        var deckData = PlayerManager.ins?.playerDeckData;
-        deckData?.playerDeckCardDataList.Clear();
-        proxyMainCardDataList.Clear();
-        Store.SetInt(CurrentDeckNumKey, currentDeckNum);
+        var deckData = keepCards ? PlayerManager.ins?.playerDeckData : null;
+        if (keepCards)
+        {
+            deckData?.playerDeckCardDataList.Clear();
+            proxyMainCardDataList.Clear();
+            Store.SetInt(CurrentDeckNumKey, currentDeckNum);
+        }
         for (int s = 0; s < SlotCount; s++)
         {
-            var card = s < currentDeckCardList.Count ? currentDeckCardList[s] : null;
-            if (card == null)
+            var card = s < deck.Count ? deck[s] : null;
+            if (keepCards)
             {
-                deckData?.playerDeckCardDataList.Add(null);
-                proxyMainCardDataList.Add(null);
-                Store.SetString(SlotKey(currentDeckNum, s), EmptySlot);
-                continue;
+                if (card != null) card.Owner.SetParent(deckCardListTrans, keepWorldPosition: true);
+                deckData?.playerDeckCardDataList.Add(card?.cardData);
+                proxyMainCardDataList.Add(card?.cardData);
             }
-            card.Owner.SetParent(deckCardListTrans, keepWorldPosition: true);
-            deckData?.playerDeckCardDataList.Add(card.cardData);
-            proxyMainCardDataList.Add(card.cardData);
-            Store.SetString(SlotKey(currentDeckNum, s), card.cardData?.cardID ?? EmptySlot);
+            Store.SetString(SlotKey(deckNum, s), card?.cardData?.cardID ?? EmptySlot);
         }
     }
 
@@ -252,8 +261,14 @@ public sealed partial class DeckManager : DeckEditor
         RebuildInventory();
     }
 
-    /// <summary>The inventory redraws its first page after a deck switch once it exists.</summary>
-    partial void RebuildInventory();
+    /// <summary>Moves every card outside the selected deck back to the inventory and shows its first page.</summary>
+    private static void RebuildInventory()
+    {
+        var inventory = InventoryManager.ins;
+        if (inventory == null) return;
+        inventory.LoadInventoryCardList();
+        inventory.RefreshInventory(0);
+    }
 
     /// <summary>Puts the selected deck's definitions back into the deck in play (a mission may have replaced them).</summary>
     public void RefreshMainDeck()
@@ -264,14 +279,115 @@ public sealed partial class DeckManager : DeckEditor
         deckData.playerDeckCardDataList.AddRange(proxyMainCardDataList);
     }
 
+    // Deck buttons
+
+    public void AddEmptyDeck()
+    {
+        if (playerDeckCardListOfList.Count >= MaxDeckCount) return;
+        Play(a => a.addEmptyDeckClip);
+        playerDeckCardListOfList.Add(EmptyDeck());
+        Store.RunBatch(() =>
+        {
+            // Counted from the decks in play: a stored count beyond the limit was cut down on load.
+            Store.SetInt(NumOfDeckKey, playerDeckCardListOfList.Count);
+            numOfDeck = Store.GetInt(NumOfDeckKey, 1);
+            RefreshDeck(numOfDeck - 1);
+        });
+    }
+
+    public void RemoveCurrentDeck()
+    {
+        if (playerDeckCardListOfList.Count <= 1) return;
+        Play(a => a.removeCurrentDeckClip);
+        int a = currentDeckNum;
+        playerDeckCardListOfList.RemoveAt(a);
+        // The count, the renumbered decks and the newly selected deck are kept together or not at all.
+        Store.RunBatch(() =>
+        {
+            Store.SetInt(NumOfDeckKey, playerDeckCardListOfList.Count);
+            numOfDeck = Store.GetInt(NumOfDeckKey, 1);
+            for (int d = a; d < playerDeckCardListOfList.Count; d++)
+            {
+                SaveDeck(d, playerDeckCardListOfList[d], keepCards: false);
+                // The name moves with its deck; a deck without a name must not take over the removed deck's.
+                if (Store.HasKey(DeckNameKey(d + 1))) Store.SetString(DeckNameKey(d), Store.GetString(DeckNameKey(d + 1)));
+                else Store.DeleteKey(DeckNameKey(d));
+            }
+            RefreshDeck(Math.Min(a, numOfDeck - 1));
+        });
+    }
+
+    public void DeckButtonUpClick()
+    {
+        if (GameManager.ins?.isCardMoving == true) return;
+        Play(a => a.turningPageRightClip);
+        if (currentDeckNum + 1 < playerDeckCardListOfList.Count) RefreshDeck(currentDeckNum + 1);
+    }
+
+    public void DeckButtonDownClick()
+    {
+        if (GameManager.ins?.isCardMoving == true) return;
+        Play(a => a.turningPageLeftClip);
+        if (currentDeckNum > 0) RefreshDeck(currentDeckNum - 1);
+    }
+
+    /// <summary>Moves one card from the selected deck to the inventory; the caller saves.</summary>
+    public void RemoveCardFromDeck(Card card)
+    {
+        card.IsClicked = false;
+        card.DarkenAllDeckTile();
+        var inventory = InventoryManager.ins;
+        card.Owner.SetParent(inventory?.inventoryCardListTrans, keepWorldPosition: true);
+        card.whereInDeckEditor = WhereInEditor.Inventory;
+        card.SetTileCardOut();
+        int s = currentDeckCardList.IndexOf(card);
+        if (s >= 0) currentDeckCardList[s] = null;
+        if (inventory != null && !inventory.inventoryCardList.Contains(card)) inventory.inventoryCardList.Add(card);
+    }
+
+    public void RemoveAllCardFromDeck()
+    {
+        Play(a => a.erasingDeckClip);
+        foreach (var card in currentDeckCardList.ToList())
+        {
+            if (card != null) RemoveCardFromDeck(card);
+        }
+        SaveDeckCardDataList();
+        RebuildInventory();
+        GameManager.ins?.HidePreviewPanel();
+    }
+
+    // Deck names
+
     public string DefaultDeckName() =>
         LocalizationManager.ins?.Format("deckName_inputField", currentDeckNum + 1) ?? "Deck " + (currentDeckNum + 1);
+
+    /// <summary>The selected deck's name as stored, or its default name.</summary>
+    public string CurrentDeckName() => Store.GetString(DeckNameKey(currentDeckNum), DefaultDeckName());
 
     public void LoadDeckName()
     {
         if (deckNameInputField == null) return;
-        var name = Store.GetString(DeckNameKey(currentDeckNum), DefaultDeckName());
+        var name = CurrentDeckName();
         deckNameInputField.Text = name;
         if (name.Length == 0) deckNameInputField.Placeholder = DefaultDeckName();
+    }
+
+    /// <summary>The name field gained focus: it starts empty, showing the default name as a hint.</summary>
+    public void OnSelectDeckName()
+    {
+        World.Log("OnSelect");
+        if (deckNameInputField == null) return;
+        deckNameInputField.Text = "";
+        deckNameInputField.Placeholder = DefaultDeckName();
+    }
+
+    /// <summary>Editing ended: a typed name is kept; an empty field brings the previous name back.</summary>
+    public void SaveDeckName()
+    {
+        if (deckNameInputField == null) return;
+        var typed = deckNameInputField.Text.Trim();
+        if (typed.Length > 0) Store.SetString(DeckNameKey(currentDeckNum), typed);
+        LoadDeckName();
     }
 }

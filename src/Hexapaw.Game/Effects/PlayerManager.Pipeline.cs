@@ -34,6 +34,8 @@ public partial class PlayerManager
     public IEnumerator<object?> PlayCardRoutine(Card card)
     {
         var gm = Gm;
+        var log = PlayLog.ins;
+        log?.BeginPlay(card);
         gm.isLockClick = true;
         gm.isCardPlaying = true;
         Card.SetShown(card.spriteList, true);
@@ -49,9 +51,15 @@ public partial class PlayerManager
             // the wait it stood in. A stopped branch gets no after-play handling.
             var running = StartRoutine(branch);
             yield return running;
-            if (running.IsStopped) yield break;
+            if (running.IsStopped)
+            {
+                log?.Cancelled(card);
+                yield break;
+            }
         }
+        log?.BranchDone(card, effect);
         yield return AfterPlayRoutine(card);
+        log?.EndPlay(card);
     }
 
     /// <summary>What every effect branch ends in.</summary>

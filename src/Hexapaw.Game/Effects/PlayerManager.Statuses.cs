@@ -47,6 +47,7 @@ public partial class PlayerManager
     /// card still lunges with the wind's sound.</summary>
     private IEnumerator<object?> WindyStep(Card card)
     {
+        PlayLog.ins?.Tick(card, CardData.CardStatus.Windy);
         TargetAllCardsAroundThis(card, 1);
         TargetRandomCardsInTargetList(1);
         yield return DiscardTargetCardListRoutine(card, Audio?.windyClip);
@@ -58,10 +59,12 @@ public partial class PlayerManager
         if (card.BurningCount < BurnAwayCount)
         {
             card.BurningCount++;
+            PlayLog.ins?.Tick(card, CardData.CardStatus.Burning, card.BurningCount);
             yield return Mb.AppearRoutine(card, Audio?.getBurningStatusClip, 2, 0);
             yield break;
         }
         if (card.BurningCount != BurnAwayCount) yield break;
+        PlayLog.ins?.BurnedAway(card);
         yield return PlayEffectRoutine(card, null, 0.5f, Audio?.burningClip, 1);
         yield return SelfVanishRoutine(card, null);
     }
@@ -69,6 +72,7 @@ public partial class PlayerManager
     /// <summary>Fear costs a star a move (never below none).</summary>
     private IEnumerator<object?> FearStep(Card card)
     {
+        PlayLog.ins?.Tick(card, CardData.CardStatus.Fear);
         Bm.DarkenAllAroundTarget(card);
         card.StartRoutine(card.ScoreGainRoutine(card, -1, 0, null, 0, WorldPoint.Zero));
         yield return PlayEffectRoutine(card, null, 0.5f, Audio?.fearClip, 1);
@@ -77,6 +81,7 @@ public partial class PlayerManager
     /// <summary>One card is drawn from the pool onto the board.</summary>
     private IEnumerator<object?> DrawStep(Card card)
     {
+        PlayLog.ins?.Tick(card, CardData.CardStatus.Draw);
         Bm.DarkenAllAroundTarget(card);
         yield return DrawNextCardRandomLocation(card, 1);
     }
@@ -84,6 +89,7 @@ public partial class PlayerManager
     /// <summary>The card loses a growth level.</summary>
     private IEnumerator<object?> DroughtStep(Card card)
     {
+        PlayLog.ins?.Tick(card, CardData.CardStatus.Drought);
         Bm.DarkenAllAroundTarget(card);
         yield return UpgradeCardRoutine(card, -1);
     }
@@ -92,6 +98,7 @@ public partial class PlayerManager
     private IEnumerator<object?> LighteningStep(Card card)
     {
         var gm = Gm;
+        PlayLog.ins?.Tick(card, CardData.CardStatus.Lightening);
         gm.isSkipWait = true;
         DarkenAllBoardTile(Bm.boardTileCardList);
         yield return RandomizeBoardAroundThisRoutine(card, 1, Audio?.lighteningClip);
@@ -103,6 +110,7 @@ public partial class PlayerManager
     {
         Bm.DarkenAllAroundTarget(card);
         card.EpidemicCount++;
+        PlayLog.ins?.Tick(card, CardData.CardStatus.Epidemic, card.EpidemicCount);
         yield return Mb.AppearRoutine(card, Audio?.epidemicClip, 2, 0);
     }
 

@@ -143,6 +143,7 @@ public partial class PlayerManager
         }
         targetCardList.Clear();
         targetCardList.AddRange(picked);
+        PlayLog.ins?.PickedAtRandom(picked);
     }
 
     // Other helpers.
@@ -188,6 +189,9 @@ public partial class PlayerManager
         bm.TargetPanelUI?.SetActive(true);
     }
 
+    /// <summary>The go-ahead button of the target panel means nothing while the player chooses on the board.</summary>
+    private static void ShowGoAhead(bool shown) => Bm.TargetPanelUI?.GetComponentInChildren<Button>()?.Owner.SetActive(shown);
+
     private static void SetTargetText(string key)
     {
         var bm = Bm;
@@ -210,6 +214,7 @@ public partial class PlayerManager
         StartRoutine(FadeOutCardTouchFingerRoutine(card, 1));
         TintForDecision();
         ShowCardInTargetPanel(card);
+        ShowGoAhead(false);
         targetCardList.Clear();
         if (Expert)
         {
@@ -255,9 +260,11 @@ public partial class PlayerManager
         if (targetCardList.Count > 0) Card.SetShown(targetCardList[0].tileTouchEffectSprite, false);
         gm.isTargeting = false;
         bm.TargetPanelUI?.SetActive(false);
+        ShowGoAhead(true);
         foreach (var c in targetableCardList) Card.SetShown(c.touchScreenFingerSprite, false);
         card.IsTargetable = true;
         bm.RestoreBoardColor();
+        PlayLog.ins?.Chosen(targetCardList);
     }
 
     /// <summary>Lets the player choose <paramref name="num"/> empty cells of <see cref="targetableTileList"/>.</summary>
@@ -296,7 +303,8 @@ public partial class PlayerManager
         else
         {
             var format = LocalizationManager.ins?.TryGet(card.cardID ?? "") ?? "";
-            bm.ShowTargetText(RichText.Format(format, card.arg1, card.arg2), bm.TargetNameText?.Text ?? "");
+            bm.ShowTargetText(RichText.Format(format, card.arg1, card.arg2), Gm.TargetNameOf(card));
+            ShowGoAhead(false);
         }
         int wanted = num;
         yield return Wait.Until(() => targetTileList.Count == wanted);
@@ -307,7 +315,9 @@ public partial class PlayerManager
         DarkenAllBoardTile(bm.boardTileCardList);
         foreach (var tile in targetableTileList) Card.SetShown(tile.touchScreenFingerSprite, false);
         bm.TargetPanelUI?.SetActive(false);
+        ShowGoAhead(true);
         gm.isTargeting = false;
+        PlayLog.ins?.ChosenCells(targetTileList.Count);
     }
 
     /// <summary>The decision wait: in beginner mode a one-time card's explanation (or why it finds nothing
@@ -316,6 +326,7 @@ public partial class PlayerManager
     {
         var gm = Gm;
         var bm = Bm;
+        if (stringText is DecisionNoTarget or DecisionNoTile) PlayLog.ins?.NoTarget(stringText == DecisionNoTile);
         gm.isLockClick = false;
         if (!gm.isSkipWait)
         {
@@ -325,6 +336,7 @@ public partial class PlayerManager
                 gm.isOkToPlayFinish = false;
                 TintForDecision();
                 bm.TargetPanelUI?.SetActive(true);
+                ShowGoAhead(true);
                 switch (stringText)
                 {
                     case DecisionNoTarget:

@@ -15,7 +15,7 @@ public sealed class HeadlessHost
     private string typed = "";
 
     public HeadlessHost(int seed = 1, SystemLanguage language = SystemLanguage.English, IKeyValueStore? store = null,
-        string? assetsFolder = null, int? animationSpeed = null)
+        string? assetsFolder = null, int? animationSpeed = null, IGameServices? gameServices = null)
     {
         Store = store ?? new MemoryStore();
         Assets = new FolderAssets(assetsFolder ?? FolderAssets.Locate());
@@ -26,7 +26,7 @@ public sealed class HeadlessHost
             Assets = Assets,
             Random = new SeededRandom(seed),
             System = new FixedSystemInfo(language),
-            GameServices = new OfflineGameServices(),
+            GameServices = gameServices ?? new OfflineGameServices(),
             Screenshot = Screenshots,
             Text = new FixedWidthMeasurer(),
             Log = line => { if (Log.Count < 5000) Log.Add(line); },

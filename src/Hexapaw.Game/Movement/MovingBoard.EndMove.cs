@@ -1,4 +1,5 @@
 using Hexapaw.Engine;
+using Hexapaw.Game.Board;
 using Hexapaw.Game.Cards;
 using Hexapaw.Game.Definitions;
 using Hexapaw.Game.Services;
@@ -88,6 +89,7 @@ public partial class MovingBoard
         var gm = Gm;
         gm.isSlideFinish = false;
         SlideCount = bm.discardPoolCardList.Count;
+        PlayLog.ins?.Reshuffled(SlideCount);
         Play(Audio?.movingCardGroupClip);
         var pile = bm.discardPoolCardList.ToArray();
         for (int i = 0; i < pile.Length; i++)
@@ -110,6 +112,7 @@ public partial class MovingBoard
     public IEnumerator<object?> PlayCardToDiscardPileRoutine(Card card)
     {
         var bm = Bm;
+        PlayLog.ins?.Discarded(card);
         bm.cardBoardList.Remove(card);
         AddAndRefreshListCount(bm.discardPoolCardList, card);
         card.Owner.SetParent(bm.discardPileTrans, keepWorldPosition: true);
@@ -157,6 +160,7 @@ public partial class MovingBoard
         gm.isRestart = false;
         isDreamCameTrue = true;
         lastGameOverReason = "dreamCameTrue";
+        PlayLog.ins?.GameOver("dreamCameTrue");
         gm.GrayCurtainPanelUI?.SetActive(true);
         if (gm.GrayCurtainPanelButton != null) gm.GrayCurtainPanelButton.Interactable = false;
         gm.soundAndGamemodeOption?.SetActive(false);
@@ -202,6 +206,7 @@ public partial class MovingBoard
         Play(Audio?.gameOverClip);
         gm.isGameOver = true;
         lastGameOverReason = reason;
+        PlayLog.ins?.GameOver(reason);
         bm.ShowGameOverPanel(Text("gameOver"), "");
         gm.GrayCurtainPanelUI?.SetActive(true);
         gm.soundAndGamemodeOption?.SetActive(false);

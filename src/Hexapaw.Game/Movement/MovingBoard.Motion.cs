@@ -22,6 +22,7 @@ public partial class MovingBoard
     public IEnumerator<object?> SlideCardRoutine(Card card, GridIndex cell, float timeToMove, float multiplier)
     {
         card.isSlideCard = true;
+        if (card.xyIndex != cell) PlayLog.ins?.Moved(card);
         card.xyIndex = cell;
         Bm.cardBoardDic[card] = cell;
         var o = card.Owner;

@@ -22,6 +22,7 @@ public partial class MovingBoard
         var gm = Gm;
         var bm = Bm;
         gm.isCardMoving = true;
+        PlayLog.ins?.BeginMove(gm.move + 1, d);
         bm.TargetPanelUI?.SetActive(false);
         isCardFreezing = isCardCreeper = false;
         isMoved = false;
@@ -63,6 +64,7 @@ public partial class MovingBoard
             for (int i = 0; i < MatchingCardList.Count; i++)
             {
                 if (gm.isTutorialMode) SetTutorialWord("match");
+                PlayLog.ins?.Merge(MatchingCardList[i], MatchedCardList[i], Math.Min(16, MatchingCardList[i].GrowthLevel + MatchedCardList[i].GrowthLevel));
                 yield return bm.CheckTheTriggeredTimingRoutine(Timing.Match);
                 var sliding = MatchingCardList[i];
                 // The merge star flies on the board manager, as the chain star does: the game-over ending
@@ -71,6 +73,7 @@ public partial class MovingBoard
                 yield return ChangeIntoNewCardRoutine(sliding, MatchedCardList[i]);
             }
             if (MatchingCardList.Count == 0 && bm.chainConnectCount == 0) bm.Chain = 0;
+            else if (MatchingCardList.Count == 0) PlayLog.ins?.ChainHeld(bm.chainConnectCount - 1);
             yield return bm.CheckTheTriggeredTimingRoutine(Timing.AfterMatch);
             yield return bm.CheckTheTriggeredTimingRoutine(Timing.Epidemic);
             yield return EndMoveRoutine();
@@ -90,6 +93,10 @@ public partial class MovingBoard
             if (bm.cardBoardList.Count == HexGeometry.CellCount) yield return bm.CheckTheTriggeredTimingRoutine(Timing.BoardFull);
             yield return CheckGameOverRoutine();
         }
+        else
+        {
+            PlayLog.ins?.NothingSlid();
+        }
 
         isMoved = true;
         yield return CheckPlayableCardRoutine();
@@ -100,6 +107,7 @@ public partial class MovingBoard
         gm.isCardPlaying = false;
         EnemyHooks.TintEnvironment(Rgba8.White);
         isClick = false;
+        PlayLog.ins?.EndMove();
         yield return null;
     }
 
@@ -157,9 +165,12 @@ public partial class MovingBoard
         int total = card.GrowthLevel + adjCard.GrowthLevel;
         var playType = card.cardData?.playType ?? CardData.PlayType.None;
         var pm = PlayerManager.ins!;
+        var log = PlayLog.ins;
         if (playType is CardData.PlayType.LevelUp or CardData.PlayType.Matching)
         {
+            log?.FiredByMerge();
             yield return pm.PlayCardRoutine(card);
+            log?.FiredByMerge();
             yield return pm.PlayCardRoutine(adjCard);
             yield break;
         }
@@ -170,21 +181,30 @@ public partial class MovingBoard
         if (total > 16)
         {
             survivor.isSlideCard = false;
-            if (survivor.cardData?.playType == CardData.PlayType.Passive) yield return pm.PlayCardRoutine(survivor);
+            if (survivor.cardData?.playType == CardData.PlayType.Passive)
+            {
+                log?.FiredByOverflow();
+                yield return pm.PlayCardRoutine(survivor);
+            }
             total = 16;
         }
+        log?.Quiet(true);
         if (survivor.skillLevel == target)
         {
             survivor.GrowthLevel = total;
+            log?.Quiet(false);
             survivor.ResetStatus();
         }
         else
         {
             survivor.GrowthLevel = total;
+            log?.Quiet(false);
             survivor.IsInBoard = true;
         }
         yield return AppearRoutine(survivor, null, 2, 1);
         Card.SetShown(loser.spriteList, true);
+        log?.Quiet(true);
         yield return PlayCardToDiscardPileRoutine(loser);
+        log?.Quiet(false);
     }
 }

@@ -1,4 +1,5 @@
 using Hexapaw.Game.Collection;
+using Hexapaw.Game.Definitions;
 
 namespace Hexapaw.Game.Shell;
 
@@ -30,9 +31,8 @@ public partial class GameManager
     {
         int star = Star;
         var store = World.Store;
-        // The reward screen animates this once it exists; the balance is what counts.
-        if (star > 0) store.SetInt(RewardCountKey, store.GetInt(RewardCountKey, 0) + star);
-        store.SetInt(CumulativeStarKey, store.GetInt(CumulativeStarKey, 0) + star);
+        StartRoutine(AnimateRewardCountRoutine(star));
+        store.SetInt(CumulativeStarKey, SavedKeys.AddSaturated(store.GetInt(CumulativeStarKey, 0), star));
         var deckIcons = CurrentDeckIcons();
         if (star > store.GetInt(HighScoreKey, 0) && star > 0)
         {

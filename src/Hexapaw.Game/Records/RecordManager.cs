@@ -11,17 +11,22 @@ public sealed class HighestScoreInfoUI
 }
 
 /// <summary>The rankings screen: the five best games, each with its deck's cards.</summary>
-public sealed class RecordManager : Component
+public sealed partial class RecordManager : Component
 {
     [ThreadStatic] public static RecordManager? ins;
 
     public readonly List<HighestScoreInfoUI> highestScoreList = new();
     public readonly List<SceneObject> highestScoreInfoUiList = new();
 
-    protected override void Awake() => ins = this;
+    protected override void Awake()
+    {
+        ins = this;
+        if (World.Services.GameServices is IGameServiceRecords records) records.LeaderboardRequested += ShowLeaderboard;
+    }
 
     protected override void OnDestroy()
     {
+        if (World.Services.GameServices is IGameServiceRecords records) records.LeaderboardRequested -= ShowLeaderboard;
         if (ins == this) ins = null;
     }
 
@@ -37,14 +42,26 @@ public sealed class RecordManager : Component
             var info = new HighestScoreInfoUI
             {
                 rankingText = Ui.Plain(row, "Rank", -420, 0, (k + 1).ToString(), 64, k == 0 ? Ui.Primary : Ui.TextDim),
-                highestScoreText = Ui.Plain(row, "Score", -290, 0, "", 60, Ui.TextColor),
+                highestScoreText = Ui.Plain(row, "Score", -290, 0, "", ScoreFontSize, Ui.TextColor),
                 deckInfoText = Ui.Plain(row, "Deck", 130, 0, "", 58, Ui.TextColor, 700),
             };
             info.highestScoreText.Bold = true;
             info.rankingText.Bold = true;
             manager.highestScoreList.Add(info);
         }
+        manager.BuildOnlinePart(screen);
         return manager;
+    }
+
+    /// <summary>Width of a row's score between its rank and its deck, in canvas pixels.</summary>
+    public const float ScoreBoxWidth = 200;
+    private const float ScoreFontSize = 60;
+
+    /// <summary>A long score is drawn smaller rather than over the rank beside it.</summary>
+    private void FitScore(Label label)
+    {
+        float width = World.Services.Text.MeasureWidth(label.Text, ScoreFontSize);
+        label.FontSize = width > ScoreBoxWidth ? ScoreFontSize * ScoreBoxWidth / width : ScoreFontSize;
     }
 
     public void LoadRankingData()
@@ -59,13 +76,15 @@ public sealed class RecordManager : Component
             {
                 if (gm != null) gm.ColorScoreText(row.highestScoreText, score);
                 else row.highestScoreText.Text = score.ToString();
+                FitScore(row.highestScoreText);
             }
             if (row.deckInfoText == null) continue;
             var icons = new System.Text.StringBuilder();
             for (int j = 0; j < DeckManager.SlotCount; j++)
             {
                 int id = store.GetInt("DeckInfo0" + k + j, 0);
-                if (id != 0) icons.Append("<sprite=").Append(id).Append('>');
+                // 0 is no card; a number below it names no icon and is left blank.
+                if (id > 0) icons.Append("<sprite=").Append(id).Append('>');
             }
             row.deckInfoText.Text = icons.ToString();
         }

@@ -1,4 +1,5 @@
 using Hexapaw.Engine;
+using Hexapaw.Game.Definitions;
 using Hexapaw.Game.Services.Sound;
 
 namespace Hexapaw.Game.Services;
@@ -50,7 +51,7 @@ public sealed class AudioManager : Component
         bank.Bind(this);
         mainBgmAudioSource.Clip = bank.MainBgm;
         // The menu music starts now, before the start routine restores the volumes: start it at its own.
-        mainBgmAudioSource.Volume = World.Store.GetFloat(MainBgmVolumeKey, 0.5f);
+        mainBgmAudioSource.Volume = SavedKeys.SaneVolume(World.Store.GetFloat(MainBgmVolumeKey, 0.5f));
         mainBgmAudioSource.Play();
     }
 
@@ -96,13 +97,13 @@ public sealed class AudioManager : Component
 
     public void GetPresetVolume()
     {
-        float e = World.Store.GetFloat(EffectVolumeKey, 0.5f);
+        float e = SavedKeys.SaneVolume(World.Store.GetFloat(EffectVolumeKey, 0.5f));
         effectAudioSource.Volume = e;
         if (effectAudioSlider != null) effectAudioSlider.Value = e;
-        float m = World.Store.GetFloat(MainBgmVolumeKey, 0.5f);
+        float m = SavedKeys.SaneVolume(World.Store.GetFloat(MainBgmVolumeKey, 0.5f));
         mainBgmAudioSource.Volume = m;
         if (mainBgmAudioSlider != null) mainBgmAudioSlider.Value = m;
-        float s = World.Store.GetFloat(StageBgmVolumeKey, 0.5f);
+        float s = SavedKeys.SaneVolume(World.Store.GetFloat(StageBgmVolumeKey, 0.5f));
         stageBgmAudioSource.Volume = s;
         if (stageBgmAudioSlider != null) stageBgmAudioSlider.Value = s;
     }

@@ -36,22 +36,28 @@ public static class MenuCanvas
         gm.DeckEditorScreenButton = Ui.Button(canvas, "DeckEditorScreenButton", cx, 1400, 600, 120, "menu_deck", () => Gm?.DeckEditorMode(), Ui.Neutral, 44);
 
         // Screens that open from the menu bar
-        gm.DeckEditor = Screen(canvas, "DeckEditor", "screen_deckEditor", h);
-        BuildDeckScreen(gm.DeckEditor);
+        gm.DeckEditor = Ui.Node(canvas, "DeckEditor", 0, 0);
+        if (Collection.DeckManager.ins is { } deck && Collection.InventoryManager.ins is { } inventory)
+        {
+            Collection.DeckEditorScreen.Build(gm.DeckEditor, deck, inventory);
+            gm.DeckEditor.AddComponent(new Collection.WorldLink { target = deck.editorWorld });
+        }
+        gm.DeckEditor.SetActive(false);
         gm.missionManager = Ui.Node(canvas, "MissionManager", 0, 0);
         gm.missionComponents = Screen(gm.missionManager, "MissionComponents", "screen_mission", h);
         gm.missionPreviewPanelUI = Ui.Node(gm.missionManager, "MissionPreviewPanelUI", 0, 0);
         gm.missionPreviewPanelUI.SetActive(false);
         gm.missionTipUI = Ui.Node(gm.missionManager, "MissionTipUI", 0, 0);
         gm.missionTipUI.SetActive(false);
-        gm.storeManager = Screen(canvas, "StoreManager", "screen_store", h);
+        gm.storeManager = Ui.Node(canvas, "StoreManager", 0, 0);
+        Collection.AnimalBook.Build(gm.storeManager);
+        gm.storeManager.SetActive(false);
         gm.recordManager = Screen(canvas, "RecordManager", "screen_ranking", h);
         Records.RecordManager.Build(gm.recordManager);
         gm.missionEditor = Screen(canvas, "MissionEditor", "screen_missionEditor", h);
         gm.DreamCameTruePanelUI = Ui.Node(canvas, "DreamCameTruePanelUI", 0, 0);
         gm.DreamCameTruePanelUI.SetActive(false);
-        gm.rewardCountUI = Ui.Node(canvas, "RewardCountUI", 0, 0);
-        gm.rewardCountUI.SetActive(false);
+        gm.rewardCountUI = BuildRewardCount(canvas, 175, 86);
 
         // Heads-up area of a game (filled by the board's counters)
         var hud = Ui.Node(canvas, "Hud", 0, 0);
@@ -60,7 +66,7 @@ public static class MenuCanvas
         BuildMenuBar(canvas, gm, h);
 
         // The settings button is reachable on every screen.
-        BuildSettingsButton(canvas, 1000, 86);
+        BuildSettingsButton(canvas, 1000, Board.PlayScreen.HudY);
 
         // Settings panel over a curtain
         var curtain = Ui.Node(canvas, "GrayCurtainPanelUI", cx, h / 2);
@@ -92,29 +98,6 @@ public static class MenuCanvas
         if (BoardManager.ins != null) BoardManager.ins.settingPanelUI = inPlay;
 
         return new MenuCanvasParts(effect, mainBgm, stageBgm, hud);
-    }
-
-    /// <summary>The selected deck, and a way to fill its empty slots with the starter cards.</summary>
-    private static void BuildDeckScreen(SceneObject screen)
-    {
-        const float cx = World.CanvasWidth / 2;
-        Ui.Text(screen, "Caption", cx, 420, "deck_current", 46, Ui.TextDim);
-        Collection.DeckPreview.Build(screen, cx, 540, 112);
-        var fill = Ui.Button(screen, "FillStarterButton", cx, 760, 640, 120, "deck_fillStarter", () =>
-        {
-            if (Collection.DeckManager.ins is { } dm && Collection.StarterDeck.FillEmptySlots(dm) > 0)
-                Services.AudioManager.ins?.PlayEffectAudioSource(Services.AudioManager.ins.addEmptyDeckClip);
-        }, Ui.Secondary, 42);
-        screen.AddComponent(new ShowWhile { target = fill.Owner, condition = () => !Collection.DeckPreview.IsComplete() });
-    }
-
-    /// <summary>Shows an object exactly while a condition holds.</summary>
-    private sealed class ShowWhile : Component
-    {
-        public SceneObject? target;
-        public Func<bool>? condition;
-
-        protected override void Update() => target?.SetActive(condition?.Invoke() ?? false);
     }
 
     private static Slider SliderRow(SceneObject panel, string name, float y, string key)
@@ -187,6 +170,25 @@ public static class MenuCanvas
         gm.rankingButton = buttons[3];
         gm.storeButton = buttons[4];
         gm.modeButtonList.AddRange(buttons);
+    }
+
+    /// <summary>The reward balance: a star and the number of rewards to spend on new animals.</summary>
+    private static SceneObject BuildRewardCount(SceneObject canvas, float x, float y)
+    {
+        var o = Ui.Node(canvas, "RewardCountUI", x, y);
+        var pill = o.AddComponent(new Sprite { Shape = ShapeKind.RoundedRect, Width = 270, Height = 96, Color = Ui.Panel, CornerRadius = 1, OutlineColor = Ui.Primary, OutlineWidth = 4 });
+        _ = pill;
+        Ui.Plain(o, "Icon", -82, 0, "<sprite=65>", 56);
+        var text = Ui.Plain(o, "RewardCountText", 30, 0, "0", 50, Ui.TextColor, 170);
+        text.Bold = true;
+        if (Collection.RewardManager.ins is { } rewards)
+        {
+            rewards.rewardCountUI = o;
+            rewards.RewardCountText = text;
+            rewards.ShowBalance(rewards.rewardCount);
+        }
+        o.SetActive(false);
+        return o;
     }
 
     private static void BuildSettingsButton(SceneObject canvas, float x, float y)

@@ -23,7 +23,7 @@ public static class MenuScene
         var (players, enemies, tiles) = CatalogueLoader.LoadCatalogue(assets);
         catalogue.playerCardDataList = players;
         catalogue.enemyCardDataList = enemies;
-        catalogue.card = CardTemplates.Tile();
+        catalogue.card = CardTemplates.PlayCard();
 
         world.CreateObject("AudioManager").AddComponent(new AudioManager());
 
@@ -39,16 +39,37 @@ public static class MenuScene
         });
 
         world.CreateObject("MovingBoard").AddComponent(new MovingBoard());
+        world.CreateObject("PlayLog").AddComponent(new PlayLog());
         world.CreateObject("PlayerManager").AddComponent(new PlayerManager());
-        var deckManager = world.CreateObject("DeckManager").AddComponent(new Collection.DeckManager { tileCardPrefab = CardTemplates.Tile() });
+        var prices = JsonData.Load<CollectionSettings>(assets, CollectionSettings.File);
+        world.CreateObject("RewardManager").AddComponent(new Collection.RewardManager
+        {
+            unlockCost = prices.unlockCost,
+            incrementalUnlockCost = prices.incrementalUnlockCost,
+        });
+        var deckManager = world.CreateObject("DeckManager").AddComponent(new Collection.DeckManager
+        {
+            tileCardPrefab = Collection.EditorTemplates.Slot(),
+            slotTileData = FindTile(tiles, "TILE_CELL"),
+        });
+        var editorWorld = deckManager.editorWorld!;
+        var inventory = world.CreateObject("InventoryManager").AddComponent(new Collection.InventoryManager
+        {
+            tileCardPrefab = Collection.EditorTemplates.Slot(),
+            inventoryBoardTileTrans = editorWorld.AddChild("InventoryBoardTiles"),
+            inventoryCardListTrans = editorWorld.AddChild("InventoryCards"),
+        });
+        Collection.DeckEditorScreen.LayOut(deckManager, inventory, world.CanvasHeight);
 
         var canvas = world.CreateObject("Canvas");
         canvas.Layer = Layer.Interface;
-        var gm = new GameManager();
+        var gm = new GameManager { serviceIds = JsonData.Load<GameServiceIds>(assets, GameServiceIds.File) };
         var parts = MenuCanvas.Build(world, canvas, gm);
         PlayScreen.Build(world, boardObj, BoardManager.ins!, parts.Hud, gm);
         var enemyCatalogue = EnemyLoader.Load(assets, enemies, name => StageMusic(name));
         Enemy.EnemyScreen.Build(world, enemyCatalogue, parts.Hud);
+        PreviewPanel.Build(world, canvas, gm);
+        gm.WireCollection();
         gm.deckManagerObject = deckManager.Owner;
 
         var loader = world.CreateObject("Loader").AddComponent(new Loader

@@ -5,7 +5,7 @@ namespace Hexapaw.Game.Shell;
 /// <summary>Opens a named screen once the menu has finished starting, as if the player had chosen it.</summary>
 public sealed class ScreenOpener : Component
 {
-    public static readonly string[] Screens = { "deck", "missions", "rankings", "store", "play", "settings" };
+    public static readonly string[] Screens = { "deck", "missions", "rankings", "store", "play", "settings", "achievements", "leaderboard", "inventory2", "unlock" };
 
     public string screen = "";
     private int waited;
@@ -30,6 +30,26 @@ public sealed class ScreenOpener : Component
             case "store": gm.StoreMode(); break;
             case "play": gm.StartAdventure(); break;
             case "settings": gm.ClickSettingButton(); break;
+            case "inventory2":
+                gm.DeckEditorMode();
+                Collection.InventoryManager.ins?.InventoryPageUpButtonClick();
+                break;
+            case "unlock":
+                gm.DeckEditorMode();
+                if (Collection.InventoryManager.ins?.inventoryCardList.FirstOrDefault(c => c.IsLocked) is { } locked)
+                {
+                    Collection.InventoryManager.ins.FindTargetCardInventoryPage(locked);
+                    gm.ShowPreview(locked);
+                }
+                break;
+            case "achievements":
+                gm.RankingMode();
+                Records.RecordManager.ins?.ShowAchievements();
+                break;
+            case "leaderboard":
+                gm.RankingMode();
+                Records.RecordManager.ins?.CheckOnlineRanking();
+                break;
         }
         Owner.Destroy();
     }

@@ -10,6 +10,17 @@ namespace Hexapaw.Game.Simulation;
 /// or a random card or cell among those it may choose.</summary>
 public static class PromptAnswers
 {
+    /// <summary>The card of the player's own play when that play waits for a go-ahead or a target (pressing
+    /// it again calls the play off), or null.</summary>
+    public static Card? IsWaitingForPlayer()
+    {
+        var gm = GameManager.ins;
+        var bm = BoardManager.ins;
+        if (gm == null || bm == null || !gm.isCardPlaying || gm.isCardMoving) return null;
+        bool asking = gm.isTargeting || !gm.isOkToPlayFinish && bm.TargetPanelUI?.ActiveSelf == true;
+        return asking && !gm.isLockClick ? bm.cardBoardList.FirstOrDefault(c => c.IsNowPlaying) : null;
+    }
+
     /// <summary>The card or cell to press now, or null; a waiting go-ahead is given at once.</summary>
     public static Card? Answer(IRandom random)
     {
@@ -27,17 +38,9 @@ public static class PromptAnswers
         return null;
     }
 
-    /// <summary>As <see cref="Answer(IRandom)"/>, but the card chosen before is pressed again while it is
-    /// still open to choose: a press that misses (the card still on its way) is retried instead of drawn
-    /// anew, so the choices made do not depend on how many frames a wait lasts.</summary>
-    public static Card? Answer(IRandom random, ref Card? pending)
-    {
-        if (pending != null && IsOpen(pending)) return pending;
-        pending = Answer(random);
-        return pending;
-    }
-
-    private static bool IsOpen(Card choice)
+    /// <summary>True while <paramref name="choice"/>, an answer given before, is still open to choose: a
+    /// press on it that missed (the card still on its way) can be made again.</summary>
+    public static bool IsStillOpen(Card choice)
     {
         var gm = GameManager.ins;
         var pm = PlayerManager.ins;

@@ -21,6 +21,15 @@ public sealed class SimulationReport
     public long Frames { get; set; }
     public int TotalMoves => Games.Sum(g => g.Moves);
     public double MovesPerSecond => Seconds > 0 ? TotalMoves / Seconds : 0;
+
+    /// <summary>How often each effect was played to the end of its branch, by any card (player or enemy).</summary>
+    public SortedDictionary<CardData.CardEffect, int> EffectPlays { get; } = new();
+    /// <summary>The effects that the deck's cards carry.</summary>
+    public List<CardData.CardEffect> DeckEffects { get; } = new();
+    public int Plays => EffectPlays.Values.Sum();
+    public int PlayerTaps { get; set; }
+    public int Cancels { get; set; }
+    public double PlaysPerSecond => Seconds > 0 ? Plays / Seconds : 0;
 }
 
 /// <summary>Plays free games headless with a seeded random player, checking the board's rules after every
@@ -32,6 +41,13 @@ public sealed class Simulator
     /// <summary>Chance that an idle board with a playable card gets a tap instead of a swipe.</summary>
     public float TapChance { get; init; } = 0.3f;
 
+    /// <summary>Chance that the player, asked for a go-ahead or a target, presses the playing card again
+    /// and calls the play off.</summary>
+    public float CancelChance { get; init; } = 0.08f;
+
+    /// <summary>Receives every line of the play log as it is written (for --verbose).</summary>
+    public Action<string>? LogLine { get; init; }
+
     /// <summary>Game seconds per second of the simulated 60 Hz clock once the menu is up. The default
     /// makes every frame ten game seconds long, more than any motion or wait of the game, so each one
     /// ends in the frame it starts or the next; the rules wait for motions, not frames, so the games
@@ -40,8 +56,9 @@ public sealed class Simulator
 
     public const float FastSteps = 600f;
 
-    /// <summary>Swipes and taps in a row without a move after which a game counts as stuck.</summary>
-    public const int StuckActions = 500;
+    /// <summary>Chance that, before a swipe or tap, a random board card catches a random status, as an enemy
+    /// would give it; 0 leaves statuses to the game.</summary>
+    public float StatusChance { get; init; }
 
     private static readonly Key[] MoveKeys = { Key.W, Key.S, Key.E, Key.Q, Key.D, Key.A };
 
@@ -70,9 +87,18 @@ public sealed class Simulator
         FillDeck();
         var bm = BoardManager.ins!;
         var mb = MovingBoard.ins!;
+        var log = PlayLog.ins!;
+        int game = 0;
+        log.Played += (_, effect) => report.EffectPlays[effect] = report.EffectPlays.GetValueOrDefault(effect) + 1;
+        if (LogLine != null) log.Written += line => LogLine($"[{game}] {new string(' ', 2 * line.Depth)}{line.Text()}");
+        foreach (var d in Effects.PlayerManager.ins!.playerDeckData.playerDeckCardDataList)
+        {
+            if (d != null && !report.DeckEffects.Contains(d.cardEffect)) report.DeckEffects.Add(d.cardEffect);
+        }
 
         for (int g = 1; g <= games; g++)
         {
+            game = g;
             if (g == 1) gm.StartAdventure(); else gm.RestartPlayMode();
             long startFrame = host.World.FrameCount;
             if (gm.currentMode != GameManager.Mode.PlayMode)
@@ -85,28 +111,29 @@ public sealed class Simulator
                 report.Violations.Add($"game {g}: set-up did not finish");
                 break;
             }
-            Check(report, g, 0);
-            int lastMove = 0, actionsWithoutMove = 0;
+            Check(report, g, 0, idle: true);
+            int lastMove = 0, idleActs = 0;
             while (!gm.isGameOver && gm.move < MaxMovesPerGame)
             {
-                // A board that takes no move and does not end the game would hold the run for ever.
-                if (++actionsWithoutMove > StuckActions)
+                // A game that nothing can end any more is reported instead of played for ever.
+                if (++idleActs > 2000)
                 {
-                    report.Violations.Add($"game {g}: {StuckActions} swipes and taps after move {gm.move} changed nothing and the game did not end");
+                    report.Violations.Add($"game {g}: nothing counted for 2000 swipes and taps after move {gm.move}: {Describe(bm)}");
                     break;
                 }
-                Act(host, player, bm);
-                if (!host.RunUntil(() => gm.isGameOver || AnswerOrIdle(host, player, gm), 60))
+                if (Act(host, player, bm)) report.PlayerTaps++;
+                if (!host.RunUntil(() => gm.isGameOver || AnswerOrIdle(host, player, gm, report), 60))
                 {
                     report.Violations.Add($"game {g}: the board stayed busy after move {gm.move}");
                     break;
                 }
-                if (gm.move != lastMove || gm.isGameOver)
+                if (gm.move != lastMove)
                 {
+                    idleActs = 0;
                     lastMove = gm.move;
-                    actionsWithoutMove = 0;
-                    Check(report, g, gm.move);
                 }
+                // After every move and every play; an ending stops the move where it stood.
+                Check(report, g, gm.move, idle: !gm.isGameOver);
             }
             // Let the end panel's wait run out so the reason is shown, and the last stars land.
             host.RunUntil(() => !gm.isGameOver || mb.lastGameOverReason != null && bm.GameOverUI!.ActiveSelf
@@ -123,25 +150,52 @@ public sealed class Simulator
         return report;
     }
 
-    /// <summary>The card or cell chosen for the play that waits, pressed until the game takes it.</summary>
-    private Card? pendingChoice;
+    /// <summary>The board in one line: each card with its level, play type and statuses.</summary>
+    private static string Describe(BoardManager bm) => string.Join("; ", bm.cardBoardList.Select(c =>
+        $"{c.cardID}{c.xyIndex} lv{c.GrowthLevel} {c.cardData?.playType}{(c.IsPlayable ? " playable" : "")}" +
+        string.Concat(StatusMarkers.Of(c).Select(st => " " + st.Status))));
 
     private static bool Idle(GameManager gm) => !gm.isCardMoving && !gm.isCardPlaying && !gm.isLockClick;
 
-    /// <summary>Answers a play that waits for the player, as the player would by pressing; true once idle.</summary>
-    private bool AnswerOrIdle(HeadlessHost host, IRandom player, GameManager gm)
+    /// <summary>Answers a play that waits for the player, as the player would by pressing, or now and then
+    /// calls it off by pressing the playing card again; true once idle.</summary>
+    /// <remarks>Each decision is drawn once, when its question comes, and pressed again until the game takes
+    /// it: how many frames a wait lasts (the animation speed) then changes none of the choices.</remarks>
+    private bool AnswerOrIdle(HeadlessHost host, IRandom player, GameManager gm, SimulationReport report)
     {
         if (Idle(gm))
         {
-            pendingChoice = null;
+            pending = null;
             return true;
         }
-        if (PromptAnswers.Answer(player, ref pendingChoice) is { } choice)
+        if (pending is { } p && (p.Cancel ? PromptAnswers.IsWaitingForPlayer() == p.Card : PromptAnswers.IsStillOpen(p.Card)))
         {
-            host.PointerDown(host.WorldToScreen(choice.Owner.Position));
-            host.PointerUp();
+            Press(host, p.Card);
+            return false;
+        }
+        pending = null;
+        if (PromptAnswers.IsWaitingForPlayer() is { } playing && player.Value() < CancelChance)
+        {
+            report.Cancels++;
+            pending = (playing, true);
+            Press(host, playing);
+            return false;
+        }
+        if (PromptAnswers.Answer(player) is { } choice)
+        {
+            pending = (choice, false);
+            Press(host, choice);
         }
         return false;
+    }
+
+    /// <summary>The press decided for the question in hand: a choice, or the call-off of the play.</summary>
+    private (Card Card, bool Cancel)? pending;
+
+    private static void Press(HeadlessHost host, Card card)
+    {
+        host.PointerDown(host.WorldToScreen(card.Owner.Position));
+        host.PointerUp();
     }
 
     /// <summary>Stores a deck of eight: the given one, or the catalogue's first cards.</summary>
@@ -165,30 +219,48 @@ public sealed class Simulator
         dm.SaveDeckCardDataList();
     }
 
-    private void Act(HeadlessHost host, IRandom player, BoardManager bm)
+    /// <summary>Taps a playable card (true) or swipes.</summary>
+    private bool Act(HeadlessHost host, IRandom player, BoardManager bm)
     {
+        if (StatusChance > 0 && bm.cardBoardList.Count > 0 && player.Value() < StatusChance)
+        {
+            var target = bm.cardBoardList[player.Range(bm.cardBoardList.Count)];
+            var status = StatusMarkers.All[player.Range(StatusMarkers.All.Length)];
+            Effects.PlayerManager.ins?.CopyTargetCardStatus(target, status);
+            // An enemy gives its statuses before the move's end checks, which may then end the game.
+            var mb = MovingBoard.ins!;
+            mb.RefreshCantCardDic();
+            mb.StartRoutine(mb.CheckGameOverRoutine());
+            if (GameManager.ins!.isGameOver) return false;
+        }
         var playable = bm.cardBoardList.Where(c => c.IsPlayable && c.cardData?.playType == CardData.PlayType.OneTime).ToList();
         if (playable.Count > 0 && player.Value() < TapChance)
         {
-            var card = playable[player.Range(playable.Count)];
-            var at = host.WorldToScreen(card.Owner.Position);
-            host.PointerDown(at);
-            host.PointerUp();
-            return;
+            Press(host, playable[player.Range(playable.Count)]);
+            return true;
         }
         host.PressKey(MoveKeys[player.Range(6)]);
+        return false;
     }
 
-    /// <summary>The rules that hold after every move.</summary>
-    private static void Check(SimulationReport report, int game, int move)
+    private static void Check(SimulationReport report, int game, int move, bool idle)
     {
-        var bm = BoardManager.ins!;
-        var mb = MovingBoard.ins!;
-        var gm = GameManager.ins!;
-        void Fail(string what)
+        foreach (var what in RuleViolations(idle))
         {
             if (report.Violations.Count < 1000) report.Violations.Add($"game {game}, move {move}: {what}");
         }
+    }
+
+    /// <summary>The rules that hold after every move and every play: the zones, the cells, the levels and
+    /// the statuses; on an idle board also that no play or choice is left waiting and every card rests
+    /// on its cell.</summary>
+    public static List<string> RuleViolations(bool idle)
+    {
+        var found = new List<string>();
+        var bm = BoardManager.ins!;
+        var mb = MovingBoard.ins!;
+        var gm = GameManager.ins!;
+        void Fail(string what) => found.Add(what);
 
         var zones = new (string name, List<Card> list)[]
         {
@@ -206,9 +278,11 @@ public sealed class Simulator
             }
         }
         var enemyCard = Enemy.EnemyManager.ins?.enemyCard;
+        // The deck editor's cards are not playing pieces.
+        var editorCards = DeckManager.ins?.allCardList;
         foreach (var c in bm.World.FindAll<Card>())
         {
-            if (c.isPlayCard && c != enemyCard && !seen.ContainsKey(c)) Fail($"{c.Owner.Name} is in no zone");
+            if (c.isPlayCard && c != enemyCard && !seen.ContainsKey(c) && editorCards?.Contains(c) != true) Fail($"{c.Owner.Name} is in no zone");
         }
         if (bm.nextCardList.Count > 1) Fail("more than one next card");
         if ((bm.nextCardList.Count == 1 ? bm.nextCardList[0] : null) != mb.nextCard) Fail("the next card differs from the next-card list");
@@ -226,7 +300,54 @@ public sealed class Simulator
             if (c.GrowthLevel < 1 || c.GrowthLevel > 16) Fail($"{c.Owner.Name} has growth level {c.GrowthLevel}");
             if (c.skillLevel != CardData.SkillLevelOf(c.GrowthLevel)) Fail($"{c.Owner.Name} has skill level {c.skillLevel} at growth level {c.GrowthLevel}");
         }
+        if (bm.boardTileCardList.Count != HexGeometry.CellCount || bm.boardTileCardList.Select(t => t.xyIndex).Distinct().Count() != HexGeometry.CellCount)
+            Fail("the board does not have its 19 cells");
+        foreach (var c in bm.cardBoardList.Concat(bm.nextCardList)) CheckStatuses(c, Fail);
         if (gm.Star < 0) Fail($"stars below zero ({gm.Star})");
+        foreach (var c in bm.discardPoolCardList.Concat(bm.vanishedCardList))
+        {
+            if (StatusMarkers.Of(c).Count > 0) Fail($"{c.Owner.Name} left the board but still carries a status");
+        }
+        if (idle) CheckIdle(bm, gm, Fail);
+        return found;
+    }
+
+    private static void CheckStatuses(Card c, Action<string> fail)
+    {
+        string name = c.Owner.Name;
+        if (c.IsBurning ? c.BurningCount is < 1 or > Effects.PlayerManager.BurnAwayCount : c.BurningCount != 0)
+            fail($"{name} has burning count {c.BurningCount} while {(c.IsBurning ? "" : "not ")}burning");
+        if (c.IsEpidemic ? c.EpidemicCount is < 1 or > Effects.PlayerManager.RipeEpidemicCount : c.EpidemicCount != 0)
+            fail($"{name} has epidemic count {c.EpidemicCount} while {(c.IsEpidemic ? "" : "not ")}sick");
+        if (c.isInStatus && !c.HasAnyStatus) fail($"{name} is marked as carrying a status but has none");
+        foreach (var s in Enum.GetValues<CardData.CardStatus>())
+        {
+            if (s == CardData.CardStatus.None) continue;
+            var marker = c.MarkerOf(s);
+            if (marker != null && marker.ActiveSelf != c.HasStatus(s)) fail($"{name} shows the {s} marker {(c.HasStatus(s) ? "not " : "")}but is {(c.HasStatus(s) ? "" : "not ")}{s}");
+        }
+    }
+
+    /// <summary>Between moves nothing may be left half done: no play open or waiting for the player, no
+    /// timing being fired, every card and cell eligible again and every card resting on its own cell.</summary>
+    private static void CheckIdle(BoardManager bm, GameManager gm, Action<string> fail)
+    {
+        if (gm.isTargeting) fail("a choice of targets is still waiting on an idle board");
+        if (gm.isTriggered) fail("timings are still being fired on an idle board");
+        if (gm.isSkipWait) fail("waits are still being skipped on an idle board");
+        if (PlayLog.ins is { InPlay: true } log)
+            fail("a play never ended: " + string.Join(", ", log.OpenPlays.Select(c => $"{c.Owner.Name} ({c.cardData?.cardEffect})")));
+        foreach (var c in bm.cardBoardList)
+        {
+            if (c.IsNowPlaying) fail($"{c.Owner.Name} is still being played on an idle board");
+            if (!c.IsTargetable) fail($"{c.Owner.Name} is left untargetable on an idle board");
+            if (bm.allTilePositionDic.TryGetValue(c.xyIndex, out var at) && WorldPoint.Distance(c.Owner.Position with { z = at.z }, at) > 0.02f)
+                fail($"{c.Owner.Name} belongs to {c.xyIndex} but rests elsewhere");
+        }
+        foreach (var tile in bm.boardTileCardList)
+        {
+            if (!tile.isTargetableTile) fail($"cell {tile.xyIndex} is left ineligible on an idle board");
+        }
     }
 
     /// <summary>The report as the program prints it.</summary>
@@ -241,7 +362,14 @@ public sealed class Simulator
             $"longest chain: {(n > 0 ? report.Games.Max(g => g.LongestChain) : 0)}");
         foreach (var group in report.Games.GroupBy(g => g.Reason ?? "(no reason)").OrderBy(x => x.Key))
             output.WriteLine($"  ended by {group.Key}: {group.Count()}");
-        output.WriteLine($"frames: {report.Frames}  time: {report.Seconds:0.00} s  moves per second: {report.MovesPerSecond:0}");
+        output.WriteLine($"frames: {report.Frames}  time: {report.Seconds:0.00} s  moves per second: {report.MovesPerSecond:0}  plays per second: {report.PlaysPerSecond:0}");
+        output.WriteLine($"plays: {report.Plays}  taps by the player: {report.PlayerTaps}  plays called off: {report.Cancels}");
+        output.WriteLine("plays by effect (* carried by a card of the deck):");
+        var effects = report.EffectPlays.Keys.Concat(report.DeckEffects).Where(e => e != CardData.CardEffect.None).Distinct().OrderBy(e => (int)e);
+        foreach (var e in effects)
+            output.WriteLine($"  {(report.DeckEffects.Contains(e) ? '*' : ' ')} {(int)e,2} {e,-36} {report.EffectPlays.GetValueOrDefault(e),7}");
+        var never = report.DeckEffects.Where(e => e != CardData.CardEffect.None && report.EffectPlays.GetValueOrDefault(e) == 0).ToList();
+        output.WriteLine("deck effects never played: " + (never.Count == 0 ? "none" : string.Join(", ", never)));
         output.WriteLine($"rule violations: {report.Violations.Count}");
         foreach (var v in report.Violations) output.WriteLine("  " + v);
     }

@@ -355,6 +355,26 @@ public class StatusTests
     }
 
     [Fact]
+    public void ACleanseThatFindsNoStatusExplainsItselfInBeginnerModeAndCleansesNothing()
+    {
+        var f = new PlayFixture().Cleared();
+        f.Gm.currenGameMode = Hexapaw.Game.Shell.GameManager.GameMode.BeginnerMode;
+        var cleanser = f.Put(PlayFixture.Kind("C", CardData.PlayType.OneTime), 0, 0, 2);
+        var far = f.Put("F", 0, 2);
+        far.IsFear = true;
+        f.Put("Free", 0, 1);
+
+        var r = Pm.StartRoutine(Pm.CleanseRandomRoutine(cleanser, 1, 1));
+        f.Host.Step(10);
+        Assert.False(r.IsDone);
+        Assert.True(f.Bm.TargetPanelUI!.ActiveSelf);
+        Assert.Equal(Hexapaw.Game.Services.LocalizationManager.ins!.GetLocalizedValue("noTargetAvailable"), f.Bm.TargetText!.Text);
+        f.Gm.PlayCard();
+        Assert.True(f.Host.RunUntil(() => r.IsDone, 5));
+        Assert.True(far.IsFear);
+    }
+
+    [Fact]
     public void LighteningShufflesTheCardsAroundOntoDifferentCellsAround()
     {
         var f = new PlayFixture(seed: 3).Cleared();
@@ -388,5 +408,17 @@ public class StatusTests
         Assert.Equal(new[] { (CardStatus.Epidemic, 5) }, StatusMarkers.Of(board[1]).Select(s => (s.Status, s.Count)));
         Assert.Equal(new[] { CardStatus.Drown }, StatusMarkers.Of(board[2]).Select(s => s.Status));
         Assert.All(board.Skip(3), c => Assert.False(c.isInStatus));
+    }
+
+    /// <summary>Games in which the cards keep catching random statuses still keep every board rule, and every
+    /// status its marker and its count.</summary>
+    [Theory]
+    [InlineData(11)]
+    [InlineData(12)]
+    public void GamesFullOfStatusesKeepTheBoardsRules(int seed)
+    {
+        var report = new Hexapaw.Game.Simulation.Simulator(seed) { StatusChance = 0.5f, MaxMovesPerGame = 300 }.Run(3);
+        Assert.Empty(report.Violations);
+        Assert.All(report.Games, g => Assert.NotNull(g.Reason));
     }
 }

@@ -212,7 +212,8 @@ public class SlowSwipeTests
         var card = f.Put("A", 0, -1);
         var from = f.Host.WorldToScreen(card.Owner.Position);
         f.Host.PointerDown(from);
-        f.Host.PointerMove(from, 30);
+        // Held still any longer, the press would open the card's preview instead.
+        f.Host.PointerMove(from, 15);
         var to = f.Host.WorldToScreen(card.Owner.Position + new WorldPoint(0, 0.5f, 0));
         f.Host.PointerMove(to, 2);
         Assert.True(f.Gm.isCardMoving);

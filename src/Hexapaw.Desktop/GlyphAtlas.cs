@@ -1,0 +1,195 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Hexapaw.Desktop;
+
+/// <summary>
+/// Glyphs rasterised at the whole pixel size they are drawn at, kept in a few atlas pages on the graphics
+/// card. Drawn one texel to one pixel at whole-pixel positions, small text stays as sharp as the font
+/// allows (Hangul included) where one large atlas scaled down would blur it. A glyph is rasterised the
+/// first time it is drawn at a size; when the pages are full they are emptied and refilled with what is
+/// on screen, so an animation that passes through many sizes cannot grow the cache without end.
+/// </summary>
+public sealed unsafe class GlyphAtlas : IDisposable
+{
+    /// <summary>Side of one atlas page in pixels.</summary>
+    public const int PageSize = 1024;
+
+    /// <summary>Pages kept before all are emptied and filled again.</summary>
+    public const int MaxPages = 4;
+
+    /// <summary>Above this size glyphs are drawn from this size, scaled: such text is large enough to stay sharp.</summary>
+    public const int MaxPixelSize = 160;
+
+    /// <summary>Empty texels around a glyph, so that a scaled draw never samples a neighbour.</summary>
+    private const int Gap = 2;
+
+    private readonly record struct Key(FontFace Face, int Size, int Codepoint);
+
+    private readonly record struct Glyph(int Page, Rectangle Source, int OffsetX, int OffsetY);
+
+    private readonly Dictionary<Key, Glyph> glyphs = new();
+    private readonly List<Texture2D> pages = new();
+    private readonly List<int> missing = new();
+    private int shelfX, shelfY, shelfHeight;
+
+    /// <summary>Glyphs rasterised so far and times the pages were emptied: for the log and the tests.</summary>
+    public int Rasterised { get; private set; }
+    public int Resets { get; private set; }
+    public int PageCount => pages.Count;
+
+    /// <summary>
+    /// Draws code points from <paramref name="position"/> (the top of the line) at <paramref name="px"/> pixels.
+    /// Advances come from the face's measures, so the text covers exactly what the layout measured.
+    /// </summary>
+    public void Draw(FontFace face, ReadOnlySpan<int> codepoints, Vector2 position, float px, Color color, bool snap)
+    {
+        if (face.FileData == null)
+        {
+            fixed (int* p = codepoints) Raylib.DrawTextCodepoints(face.Font!.Value, p, codepoints.Length, position, px, 0, color);
+            return;
+        }
+        int size = Math.Clamp((int)MathF.Round(px), 1, MaxPixelSize);
+        Prepare(face, size, codepoints);
+        float scale = px > MaxPixelSize ? px / MaxPixelSize : 1;
+        float advanceScale = px / face.BaseSize;
+        float x = position.X;
+        foreach (int cp in codepoints)
+        {
+            if (glyphs.TryGetValue(new Key(face, size, cp), out var g) && g.Source.Width > 0)
+            {
+                float gx = x + g.OffsetX * scale, gy = position.Y + g.OffsetY * scale;
+                if (snap)
+                {
+                    gx = MathF.Round(gx);
+                    gy = MathF.Round(gy);
+                }
+                var dest = new Rectangle(gx, gy, g.Source.Width * scale, g.Source.Height * scale);
+                Raylib.DrawTexturePro(pages[g.Page], g.Source, dest, Vector2.Zero, 0, color);
+            }
+            x += face.Advance(cp) * advanceScale;
+        }
+    }
+
+    /// <summary>Rasterises the glyphs of <paramref name="codepoints"/> that are not yet in the atlas at this size.</summary>
+    private void Prepare(FontFace face, int size, ReadOnlySpan<int> codepoints)
+    {
+        missing.Clear();
+        foreach (int cp in codepoints)
+        {
+            // The face draws a code point it lacks as '?', like raylib does.
+            int c = face.Has(cp) ? cp : '?';
+            if (!glyphs.ContainsKey(new Key(face, size, cp)) && !missing.Contains(c)) missing.Add(c);
+        }
+        if (missing.Count == 0) return;
+        var data = face.FileData!;
+        var list = missing.ToArray();
+        GlyphInfo* infos;
+        fixed (byte* d = data)
+        fixed (int* cps = list)
+        {
+            infos = Raylib.LoadFontData(d, data.Length, size, cps, list.Length, FontType.Default);
+        }
+        if (infos == null)
+        {
+            // Nothing can be drawn of these; remember that, so they are not asked for every frame.
+            foreach (int cp in list) glyphs[new Key(face, size, cp)] = default;
+            return;
+        }
+        try
+        {
+            for (int i = 0; i < list.Length; i++) Store(face, size, codepoints, list[i], infos[i]);
+        }
+        finally
+        {
+            Raylib.UnloadFontData(infos, list.Length);
+        }
+    }
+
+    private void Store(FontFace face, int size, ReadOnlySpan<int> wanted, int codepoint, GlyphInfo info)
+    {
+        var image = info.Image;
+        var glyph = default(Glyph);
+        if (image.Width > 0 && image.Height > 0 && image.Data != null && codepoint != ' ')
+        {
+            var (page, x, y) = Place(image.Width, image.Height);
+            // raylib's glyph pictures are one byte of coverage a pixel; the page is white with that as alpha.
+            var pixels = new byte[image.Width * image.Height * 2];
+            byte* src = (byte*)image.Data;
+            for (int i = 0; i < image.Width * image.Height; i++)
+            {
+                pixels[2 * i] = 255;
+                pixels[2 * i + 1] = src[i];
+            }
+            var rect = new Rectangle(x, y, image.Width, image.Height);
+            fixed (byte* p = pixels) Raylib.UpdateTextureRec(pages[page], rect, p);
+            glyph = new Glyph(page, rect, info.OffsetX, info.OffsetY);
+            Rasterised++;
+        }
+        glyphs[new Key(face, size, codepoint)] = glyph;
+        // Code points the face lacks share the '?' glyph.
+        if (codepoint == '?')
+        {
+            foreach (int cp in wanted)
+            {
+                if (!face.Has(cp)) glyphs[new Key(face, size, cp)] = glyph;
+            }
+        }
+    }
+
+    /// <summary>Finds room for a w × h glyph: along the current shelf, on a new shelf, on a new page, or after emptying all.</summary>
+    private (int Page, int X, int Y) Place(int w, int h)
+    {
+        w = Math.Min(w, PageSize - Gap);
+        h = Math.Min(h, PageSize - Gap);
+        if (pages.Count == 0) AddPage();
+        if (shelfX + w + Gap > PageSize)
+        {
+            shelfX = 0;
+            shelfY += shelfHeight + Gap;
+            shelfHeight = 0;
+        }
+        if (shelfY + h + Gap > PageSize)
+        {
+            if (pages.Count >= MaxPages) Reset();
+            else AddPage();
+        }
+        int x = shelfX + Gap, y = shelfY + Gap;
+        shelfX += w + Gap;
+        shelfHeight = Math.Max(shelfHeight, h);
+        return (pages.Count - 1, x, y);
+    }
+
+    private void AddPage()
+    {
+        var image = Raylib.GenImageColor(PageSize, PageSize, new Color(255, 255, 255, 0));
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedGrayAlpha);
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        pages.Add(texture);
+        shelfX = shelfY = shelfHeight = 0;
+    }
+
+    /// <summary>Forgets every glyph and starts again on one empty page; what is on screen is rasterised again as it is drawn.</summary>
+    private void Reset()
+    {
+        // Glyphs already drawn this frame point into the pages, so the batch is flushed first.
+        Rlgl.DrawRenderBatchActive();
+        glyphs.Clear();
+        for (int i = 1; i < pages.Count; i++) Raylib.UnloadTexture(pages[i]);
+        var first = pages[0];
+        pages.Clear();
+        Raylib.UnloadTexture(first);
+        AddPage();
+        Resets++;
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in pages) Raylib.UnloadTexture(t);
+        pages.Clear();
+        glyphs.Clear();
+    }
+}
