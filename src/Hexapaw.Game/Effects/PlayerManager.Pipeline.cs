@@ -57,7 +57,7 @@ public partial class PlayerManager
                 yield break;
             }
         }
-        log?.BranchDone(card, effect);
+        log?.BranchDone(card, effect, branch != null);
         yield return AfterPlayRoutine(card);
         log?.EndPlay(card);
     }
