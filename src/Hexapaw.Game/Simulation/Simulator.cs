@@ -58,6 +58,10 @@ public sealed class Simulator
 
     public const float FastSteps = 600f;
 
+    /// <summary>Chance that, before a swipe or tap, a random board card catches a random status, as an enemy
+    /// would give it; 0 leaves statuses to the game.</summary>
+    public float StatusChance { get; init; }
+
     private static readonly Key[] MoveKeys = { Key.W, Key.S, Key.E, Key.Q, Key.D, Key.A };
 
     private readonly int seed;
@@ -114,13 +118,25 @@ public sealed class Simulator
                 break;
             }
             Check(report, g, 0, idle: true);
+            int lastMove = 0, idleActs = 0;
             while (!gm.isGameOver && gm.move < MaxMovesPerGame)
             {
+                // A game that nothing can end any more is reported instead of played for ever.
+                if (++idleActs > 2000)
+                {
+                    report.Violations.Add($"game {g}: nothing counted for 2000 swipes and taps after move {gm.move}: {Describe(bm)}");
+                    break;
+                }
                 if (Act(host, player, bm)) report.PlayerTaps++;
                 if (!host.RunUntil(() => gm.isGameOver || AnswerOrIdle(host, player, gm, report), 60))
                 {
-                    report.Violations.Add($"game {g}: the board stayed busy after move {gm.move}");
+                    report.Violations.Add($"game {g}: the board stayed busy after move {gm.move} ({BusyState(gm)})");
                     break;
+                }
+                if (gm.move != lastMove)
+                {
+                    idleActs = 0;
+                    lastMove = gm.move;
                 }
                 // After every move and every play; an ending stops the move where it stood.
                 Check(report, g, gm.move, idle: !gm.isGameOver);
@@ -138,6 +154,21 @@ public sealed class Simulator
         report.Frames = host.World.FrameCount;
         return report;
     }
+
+    /// <summary>What a board that stays busy is doing: its flags and the plays in progress.</summary>
+    private static string BusyState(GameManager gm)
+    {
+        var pm = Effects.PlayerManager.ins;
+        var playing = BoardManager.ins!.cardBoardList.Concat(BoardManager.ins.discardPoolCardList)
+            .Where(c => pm != null && pm.IsPlaying(c)).Select(c => $"{c.Owner.Name} {c.cardData?.cardEffect}");
+        return $"moving {gm.isCardMoving}, playing {gm.isCardPlaying}, locked {gm.isLockClick}, targeting {gm.isTargeting}; " +
+            "plays: " + string.Join(", ", playing);
+    }
+
+    /// <summary>The board in one line: each card with its level, play type and statuses.</summary>
+    private static string Describe(BoardManager bm) => string.Join("; ", bm.cardBoardList.Select(c =>
+        $"{c.cardID}{c.xyIndex} lv{c.GrowthLevel} {c.cardData?.playType}{(c.IsPlayable ? " playable" : "")}" +
+        string.Concat(StatusMarkers.Of(c).Select(st => " " + st.Status))));
 
     private static bool Idle(GameManager gm) => !gm.isCardMoving && !gm.isCardPlaying && !gm.isLockClick;
 
@@ -186,6 +217,17 @@ public sealed class Simulator
     /// <summary>Taps a playable card (true) or swipes.</summary>
     private bool Act(HeadlessHost host, IRandom player, BoardManager bm)
     {
+        if (StatusChance > 0 && bm.cardBoardList.Count > 0 && player.Value() < StatusChance)
+        {
+            var target = bm.cardBoardList[player.Range(bm.cardBoardList.Count)];
+            var status = StatusMarkers.All[player.Range(StatusMarkers.All.Length)];
+            Effects.PlayerManager.ins?.CopyTargetCardStatus(target, status);
+            // An enemy gives its statuses before the move's end checks, which may then end the game.
+            var mb = MovingBoard.ins!;
+            mb.RefreshCantCardDic();
+            mb.StartRoutine(mb.CheckGameOverRoutine());
+            if (GameManager.ins!.isGameOver) return false;
+        }
         var playable = bm.cardBoardList.Where(c => c.IsPlayable && c.cardData?.playType == CardData.PlayType.OneTime).ToList();
         if (playable.Count > 0 && player.Value() < TapChance)
         {
@@ -257,6 +299,10 @@ public sealed class Simulator
             Fail("the board does not have its 19 cells");
         foreach (var c in bm.cardBoardList.Concat(bm.nextCardList)) CheckStatuses(c, Fail);
         if (gm.Star < 0) Fail($"stars below zero ({gm.Star})");
+        foreach (var c in bm.discardPoolCardList.Concat(bm.vanishedCardList))
+        {
+            if (StatusMarkers.Of(c).Count > 0) Fail($"{c.Owner.Name} left the board but still carries a status");
+        }
         if (idle) CheckIdle(bm, gm, Fail);
         return found;
     }

@@ -409,4 +409,16 @@ public class StatusTests
         Assert.Equal(new[] { CardStatus.Drown }, StatusMarkers.Of(board[2]).Select(s => s.Status));
         Assert.All(board.Skip(3), c => Assert.False(c.isInStatus));
     }
+
+    /// <summary>Games in which the cards keep catching random statuses still keep every board rule, and every
+    /// status its marker and its count.</summary>
+    [Theory]
+    [InlineData(11)]
+    [InlineData(12)]
+    public void GamesFullOfStatusesKeepTheBoardsRules(int seed)
+    {
+        var report = new Hexapaw.Game.Simulation.Simulator(seed) { StatusChance = 0.5f, MaxMovesPerGame = 300 }.Run(3);
+        Assert.Empty(report.Violations);
+        Assert.All(report.Games, g => Assert.NotNull(g.Reason));
+    }
 }
