@@ -91,7 +91,7 @@ public static class DesktopGame
                 if (options.Stage != null) Game.Simulation.DemoStage.Attach(world, options.Stage);
                 if (options.Autoplay != null)
                     Game.Simulation.AutoPlayer.Attach(world, options.Autoplay == "full" ? Game.Simulation.AutoPlayMode.Full : Game.Simulation.AutoPlayMode.Random, options.Seed ?? 1);
-                using var renderer = new Renderer(fonts, textures);
+                using var renderer = new Renderer(fonts, textures) { CacheShapes = true };
                 // A tool's run (a frame count) keeps the size it was given and leaves the player's size alone.
                 var window = new WindowControl(store, remember: options.Frames == null);
                 if (!options.SizeGiven) window.Restore();
