@@ -15,6 +15,8 @@ public sealed record Options
     public string? Screenshot { get; init; }
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
+    /// <summary>The size came from the command line, so the remembered one is not used.</summary>
+    public bool SizeGiven { get; init; }
     public string? Bench { get; init; }
     public bool EmptyWindow { get; init; }
     public bool Verbose { get; init; }
@@ -55,9 +57,9 @@ public static class CommandLine
         new("--data-dir", "DIR", "keep saved progress in DIR instead of the user's data folder", (o, v) => o with { DataDir = NonEmpty("--data-dir", v) }),
         new("--lang", "en|ko", "show the game in English or Korean instead of the system language", (o, v) => o with { Lang = Lang(v) }),
         new("--frames", "N", "quit after N frames (the game then runs on a fixed time step)", (o, v) => o with { Frames = Int("--frames", v, 1, int.MaxValue) }),
-        new("--screenshot", "FILE", "write the last frame to FILE as a PNG picture", (o, v) => o with { Screenshot = OutputFile("--screenshot", v) }),
-        new("--width", "PIXELS", "window width (default 540)", (o, v) => o with { Width = Int("--width", v, 200, 8192) }),
-        new("--height", "PIXELS", "window height (default 960)", (o, v) => o with { Height = Int("--height", v, 200, 8192) }),
+        new("--screenshot", "FILE", "write the last frame, the whole window, to FILE as a PNG picture", (o, v) => o with { Screenshot = OutputFile("--screenshot", v) }),
+        new("--width", "PIXELS", "window width for this run (default the remembered width, first 540)", (o, v) => o with { Width = Int("--width", v, 200, 8192), SizeGiven = true }),
+        new("--height", "PIXELS", "window height for this run (default the remembered height, first 960)", (o, v) => o with { Height = Int("--height", v, 200, 8192), SizeGiven = true }),
         new("--bench", "FILE", "write start-up time, frame work times and peak memory to FILE as JSON", (o, v) => o with { Bench = OutputFile("--bench", v) }),
         new("--empty-window", null, "open an empty window instead of the game (a baseline for --bench)", (o, _) => o with { EmptyWindow = true }),
         new("--contact-sheet", "FILE", "draw every card with its texts in both languages into FILE (a PNG picture) and exit", (o, v) => o with { ContactSheet = OutputFile("--contact-sheet", v) }),

@@ -92,7 +92,11 @@ public static class DesktopGame
                 if (options.Autoplay != null)
                     Game.Simulation.AutoPlayer.Attach(world, options.Autoplay == "full" ? Game.Simulation.AutoPlayMode.Full : Game.Simulation.AutoPlayMode.Random, options.Seed ?? 1);
                 using var renderer = new Renderer(fonts, textures);
-                RunFrames(world, options, renderer, screenshots, audio, stats);
+                // A tool's run (a frame count) keeps the size it was given and leaves the player's size alone.
+                var window = new WindowControl(store, remember: options.Frames == null);
+                if (!options.SizeGiven) window.Restore();
+                RunFrames(world, options, renderer, screenshots, audio, stats, window);
+                window.Remember();
             }
             catch (DataException e)
             {
@@ -149,7 +153,7 @@ public static class DesktopGame
         return audio;
     }
 
-    private static void RunFrames(World world, Options options, Renderer renderer, Screenshots screenshots, IAudio audio, FrameStats stats)
+    private static void RunFrames(World world, Options options, Renderer renderer, Screenshots screenshots, IAudio audio, FrameStats stats, WindowControl window)
     {
         var input = new InputSampler();
         var cameraFit = new CameraShapeFit();
@@ -160,6 +164,7 @@ public static class DesktopGame
         for (int frame = 0; ; frame++)
         {
             bool closing = Raylib.WindowShouldClose();
+            window.HandleKeys();
             if (closing && options.Screenshot == null) break;
             bool last = closing || (options.Frames is int n && frame + 1 >= n);
 
@@ -176,14 +181,15 @@ public static class DesktopGame
             previous = start;
 
             world.Frame(dt);
+            window.ShowCursorFor(world);
             audio.Update();
 
             Raylib.BeginDrawing();
             renderer.Draw(world, vp);
             // Writing a picture is not frame work: it is left out of the figures.
             long shotStart = Stopwatch.GetTimestamp();
-            screenshots.WritePending(vp);
-            if (last && options.Screenshot != null) Screenshots.WriteFrame(options.Screenshot, vp);
+            screenshots.WritePending();
+            if (last && options.Screenshot != null) Screenshots.WriteFrame(options.Screenshot);
             var shot = Stopwatch.GetElapsedTime(shotStart);
             Raylib.EndDrawing();
 

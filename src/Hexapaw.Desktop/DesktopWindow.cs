@@ -39,7 +39,10 @@ public static class DesktopWindow
         }
         // Escape opens the game's settings; it must not close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(180, 320);
+        var (minW, minH) = WindowControl.MinimumFor(Raylib.GetMonitorHeight(Raylib.GetCurrentMonitor()));
+        Raylib.SetWindowMinSize(minW, minH);
+        // Not every window manager holds a window to its minimum, and a size asked for may be below it.
+        if (width < minW || height < minH) Raylib.SetWindowSize(Math.Max(width, minW), Math.Max(height, minH));
         // Frames are paced by the host so that the work of a frame can be timed apart from the wait.
         Raylib.SetTargetFPS(0);
         if (iconPath != null && File.Exists(iconPath))

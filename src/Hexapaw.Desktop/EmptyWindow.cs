@@ -18,7 +18,7 @@ public static class EmptyWindow
             Raylib.ClearBackground(new Color(30, 34, 48, 255));
             bool last = options.Frames is int n && frames + 1 >= n;
             long shotStart = Stopwatch.GetTimestamp();
-            if (last && options.Screenshot != null) Screenshots.WriteFrame(options.Screenshot, Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+            if (last && options.Screenshot != null) Screenshots.WriteFrame(options.Screenshot);
             var shot = Stopwatch.GetElapsedTime(shotStart);
             Raylib.EndDrawing();
             stats.Frame((Stopwatch.GetElapsedTime(start) - shot).TotalSeconds, measured: true);

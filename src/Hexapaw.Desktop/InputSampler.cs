@@ -29,13 +29,16 @@ public sealed class InputSampler
         var pointer = new Point2(m.X - vp.X, m.Y - vp.Y);
 
         bool primary = Raylib.IsMouseButtonDown(MouseButton.Left);
+        input.PointerInside = Raylib.IsCursorOnScreen() && pointer.x >= 0 && pointer.y >= 0 && pointer.x < vp.Width && pointer.y < vp.Height;
+        // Alt+Enter switches the whole screen; it is not an Enter for the game.
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
 
         down.Clear();
         held.Clear();
         // raylib queues every press, even one released again before the frame looked.
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
-            if (GameKeys.TryGetValue((KeyboardKey)k, out var key) && !down.Contains(key)) down.Add(key);
+            if (GameKeys.TryGetValue((KeyboardKey)k, out var key) && !down.Contains(key) && !(alt && key == Key.Enter)) down.Add(key);
         }
         foreach (var (rk, key) in Keys)
         {

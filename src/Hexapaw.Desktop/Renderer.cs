@@ -13,30 +13,30 @@ namespace Hexapaw.Desktop;
 /// </summary>
 public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
 {
-    private static readonly Color Bars = new(0, 0, 0, 255);
-
     private readonly List<WorldItem> worldItems = new();
     private readonly List<Vector2> poly = new(), scratch = new(), screen = new(), uvs = new();
     private readonly ConditionalWeakTable<Label, LaidOutLabel> layouts = new();
 
     private readonly Dictionary<int, string> iconImages = new();
     private readonly GlyphAtlas glyphs = new();
+    private readonly SideBackdrop backdrop = new();
 
     public GlyphAtlas Glyphs => glyphs;
 
-    public void Dispose() => glyphs.Dispose();
+    public void Dispose()
+    {
+        glyphs.Dispose();
+        backdrop.Dispose();
+    }
 
     private readonly record struct WorldItem(WorldPoint Position, int Order, long Id, int Index, Component Part);
 
     public void Draw(World world, Viewport vp)
     {
         var cam = world.Camera;
-        // Clearing paints the game's background; bars are drawn only where the window is wider.
+        // Clearing paints the game's background; beside the column of a wider window it carries on, patterned.
         Raylib.ClearBackground(ToColor(cam.Background));
-        int windowW = Raylib.GetScreenWidth(), windowH = Raylib.GetScreenHeight();
-        if (vp.X > 0) Raylib.DrawRectangleRec(new Rectangle(0, 0, vp.X, windowH), Bars);
-        if (vp.X + vp.Width < windowW) Raylib.DrawRectangleRec(new Rectangle(vp.X + vp.Width, 0, windowW - vp.X - vp.Width, windowH), Bars);
-        if (vp.Y + vp.Height < windowH) Raylib.DrawRectangleRec(new Rectangle(0, vp.Y + vp.Height, windowW, windowH - vp.Y - vp.Height), Bars);
+        backdrop.Draw(vp, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), cam.Background);
         Raylib.BeginScissorMode((int)vp.X, (int)vp.Y, (int)vp.Width, (int)vp.Height);
         DrawWorldLayer(world, vp);
         DrawInterfaceLayer(world, vp);

@@ -25,14 +25,14 @@ public sealed class Screenshots(string folder, Action<string> log) : IScreenshot
     }
 
     /// <summary>Writes what was asked for this frame. Call after drawing, before the frame is shown.</summary>
-    public void WritePending(Viewport vp)
+    public void WritePending()
     {
         if (pending.Count == 0) return;
         foreach (var path in pending)
         {
             try
             {
-                WriteFrame(path, vp);
+                WriteFrame(path);
                 log("screenshot saved: " + path);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -43,18 +43,14 @@ public sealed class Screenshots(string folder, Action<string> log) : IScreenshot
         pending.Clear();
     }
 
-    /// <summary>Writes the viewport of the frame drawn so far to <paramref name="path"/> as a PNG.</summary>
-    public static unsafe void WriteFrame(string path, Viewport vp)
+    /// <summary>Writes the whole window as drawn so far to <paramref name="path"/> as a PNG: the game's column
+    /// and the background beside it, as the player sees them.</summary>
+    public static unsafe void WriteFrame(string path)
     {
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            // The framebuffer can be larger than the window on scaled displays.
-            float sx = image.Width / (float)Math.Max(1, Raylib.GetScreenWidth());
-            float sy = image.Height / (float)Math.Max(1, Raylib.GetScreenHeight());
-            var crop = new Rectangle(MathF.Round(vp.X * sx), MathF.Round(vp.Y * sy), MathF.Round(vp.Width * sx), MathF.Round(vp.Height * sy));
-            if (crop.X > 0 || crop.Y > 0 || crop.Width < image.Width || crop.Height < image.Height) Raylib.ImageCrop(&image, crop);
             WritePng(image, path);
         }
         finally

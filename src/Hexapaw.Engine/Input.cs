@@ -26,6 +26,9 @@ public sealed class InputState
     /// <summary>The pointer is over an interface element that blocks the world.</summary>
     public bool PointerOverInterface { get; internal set; }
 
+    /// <summary>The pointer is over the game's view (a host without a pointer leaves it false).</summary>
+    public bool PointerInside { get; set; }
+
     public bool KeyDown(Key key) => down.Contains(key);
     public bool KeyHeld(Key key) => held.Contains(key);
 

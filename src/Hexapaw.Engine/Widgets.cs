@@ -11,6 +11,10 @@ public abstract class Widget : Component
     public bool Interactable { get; set; } = true;
     /// <summary>True between press and release.</summary>
     public bool IsPressed { get; internal set; }
+    /// <summary>Whether the pointer turns into a hand over the widget; a backdrop that closes a panel does not.</summary>
+    public bool HandCursor { get; set; } = true;
+    /// <summary>True while the pointer rests over the widget and nothing covers it.</summary>
+    public bool IsHovered { get; internal set; }
 
     public Rect2 Bounds
     {
@@ -41,6 +45,8 @@ public sealed class Button : Widget
     public Sprite? Target { get; set; }
     public Rgba8 NormalColor { get; set; } = Rgba8.White;
     public Rgba8 PressedColor { get; set; } = new(200, 200, 200, 255);
+    /// <summary>The tint under the pointer; unset, the normal colour a little lighter.</summary>
+    public Rgba8? HoverColor { get; set; }
     public Rgba8 DisabledColor { get; set; } = new(150, 150, 150, 160);
 
     public void Click()
@@ -53,13 +59,22 @@ public sealed class Button : Widget
     public void Refresh()
     {
         if (Target == null) return;
-        Target.Color = !Interactable ? DisabledColor : IsPressed ? PressedColor : NormalColor;
+        Target.Color = !Interactable ? DisabledColor : IsPressed ? PressedColor : IsHovered ? HoverColor ?? Lighter(NormalColor) : NormalColor;
     }
 
     protected override void OnRelease(Point2 p, bool inside)
     {
         if (inside) Click();
     }
+
+    /// <summary>A colour an eighth of the way to white.</summary>
+    public static Rgba8 Lighter(Rgba8 c) => new((byte)(c.r + (255 - c.r) / 8), (byte)(c.g + (255 - c.g) / 8), (byte)(c.b + (255 - c.b) / 8), c.a);
+}
+
+/// <summary>A component that tells whether a press on its object's pointer area would do anything now.</summary>
+public interface IPressable
+{
+    bool IsPressable { get; }
 }
 
 /// <summary>An on/off switch; shows <see cref="Checkmark"/> while on.</summary>

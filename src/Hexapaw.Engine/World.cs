@@ -229,12 +229,43 @@ public sealed class World
         return best;
     }
 
+    /// <summary>The interactable widget under the pointer this frame, if any.</summary>
+    public Widget? HoveredWidget { get; private set; }
+
+    /// <summary>The world pointer area under the pointer this frame when no interface element covers it.</summary>
+    public PointerArea? HoveredArea { get; private set; }
+
+    /// <summary>Whether a press here would do something: an interactable widget, or a pointer area whose
+    /// object does not say otherwise (<see cref="IPressable"/>). The host shows a hand cursor then.</summary>
+    public bool PointerOverPressable
+    {
+        get
+        {
+            if (HoveredWidget != null) return HoveredWidget.HandCursor;
+            if (HoveredArea == null) return false;
+            foreach (var c in HoveredArea.Owner.Components)
+            {
+                if (c is IPressable p && c.Enabled) return p.IsPressable;
+            }
+            return true;
+        }
+    }
+
     private void DispatchPointer()
     {
         var input = Input;
         var canvas = PointerCanvas;
         var hit = InterfaceHit(canvas);
         input.PointerOverInterface = hit != null;
+        var hovered = hit as Widget;
+        if (hovered != null && !hovered.Interactable) hovered = null;
+        if (HoveredWidget != hovered)
+        {
+            if (HoveredWidget != null) HoveredWidget.IsHovered = false;
+            if (hovered != null) hovered.IsHovered = true;
+            HoveredWidget = hovered;
+        }
+        HoveredArea = hit == null && input.PointerInside ? WorldHit(PointerWorld) : null;
         if (input.PointerPressed)
         {
             if (FocusedField != null && hit != FocusedField) FocusedField.Unfocus();

@@ -11,7 +11,7 @@ public class DesktopCommandLineTests
         var o = CommandLine.Parse(["--seed", "-7", "--data-dir=saves", "--lang", "ko", "--frames", "120", "--screenshot", "menu.png", "--width", "800", "--height=1000", "--speed", "4"]);
         Assert.Equal(new Options
         {
-            Seed = -7, DataDir = "saves", Lang = "ko", Frames = 120, Screenshot = "menu.png", Width = 800, Height = 1000, Speed = 4,
+            Seed = -7, DataDir = "saves", Lang = "ko", Frames = 120, Screenshot = "menu.png", Width = 800, Height = 1000, SizeGiven = true, Speed = 4,
         }, o);
         Assert.Equal(new Options(), CommandLine.Parse([]));
         Assert.True(CommandLine.Parse(["-h"]).Help);

@@ -208,6 +208,7 @@ public partial class Card : Component
         var pm = PlayerManager.ins;
         if (pm != null)
         {
+            pm.isTargetingTile = false;
             foreach (var c in pm.targetableCardList) SetShown(c.touchScreenFingerSprite, false);
             foreach (var t in pm.targetableTileList)
             {

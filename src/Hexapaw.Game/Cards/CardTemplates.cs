@@ -55,6 +55,10 @@ public static class CardTemplates
         card.tileAvailableEffectSprite = available;
         card.tileTargetEffectSprite = target;
         card.touchScreenFingerSprite = Finger(sprites);
+        // What an effect is about to put on the cell: a drawn card or a new one.
+        card.drawAbilitySprite = Marker(sprites, "DrawAbilitySprite", 0, 0, 0.34f, new Rgba8(255, 230, 120, 255), "D", -6);
+        card.generateAbilitySprite = Marker(sprites, "GenerateAbilitySprite", 0, 0, 0.34f, new Rgba8(140, 230, 140, 255), "G", -6);
+        card.hoverEffectSprite = Hover(sprites, 1.12f, 0.97f);
         card.circleCollider2D = o.AddComponent(new PointerArea { Radius = 0.5f });
         o.AddComponent(card);
         return card;
@@ -140,6 +144,7 @@ public static class CardTemplates
         card.cancelEffectSprite = cancel;
 
         card.touchScreenFingerSprite = Finger(sprites);
+        card.hoverEffectSprite = Hover(sprites, CardWidth + 0.06f, CardHeight + 0.05f);
         card.levelUpSprite = Arrow(sprites, "LevelUpSprite", up: true, new Rgba8(120, 235, 120, 255));
         card.levelDownSprite = Arrow(sprites, "LevelDownSprite", up: false, new Rgba8(240, 90, 90, 255));
 
@@ -170,6 +175,10 @@ public static class CardTemplates
         m.SetActive(false);
         return m;
     }
+
+    /// <summary>The light rim of a card or cell under the pointer.</summary>
+    private static SceneObject Hover(SceneObject parent, float w, float h) => Part(parent, "HoverEffectSprite", 0, 0,
+        new Sprite { Shape = ShapeKind.HexagonFlat, Width = w, Height = h, Color = Rgba8.Clear, OutlineColor = new Rgba8(255, 255, 255, 210), OutlineWidth = 0.04f, Order = 34 }, shown: false);
 
     /// <summary>A pointing hint: a dot inside a ring, blinking where the player should press.</summary>
     private static SceneObject Finger(SceneObject parent)

@@ -16,9 +16,75 @@ public partial class PlayerManager
     /// branch), which goes straight to the after-play handling.</summary>
     private IEnumerator<object?>? EffectBranch(Card card, Effect effect) => EffectBranchHook(card, effect) ?? effect switch
     {
+        // Stars and chain.
         Effect.GainStar => GainStarBranch(card),
-        Effect.HuntTargetAndGainStar => HuntTargetAndGainStarBranch(card),
+        Effect.GainStarAndVanishRandomCard => GainStarAndVanishRandomCardBranch(card),
+        Effect.ChangeDraw => ChangeDrawBranch(card),
         Effect.GainStarInTheCenter => GainStarInTheCenterBranch(card),
+        Effect.GainStarEqualToChain => GainStarEqualToChainBranch(card),
+        Effect.SetChain => SetChainBranch(card),
+        Effect.GainAdditionalChain => GainAdditionalChainBranch(card),
+        Effect.GainStarForeachVanish => GainStarForeachVanishBranch(card),
+        Effect.GainStarAndShuffle => GainStarAndShuffleBranch(card),
+        Effect.GainStarForeachCounter => GainStarPlainBranch(card),
+        Effect.GainStarEqualToTotalMoves => GainStarPlainBranch(card),
+        Effect.GainStarEqualToLevelAndDowngrade => GainStarEqualToLevelAndDowngradeBranch(card),
+        Effect.ConnectChain => ConnectChainBranch(card),
+        Effect.GainsStarWhenSurrounded => GainsStarWhenSurroundedBranch(card),
+        Effect.GainStarEqualToEmptySpace => GainStarEqualToEmptySpaceBranch(card),
+        Effect.GainStarWhenChain => GainStarWhenChainBranch(card),
+        Effect.GainStarWhenStuck => GainStarWhenBranch(card, !card.isSlideCard),
+        Effect.GainStarWhenTriggered => GainStarWhenBranch(card, card.isTriggered),
+        Effect.GainStarWhenBoardFull => GainStarWhenBranch(card, Bm.cardBoardList.Count == Bm.allTileXyList.Count),
+        // Growth.
+        Effect.UpgradeTargetAround => UpgradeTargetAroundBranch(card),
+        Effect.UpgradeCard => UpgradeCardRoutine(card, card.arg2),
+        Effect.UpgradeRandomCard => UpgradeRandomCardBranch(card),
+        Effect.UpgradeRandomAround => UpgradeRandomAroundBranch(card),
+        Effect.UpgradeTargetAroundAndDownGradeSelf => UpgradeTargetAroundAndDownGradeSelfBranch(card),
+        Effect.InitializeTargetCard => InitializeTargetCardBranch(card),
+        Effect.StealLevelAround => StealLevelAroundBranch(card),
+        Effect.DivideCardIntoTwo => DivideCardIntoTwoBranch(card),
+        Effect.UpgradeLowerRandomAround => UpgradeLowerRandomAroundBranch(card),
+        // Hunting and vanishing.
+        Effect.HuntTargetAndGainStar => HuntTargetAndGainStarBranch(card),
+        Effect.VanishRandomAndGenerateRandom => VanishRandomAndGenerateRandomBranch(card),
+        Effect.VanishRandomCard => VanishRandomCardBranch(card),
+        Effect.VanishTargetAroundAndUpgradeSelf => VanishTargetAroundAndUpgradeSelfBranch(card),
+        Effect.HuntTargetAndGainChain => HuntTargetAndGainChainBranch(card),
+        // Drawing, summoning and generating.
+        Effect.DiscardRandomAndDraw => DiscardRandomAndDrawBranch(card),
+        Effect.RandomGenerate => RandomGenerateBranch(card),
+        Effect.ChangeDrawFromDiscard => ChangeDrawFromDiscardBranch(card),
+        Effect.Draw => DrawBranch(card),
+        Effect.GenerateAroundEmpty => GenerateAroundEmptyBranch(card),
+        Effect.SummonDiscarded => SummonDiscardedBranch(card),
+        Effect.GenerateTarget => GenerateTargetBranch(card),
+        Effect.ChangeDrawIntoTarget => ChangeDrawIntoTargetBranch(card),
+        Effect.SummonRandomVanished => SummonRandomVanishedBranch(card),
+        // Discarding.
+        Effect.DiscardRandomCard => DiscardRandomCardBranch(card),
+        Effect.DiscardAllAround => DiscardAllAroundBranch(card),
+        Effect.DiscardTarget => DiscardTargetBranch(card),
+        Effect.DiscardRandomAround => DiscardRandomAroundBranch(card),
+        Effect.DiscardTargetAround => DiscardTargetAroundBranch(card),
+        Effect.DiscardRandomSameKindAround => DiscardRandomSameKindAroundBranch(card),
+        Effect.DiscardTargetLane => DiscardTargetLaneBranch(card),
+        Effect.DiscardTargetAllAround => DiscardTargetAllAroundBranch(card),
+        // Reshaping the board and changing kinds.
+        Effect.PutTargetToNextCard => PutTargetToNextCardBranch(card),
+        Effect.SwitchTargetCard => SwitchTargetCardBranch(card),
+        Effect.TransferCard => TransferCardBranch(card),
+        Effect.SelfChange => SelfChangeRoutine(card),
+        Effect.RandomizeBoard => RandomizeBoardAroundThisRoutine(card, card.arg1, Audio?.fartClip),
+        Effect.SelfChangeIntoTarget => SelfChangeIntoTargetBranch(card),
+        Effect.TransferNextCard => TransferNextCardBranch(card),
+        Effect.SelfChangeAroundThis => SelfChangeAroundThisBranch(card),
+        Effect.ChangeAround => ChangeAroundBranch(card),
+        // Cleansing.
+        Effect.CleanseRandomStatus => CleanseRandomRoutine(card, card.arg1, card.arg2),
+        Effect.CleanseRandomStatusPassive => CleanseRandomRoutine(card, 4, 1),
+        Effect.CleanseRandomStatusWhenChain => CleanseRandomStatusWhenChainBranch(card),
         _ => null,
     };
 
@@ -26,14 +92,15 @@ public partial class PlayerManager
     /// (returning null keeps the effect's own).</summary>
     public Func<Card, Effect, IEnumerator<object?>?> EffectBranchHook = (_, _) => null;
 
+    /// <summary>The effects that the enemy cards carry; their branches come with the enemy side.</summary>
+    private static bool IsEnemyEffect(Effect effect) => effect is Effect.SelfVanish or Effect.SummonEnemyCard
+        or Effect.MakeRandomCreeper or Effect.MakeRandomBurning or Effect.DarkenNextCard
+        or (>= Effect.MakeRandomWindy and <= Effect.MakeRandomFreezing);
+
     /// <summary>Whether playing an effect does anything yet. A card whose effect is not built is never marked
-    /// playable, so a tap on it only shows its explanation. Extend this with every branch added above.</summary>
-    public static bool IsEffectBuilt(Effect effect) => effect switch
-    {
-        Effect.None => true,
-        Effect.GainStar or Effect.HuntTargetAndGainStar or Effect.GainStarInTheCenter => true,
-        _ => false,
-    };
+    /// playable, so a tap on it only shows its explanation.</summary>
+    public static bool IsEffectBuilt(Effect effect) =>
+        effect == Effect.None || effect >= Effect.GainStar && effect <= Effect.DiscardTargetAllAround && !IsEnemyEffect(effect);
 
     // Shared steps.
 
@@ -85,35 +152,5 @@ public partial class PlayerManager
         mb.SlideCount = 1;
         yield return mb.SlideCardRoutine(card, targetCard.xyIndex, mb.huntSpeed, 1);
         yield return targetCard.VanishCardRoutine(null);
-    }
-
-    // Branches.
-
-    private IEnumerator<object?> GainStarBranch(Card card)
-    {
-        yield return DecisionWait(card);
-        yield return GainStarRoutine(card, card.arg1);
-    }
-
-    private IEnumerator<object?> HuntTargetAndGainStarBranch(Card card)
-    {
-        if (!InRange(card, card.arg1))
-        {
-            yield return NoTargetExit(card);
-            yield break;
-        }
-        yield return Pick(card, 1);
-        foreach (var target in targetCardList.ToArray())
-        {
-            int level = target.GrowthLevel;
-            yield return HuntCardRoutine(card, target);
-            yield return GainStarRoutine(card, card.arg2 * level);
-        }
-    }
-
-    private IEnumerator<object?> GainStarInTheCenterBranch(Card card)
-    {
-        if (card.xyIndex != new GridIndex(0, 0)) yield break;
-        yield return GainStarRoutine(card, card.arg1);
     }
 }

@@ -33,6 +33,13 @@ public partial class PlayerManager
     /// <summary>Plays a card's effect from start to end, then its after-play rule and the end checks.</summary>
     public IEnumerator<object?> PlayCardRoutine(Card card)
     {
+        // A card never plays again inside its own play: a passive card whose effect raises its own level
+        // past 16 would otherwise fire itself from its own level change without end.
+        if (branchOf.TryGetValue(card, out var inProgress) && !inProgress.IsDone)
+        {
+            World.Log("already playing: " + card.Owner.Name);
+            yield break;
+        }
         var gm = Gm;
         var log = PlayLog.ins;
         log?.BeginPlay(card);
@@ -50,7 +57,9 @@ public partial class PlayerManager
             // again stops this object's routines, and the branch must end there instead of carrying on past
             // the wait it stood in. A stopped branch gets no after-play handling.
             var running = StartRoutine(branch);
+            branchOf[card] = running;
             yield return running;
+            branchOf.Remove(card);
             if (running.IsStopped)
             {
                 log?.Cancelled(card);
@@ -61,6 +70,13 @@ public partial class PlayerManager
         yield return AfterPlayRoutine(card);
         log?.EndPlay(card);
     }
+
+    /// <summary>The branch each card is playing now; an entry whose routine is done (ended or stopped) no
+    /// longer counts.</summary>
+    private readonly Dictionary<Card, Routine> branchOf = new();
+
+    /// <summary>Whether the card's effect is being played now.</summary>
+    public bool IsPlaying(Card card) => branchOf.TryGetValue(card, out var r) && !r.IsDone;
 
     /// <summary>What every effect branch ends in.</summary>
     public IEnumerator<object?> AfterPlayRoutine(Card card)

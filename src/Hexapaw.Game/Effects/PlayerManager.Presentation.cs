@@ -86,6 +86,11 @@ public partial class PlayerManager
         card.DarkenBoardTile(card, Bm.boardTileCardList);
         var o = card.Owner;
         var start = o.Position;
+        // A card on the board always comes back to its cell: an effect may start a second lunge of the same
+        // card while the first is still out, and that one must not take the half-way point for home.
+        var bm = Bm;
+        if (bm.cardBoardDic.TryGetValue(card, out var cell) && bm.allTilePositionDic.TryGetValue(cell, out var cellPoint))
+            start = cellPoint with { z = start.z };
         var target = targetPoint ?? new WorldPoint(start.x, start.y + 0.5f, start.z);
         target = target with { z = start.z };
         if (speed == 0) speed = MovingBoard.ins?.playEffectSpeed ?? 0.3f;

@@ -200,6 +200,9 @@ public partial class PlayerManager
 
     // The player's choices.
 
+    /// <summary>The choice waiting for the player is one of empty cells, not of cards.</summary>
+    public bool isTargetingTile;
+
     /// <summary>Lets the player choose <paramref name="num"/> cards of <see cref="targetableCardList"/>; the
     /// release handler of a card adds it to <see cref="targetCardList"/>.</summary>
     public IEnumerator<object?> TargetCardRoutine(Card card, int num)
@@ -274,6 +277,7 @@ public partial class PlayerManager
         var bm = Bm;
         gm.isLockClick = false;
         gm.isTargeting = true;
+        isTargetingTile = true;
         Card.SetShown(card.cancelEffectSprite, true);
         StartRoutine(FadeOutCardTouchFingerRoutine(card, 1));
         foreach (var tile in targetableTileList)
@@ -286,6 +290,7 @@ public partial class PlayerManager
         if (targetableTileList.Count == 0)
         {
             gm.isTargeting = false;
+            isTargetingTile = false;
             yield break;
         }
         foreach (var c in bm.cardBoardList)
@@ -317,6 +322,7 @@ public partial class PlayerManager
         bm.TargetPanelUI?.SetActive(false);
         ShowGoAhead(true);
         gm.isTargeting = false;
+        isTargetingTile = false;
         PlayLog.ins?.ChosenCells(targetTileList.Count);
     }
 

@@ -64,9 +64,11 @@ public partial class MovingBoard
             for (int i = 0; i < MatchingCardList.Count; i++)
             {
                 if (gm.isTutorialMode) SetTutorialWord("match");
+                var sliding = MatchingCardList[i];
+                if (PairBroken(sliding, MatchedCardList[i])) continue;
                 PlayLog.ins?.Merge(MatchingCardList[i], MatchedCardList[i], Math.Min(16, MatchingCardList[i].GrowthLevel + MatchedCardList[i].GrowthLevel));
                 yield return bm.CheckTheTriggeredTimingRoutine(Timing.Match);
-                var sliding = MatchingCardList[i];
+                if (PairBroken(sliding, MatchedCardList[i])) continue;
                 // The merge star flies on the board manager, as the chain star does: the game-over ending
                 // stops this runner, and the last move's star must still arrive.
                 bm.StartRoutine(sliding.ScoreGainRoutine(sliding, 1, 1, null, 0.25f, WorldPoint.Zero));
@@ -109,6 +111,19 @@ public partial class MovingBoard
         isClick = false;
         PlayLog.ins?.EndMove();
         yield return null;
+    }
+
+    /// <summary>A card fired by the move's timings may have knocked one card of a merge pair off the board;
+    /// there is no merge then, and the other card simply stays, shown, where it is.</summary>
+    private bool PairBroken(Card sliding, Card matched)
+    {
+        var board = Bm.cardBoardList;
+        if (board.Contains(sliding) && board.Contains(matched)) return false;
+        foreach (var c in new[] { sliding, matched })
+        {
+            if (board.Contains(c)) Card.SetShown(c.spriteList, true);
+        }
+        return true;
     }
 
     /// <summary>Every card decides at once whether it slides one cell, merges into its neighbour or stays.

@@ -71,7 +71,7 @@ public static class MenuCanvas
         // Settings panel over a curtain
         var curtain = Ui.Node(canvas, "GrayCurtainPanelUI", cx, h / 2);
         curtain.AddComponent(new Sprite { Shape = ShapeKind.Rect, Width = World.CanvasWidth, Height = h, Color = Ui.Curtain, BlocksPointer = true });
-        gm.GrayCurtainPanelButton = curtain.AddComponent(new Button { Width = World.CanvasWidth, Height = h });
+        gm.GrayCurtainPanelButton = curtain.AddComponent(new Button { Width = World.CanvasWidth, Height = h, HandCursor = false });
         gm.GrayCurtainPanelButton.Clicked += () => Gm?.ClickSettingButton();
         gm.GrayCurtainPanelUI = curtain;
         curtain.SetActive(false);
@@ -156,7 +156,9 @@ public static class MenuCanvas
                 Shape = ShapeKind.RoundedRect, Width = w - 18, Height = 150, Color = new Rgba8(244, 162, 97, 235),
                 CornerRadius = 0.25f, FillMethod = FillMethod.Vertical, FillAmount = i == 0 ? 1 : items[i].idle,
             });
-            var button = o.AddComponent(new Button { Width = w, Height = 170 });
+            // A faint lift under the pointer, over the tab's own fill.
+            var lift = Ui.Node(o, "Hover", 0, 0).AddComponent(new Sprite { Shape = ShapeKind.RoundedRect, Width = w - 18, Height = 150, CornerRadius = 0.25f, Color = Rgba8.Clear });
+            var button = o.AddComponent(new Button { Width = w, Height = 170, Target = lift, NormalColor = Rgba8.Clear, HoverColor = new Rgba8(255, 255, 255, 28), PressedColor = new Rgba8(255, 255, 255, 50) });
             var click = items[i].click;
             button.Clicked += click;
             var label = Ui.Text(o, "Text", 0, 0, items[i].key, 38, Ui.TextColor, w - 10);

@@ -31,7 +31,7 @@ public static class PromptAnswers
         {
             var cards = pm.targetableCardList.Where(c => c.IsTargetable && !pm.targetCardList.Contains(c)).ToList();
             var cells = pm.targetableTileList.Where(t => !pm.targetTileList.Contains(t)).ToList();
-            var from = pm.targetableTileList.Count > 0 && cells.Count > 0 ? cells : cards;
+            var from = pm.isTargetingTile ? cells : cards;
             return from.Count > 0 ? from[random.Range(from.Count)] : null;
         }
         if (!gm.isOkToPlayFinish && BoardManager.ins?.TargetPanelUI?.ActiveSelf == true) gm.PlayCard();

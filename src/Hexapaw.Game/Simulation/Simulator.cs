@@ -124,7 +124,7 @@ public sealed class Simulator
                 if (Act(host, player, bm)) report.PlayerTaps++;
                 if (!host.RunUntil(() => gm.isGameOver || AnswerOrIdle(host, player, gm, report), 60))
                 {
-                    report.Violations.Add($"game {g}: the board stayed busy after move {gm.move}");
+                    report.Violations.Add($"game {g}: the board stayed busy after move {gm.move} ({BusyState(gm)})");
                     break;
                 }
                 if (gm.move != lastMove)
@@ -147,6 +147,16 @@ public sealed class Simulator
         report.Seconds = clock.Elapsed.TotalSeconds;
         report.Frames = host.World.FrameCount;
         return report;
+    }
+
+    /// <summary>What a board that stays busy is doing: its flags and the plays in progress.</summary>
+    private static string BusyState(GameManager gm)
+    {
+        var pm = Effects.PlayerManager.ins;
+        var playing = BoardManager.ins!.cardBoardList.Concat(BoardManager.ins.discardPoolCardList)
+            .Where(c => pm != null && pm.IsPlaying(c)).Select(c => $"{c.Owner.Name} {c.cardData?.cardEffect}");
+        return $"moving {gm.isCardMoving}, playing {gm.isCardPlaying}, locked {gm.isLockClick}, targeting {gm.isTargeting}; " +
+            "plays: " + string.Join(", ", playing);
     }
 
     /// <summary>The board in one line: each card with its level, play type and statuses.</summary>

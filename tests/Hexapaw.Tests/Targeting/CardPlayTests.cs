@@ -114,7 +114,7 @@ public class CardPlayTests
     public void ACardWhoseEffectIsNotBuiltIsNotMarkedPlayable_AndItsTapExplainsIt()
     {
         var f = new PlayFixture().Cleared();
-        var card = f.Put(OneTime("HU01", Effect.Draw), 0, 0, 2);
+        var card = f.Put(OneTime("HU01", (Effect)99), 0, 0, 2);
         Assert.False(card.IsPlayable);
         Assert.False(card.tileTouchEffectSprite!.ActiveSelf);
         f.Tap(card);

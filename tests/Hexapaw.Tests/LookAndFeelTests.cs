@@ -1,0 +1,113 @@
+using Hexapaw.Desktop;
+using Hexapaw.Engine;
+using Hexapaw.Game.Board;
+using Hexapaw.Game.Cards;
+using Hexapaw.Tests.CorePlay;
+
+namespace Hexapaw.Tests;
+
+public class PlayScreenLayoutTests
+{
+    /// <summary>The half extents of the board's frame, a hexagon with a corner up.</summary>
+    private static bool InsideBoardFrame(BoardManager bm, float x, float y)
+    {
+        var s = bm.BoardSprite!;
+        float hw = s.Width / 2, hh = s.Height / 2;
+        return MathF.Abs(x) <= hw && MathF.Abs(y) <= hh - MathF.Abs(x) / hw * hh / 2;
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(405, 720)]
+    [InlineData(540, 1200)]
+    public void The_next_card_and_the_piles_sit_clear_of_the_board_and_on_screen(int w, int h)
+    {
+        var f = new PlayFixture();
+        f.Host.World.ScreenWidth = w;
+        f.Host.World.ScreenHeight = h;
+        Hexapaw.Game.Shell.GameManager.ApplyCameraRule(f.Host.World.Camera, w, h);
+        var bm = f.Bm;
+        float halfW = CardTemplates.CardWidth / 2, halfH = CardTemplates.CardHeight / 2;
+        foreach (var place in new[] { bm.cardPoolPosition, bm.discardPilePosition })
+        {
+            foreach (var (dx, dy) in new[] { (-halfW, halfH), (halfW, halfH), (0f, halfH), (-halfW, 0f), (halfW, 0f) })
+                Assert.False(InsideBoardFrame(bm, place.x + dx, place.y + dy), $"a tray card at {place} reaches into the board");
+            var top = f.Host.WorldToScreen(new WorldPoint(place.x, place.y - halfH - 0.5f, 0));
+            Assert.InRange(top.y, 0, h);
+        }
+        Assert.Equal(f.Mb.nextCard!.Owner.Position, bm.cardPoolPosition);
+    }
+
+    [Fact]
+    public void A_card_leaves_a_rim_of_its_cell_on_every_side()
+    {
+        var f = new PlayFixture();
+        var cell = f.Bm.boardTileCardList[0].cardImageSprite!.GetComponent<Sprite>()!;
+        var face = f.Bm.cardBoardList[0].cardFaceSprite!.GetComponent<Sprite>()!;
+        Assert.Equal(ShapeKind.HexagonFlat, face.Shape);
+        Assert.Equal(cell.Shape, face.Shape);
+        Assert.InRange(cell.Width - face.Width, 0.08f, 0.3f);
+        Assert.InRange(cell.Height - face.Height, 0.08f, 0.3f);
+        // Neighbouring cells do not touch: the board shows between them.
+        Assert.True(cell.Height < f.Bm.yAxis);
+    }
+}
+
+public class PointerFeedbackTests
+{
+    [Fact]
+    public void A_button_lights_up_under_the_pointer_and_asks_for_a_hand()
+    {
+        var host = new Hexapaw.Game.Hosting.HeadlessHost();
+        host.Step(40);
+        var gm = Hexapaw.Game.Shell.GameManager.ins!;
+        var button = gm.DeckEditorScreenButton!;
+        var normal = button.NormalColor;
+        host.World.Input.PointerInside = true;
+        host.PointerMove(host.CanvasToScreen(button.Bounds.Center));
+        Assert.Same(button, host.World.HoveredWidget);
+        Assert.True(host.World.PointerOverPressable);
+        Assert.NotEqual(normal, button.Target!.Color);
+        host.PointerMove(new Point2(5, host.World.ScreenHeight / 2));
+        Assert.Null(host.World.HoveredWidget);
+        Assert.False(host.World.PointerOverPressable);
+        Assert.Equal(normal, button.Target.Color);
+    }
+
+    [Fact]
+    public void A_card_in_play_shows_its_rim_under_the_pointer_and_an_empty_cell_does_not()
+    {
+        var f = new PlayFixture().Cleared();
+        var card = f.Put("A", 0, 0);
+        f.Host.Step(30);
+        f.Host.World.Input.PointerInside = true;
+        f.Host.PointerMove(f.Host.WorldToScreen(card.Owner.Position), 2);
+        Assert.True(f.Host.World.PointerOverPressable);
+        Assert.True(card.hoverEffectSprite!.ActiveSelf);
+        f.Host.PointerMove(f.Host.WorldToScreen(f.Bm.allTilePositionDic[new GridIndex(1, 1)]), 2);
+        Assert.False(f.Host.World.PointerOverPressable);
+        Assert.False(card.hoverEffectSprite.ActiveSelf);
+        // Behind the settings panel nothing on the board can be pressed.
+        f.Host.PointerMove(f.Host.WorldToScreen(card.Owner.Position), 2);
+        f.Gm.ClickSettingButton();
+        f.Host.Step(2);
+        Assert.False(card.hoverEffectSprite.ActiveSelf);
+    }
+}
+
+public class WindowSizeTests
+{
+    [Theory]
+    [InlineData(0, 0, 1920, 1080, null, null)]          // nothing saved yet
+    [InlineData(-5, 900, 1920, 1080, null, null)]       // nonsense
+    [InlineData(700, 1000, 1920, 1200, 700, 1000)]      // kept as it was
+    [InlineData(200, 300, 1920, 1080, 405, 720)]        // never below the smallest window
+    [InlineData(3000, 2000, 1920, 1080, 1920, 1080)]    // never beyond the monitor it opens on
+    [InlineData(300, 400, 1366, 700, 349, 620)]         // a low screen lowers the minimum, keeping the game's shape
+    public void A_remembered_size_is_used_within_the_minimum_and_the_monitor(int w, int h, int mw, int mh, int? ew, int? eh)
+    {
+        var got = WindowControl.Restored(w, h, mw, mh);
+        if (ew == null) Assert.Null(got);
+        else Assert.Equal((ew.Value, eh!.Value), got);
+    }
+}
