@@ -35,7 +35,7 @@ public partial class PlayerManager
     {
         // A card never plays again inside its own play: a passive card whose effect raises its own level
         // past 16 would otherwise fire itself from its own level change without end.
-        if (branchOf.TryGetValue(card, out var inProgress) && !inProgress.IsDone)
+        if (startingBranch.Contains(card) || branchOf.TryGetValue(card, out var inProgress) && !inProgress.IsDone)
         {
             World.Log("already playing: " + card.Owner.Name);
             yield break;
@@ -56,7 +56,18 @@ public partial class PlayerManager
             // The branch runs on this object's runner, whoever started the play: pressing the playing card
             // again stops this object's routines, and the branch must end there instead of carrying on past
             // the wait it stood in. A stopped branch gets no after-play handling.
-            var running = StartRoutine(branch);
+            // A branch's first step runs as it starts, before its routine is known: a level change there may
+            // already ask for this card's play again.
+            startingBranch.Add(card);
+            Routine running;
+            try
+            {
+                running = StartRoutine(branch);
+            }
+            finally
+            {
+                startingBranch.Remove(card);
+            }
             branchOf[card] = running;
             yield return running;
             branchOf.Remove(card);
@@ -74,9 +85,10 @@ public partial class PlayerManager
     /// <summary>The branch each card is playing now; an entry whose routine is done (ended or stopped) no
     /// longer counts.</summary>
     private readonly Dictionary<Card, Routine> branchOf = new();
+    private readonly HashSet<Card> startingBranch = new();
 
     /// <summary>Whether the card's effect is being played now.</summary>
-    public bool IsPlaying(Card card) => branchOf.TryGetValue(card, out var r) && !r.IsDone;
+    public bool IsPlaying(Card card) => startingBranch.Contains(card) || branchOf.TryGetValue(card, out var r) && !r.IsDone;
 
     /// <summary>What every effect branch ends in.</summary>
     public IEnumerator<object?> AfterPlayRoutine(Card card)
