@@ -24,9 +24,11 @@ public sealed class SimulationReport
 
     /// <summary>How often each effect was played to the end of its branch, by any card (player or enemy).</summary>
     public SortedDictionary<CardData.CardEffect, int> EffectPlays { get; } = new();
+    /// <summary>Plays of effects that have no steps yet: they only ran the after-play rule.</summary>
+    public SortedDictionary<CardData.CardEffect, int> PlaysWithoutSteps { get; } = new();
     /// <summary>The effects that the deck's cards carry.</summary>
     public List<CardData.CardEffect> DeckEffects { get; } = new();
-    public int Plays => EffectPlays.Values.Sum();
+    public int Plays => EffectPlays.Values.Sum() + PlaysWithoutSteps.Values.Sum();
     public int PlayerTaps { get; set; }
     public int Cancels { get; set; }
     public double PlaysPerSecond => Seconds > 0 ? Plays / Seconds : 0;
@@ -89,7 +91,11 @@ public sealed class Simulator
         var mb = MovingBoard.ins!;
         var log = PlayLog.ins!;
         int game = 0;
-        log.Played += (_, effect) => report.EffectPlays[effect] = report.EffectPlays.GetValueOrDefault(effect) + 1;
+        log.Played += (_, effect, hadSteps) =>
+        {
+            var counts = hadSteps ? report.EffectPlays : report.PlaysWithoutSteps;
+            counts[effect] = counts.GetValueOrDefault(effect) + 1;
+        };
         if (LogLine != null) log.Written += line => LogLine($"[{game}] {new string(' ', 2 * line.Depth)}{line.Text()}");
         foreach (var d in Effects.PlayerManager.ins!.playerDeckData.playerDeckCardDataList)
         {
@@ -380,6 +386,8 @@ public sealed class Simulator
             output.WriteLine($"  {(report.DeckEffects.Contains(e) ? '*' : ' ')} {(int)e,2} {e,-36} {report.EffectPlays.GetValueOrDefault(e),7}");
         var never = report.DeckEffects.Where(e => e != CardData.CardEffect.None && report.EffectPlays.GetValueOrDefault(e) == 0).ToList();
         output.WriteLine("deck effects never played: " + (never.Count == 0 ? "none" : string.Join(", ", never)));
+        if (report.PlaysWithoutSteps.Count > 0)
+            output.WriteLine("played with no steps to run yet: " + string.Join(", ", report.PlaysWithoutSteps.Select(p => $"{p.Key} {p.Value}")));
         output.WriteLine($"rule violations: {report.Violations.Count}");
         foreach (var v in report.Violations) output.WriteLine("  " + v);
     }
