@@ -149,21 +149,26 @@ public sealed class World
         if (sceneToLoad != null) LoadSceneNow(sceneToLoad);
     }
 
+    /// <summary>Starts the components that are live; those of hidden objects wait, in place, until first
+    /// shown. Thousands of hidden markers wait for good, so this pass allocates nothing.</summary>
     private void RunStarts()
     {
-        if (pendingStart.Count == 0) return;
-        var batch = pendingStart.ToArray();
-        pendingStart.Clear();
-        foreach (var c in batch)
+        int n = pendingStart.Count;
+        if (n == 0) return;
+        int kept = 0;
+        for (int i = 0; i < n; i++)
         {
-            if (c.Owner.IsDestroyed) continue;
+            var c = pendingStart[i];
+            if (c.Started || c.Owner.IsDestroyed) continue;
             if (!c.IsLive)
             {
-                pendingStart.Add(c); // starts when first shown
+                pendingStart[kept++] = c;
                 continue;
             }
             c.RaiseStart();
         }
+        // Components added by the starts above stay behind the kept ones, for the next frame.
+        pendingStart.RemoveRange(kept, n - kept);
     }
 
     /// <summary>Interface elements in drawing order (parents before children, roots in creation order).</summary>

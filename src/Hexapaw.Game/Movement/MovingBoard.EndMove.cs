@@ -211,6 +211,8 @@ public partial class MovingBoard
         gm.GrayCurtainPanelUI?.SetActive(true);
         gm.soundAndGamemodeOption?.SetActive(false);
         yield return Wait.Seconds(0.3f);
+        // A new game may have begun meanwhile (a restart at once); this ending no longer concerns it.
+        if (!gm.isGameOver) yield break;
         bm.ShowGameOverPanel(Text("gameOver"), Text(reason));
         bm.settingPanelUI?.SetActive(true);
         StopAllRoutines();

@@ -37,4 +37,15 @@ public static class PromptAnswers
         if (!gm.isOkToPlayFinish && BoardManager.ins?.TargetPanelUI?.ActiveSelf == true) gm.PlayCard();
         return null;
     }
+
+    /// <summary>True while <paramref name="choice"/>, an answer given before, is still open to choose: a
+    /// press on it that missed (the card still on its way) can be made again.</summary>
+    public static bool IsStillOpen(Card choice)
+    {
+        var gm = GameManager.ins;
+        var pm = PlayerManager.ins;
+        if (gm == null || pm == null || !gm.isCardPlaying || !gm.isTargeting) return false;
+        if (pm.targetableTileList.Contains(choice)) return !pm.targetTileList.Contains(choice);
+        return pm.targetableCardList.Contains(choice) && choice.IsTargetable && !pm.targetCardList.Contains(choice);
+    }
 }

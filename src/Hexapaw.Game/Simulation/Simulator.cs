@@ -136,7 +136,8 @@ public sealed class Simulator
                 Check(report, g, gm.move, idle: !gm.isGameOver);
             }
             // Let the end panel's wait run out so the reason is shown, and the last stars land.
-            host.RunUntil(() => !gm.isGameOver || mb.lastGameOverReason != null && bm.GameOverUI!.ActiveSelf && !bm.IsScoreFlying, 5);
+            host.RunUntil(() => !gm.isGameOver || mb.lastGameOverReason != null && bm.GameOverUI!.ActiveSelf
+                && !string.IsNullOrEmpty(bm.GameOverUIReasonText?.Text) && !bm.IsScoreFlying, 5);
             string? reason = gm.isGameOver ? mb.lastGameOverReason : null;
             if (reason == null) report.Violations.Add($"game {g}: ended without a reason after {gm.move} moves");
             var record = new GameRecord(g, gm.move, gm.Star, bm.longestChain, reason, (int)(host.World.FrameCount - startFrame));
@@ -168,18 +169,38 @@ public sealed class Simulator
 
     /// <summary>Answers a play that waits for the player, as the player would by pressing, or now and then
     /// calls it off by pressing the playing card again; true once idle.</summary>
+    /// <remarks>Each decision is drawn once, when its question comes, and pressed again until the game takes
+    /// it: how many frames a wait lasts (the animation speed) then changes none of the choices.</remarks>
     private bool AnswerOrIdle(HeadlessHost host, IRandom player, GameManager gm, SimulationReport report)
     {
-        if (Idle(gm)) return true;
+        if (Idle(gm))
+        {
+            pending = null;
+            return true;
+        }
+        if (pending is { } p && (p.Cancel ? PromptAnswers.IsWaitingForPlayer() == p.Card : PromptAnswers.IsStillOpen(p.Card)))
+        {
+            Press(host, p.Card);
+            return false;
+        }
+        pending = null;
         if (PromptAnswers.IsWaitingForPlayer() is { } playing && player.Value() < CancelChance)
         {
             report.Cancels++;
+            pending = (playing, true);
             Press(host, playing);
             return false;
         }
-        if (PromptAnswers.Answer(player) is { } choice) Press(host, choice);
+        if (PromptAnswers.Answer(player) is { } choice)
+        {
+            pending = (choice, false);
+            Press(host, choice);
+        }
         return false;
     }
+
+    /// <summary>The press decided for the question in hand: a choice, or the call-off of the play.</summary>
+    private (Card Card, bool Cancel)? pending;
 
     private static void Press(HeadlessHost host, Card card)
     {

@@ -23,24 +23,25 @@ public class AnimationSpeedTests
                $"discard {Ids(bm.discardPoolCardList)}\nvanished {Ids(bm.vanishedCardList)}\nstore {string.Join(" ", saved)}";
     }
 
-    private static List<string> Play(int seed, float timeScale)
+    private static List<string> Play(int seed, int games, float timeScale)
     {
         var states = new List<string>();
         var store = new MemoryStore();
-        var report = new Simulator(seed) { TimeScale = timeScale }.Run(3, g => states.Add(Snapshot(g, store)), store);
+        var report = new Simulator(seed) { TimeScale = timeScale }.Run(games, g => states.Add(Snapshot(g, store)), store);
         Assert.Empty(report.Violations);
         return states;
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(5)]
-    [InlineData(11)]
-    public void AGameEndsTheSameAtNormalSpeedFourTimesAsFastAndInTheSimulatorsFastSteps(int seed)
+    [InlineData(1, 3)]
+    [InlineData(5, 3)]
+    [InlineData(11, 3)]
+    [InlineData(3, 10)] // its tenth game starts right after an ending that was still showing its panel
+    public void AGameEndsTheSameAtNormalSpeedFourTimesAsFastAndInTheSimulatorsFastSteps(int seed, int games)
     {
-        var normal = Play(seed, 1);
-        Assert.Equal(normal, Play(seed, 4));
-        Assert.Equal(normal, Play(seed, Simulator.FastSteps));
+        var normal = Play(seed, games, 1);
+        Assert.Equal(normal, Play(seed, games, 4));
+        Assert.Equal(normal, Play(seed, games, Simulator.FastSteps));
     }
 
     [Fact]

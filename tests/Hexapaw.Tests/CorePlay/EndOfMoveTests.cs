@@ -153,6 +153,19 @@ public class EndOfMoveTests
     }
 
     [Fact]
+    public void AGameRestartedAsItEndsKeepsNoPanelOfTheOldEnding()
+    {
+        var f = new PlayFixture();
+        // Passing the last stage ends a free game on the enemy manager, which a new game does not stop.
+        Hexapaw.Game.Enemy.EnemyManager.ins!.StartRoutine(f.Mb.GameOverRoutine("gameOver_clearedAllStage"));
+        f.Gm.RestartPlayMode();
+        Assert.True(f.Host.RunUntil(() => f.Gm.isGameStart, 10));
+        f.Host.Step(60);
+        Assert.False(f.Gm.isGameOver);
+        Assert.False(f.Bm.GameOverUI!.ActiveSelf);
+    }
+
+    [Fact]
     public void APlayableOneTimeCardKeepsAStuckBoardAliveButAPassiveOneDoesNot()
     {
         foreach (var (playType, over) in new[] { (CardData.PlayType.OneTime, false), (CardData.PlayType.Passive, true) })
