@@ -2,8 +2,8 @@ using System.Text.Json.Nodes;
 using Hexapaw.Engine;
 using Hexapaw.Game.Definitions;
 using Hexapaw.Game.Services;
-using Target = Hexapaw.Game.Definitions.MissionData.MissionTarget;
 using Subject = Hexapaw.Game.Definitions.MissionData.MissionSubject;
+using Target = Hexapaw.Game.Definitions.MissionData.MissionTarget;
 
 namespace Hexapaw.Tests.Missions;
 
