@@ -35,7 +35,7 @@ public partial class PlayerManager
     {
         // A card never plays again inside its own play: a passive card whose effect raises its own level
         // past 16 would otherwise fire itself from its own level change without end.
-        if (branchOf.TryGetValue(card, out var inProgress) && !inProgress.IsDone)
+        if (IsPlaying(card))
         {
             World.Log("already playing: " + card.Owner.Name);
             yield break;
@@ -56,7 +56,18 @@ public partial class PlayerManager
             // The branch runs on this object's runner, whoever started the play: pressing the playing card
             // again stops this object's routines, and the branch must end there instead of carrying on past
             // the wait it stood in. A stopped branch gets no after-play handling.
-            var running = StartRoutine(branch);
+            // Starting runs the branch's first steps at once, and they may already raise the card's level
+            // past 16: the card counts as playing from before the start.
+            starting.Add(card);
+            Routine running;
+            try
+            {
+                running = StartRoutine(branch);
+            }
+            finally
+            {
+                starting.Remove(card);
+            }
             branchOf[card] = running;
             yield return running;
             branchOf.Remove(card);
@@ -66,7 +77,7 @@ public partial class PlayerManager
                 yield break;
             }
         }
-        log?.BranchDone(card, effect);
+        log?.BranchDone(card, effect, branch != null);
         yield return AfterPlayRoutine(card);
         log?.EndPlay(card);
     }
@@ -76,7 +87,10 @@ public partial class PlayerManager
     private readonly Dictionary<Card, Routine> branchOf = new();
 
     /// <summary>Whether the card's effect is being played now.</summary>
-    public bool IsPlaying(Card card) => branchOf.TryGetValue(card, out var r) && !r.IsDone;
+    public bool IsPlaying(Card card) => starting.Contains(card) || branchOf.TryGetValue(card, out var r) && !r.IsDone;
+
+    /// <summary>Cards whose branch is being started (its first steps run before the start returns).</summary>
+    private readonly HashSet<Card> starting = new();
 
     /// <summary>What every effect branch ends in.</summary>
     public IEnumerator<object?> AfterPlayRoutine(Card card)

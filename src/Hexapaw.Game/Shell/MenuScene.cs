@@ -73,6 +73,7 @@ public static class MenuScene
         var enemyCatalogue = EnemyLoader.Load(assets, enemies, name => StageMusic(name));
         Enemy.EnemyScreen.Build(world, enemyCatalogue, parts.Hud);
         PreviewPanel.Build(world, canvas, gm);
+        PlayLogPanel.Build(world, canvas, parts.Hud);
         gm.WireCollection();
         gm.deckManagerObject = deckManager.Owner;
 
