@@ -69,7 +69,7 @@ public static class CommandLine
         new("--open", "SCREEN", "open a screen once the menu is up: " + string.Join(", ", Game.Shell.ScreenOpener.Screens), (o, v) => o with { Open = Screen(v) }),
         new("--speed", "1|2|4", "play every animation at this speed for this run (the settings panel's choice is kept)", (o, v) => o with { Speed = Speed(v) }),
         new("--statuses", "LIST", "put statuses on the cards of the game in play, card by card in board order, e.g. Burning:2+Fear,Epidemic:4,Drown (with --open play)", (o, v) => o with { Statuses = Statuses(v) }),
-        new("--stage", "preview|targeting", "once a free game has started (with --open play), lay out a board with statuses and open the card preview or a choice of targets", (o, v) => o with { Stage = Stage(v) }),
+        new("--stage", "preview|targeting|log", "once a free game has started (with --open play), lay out a board with statuses and open the card preview or a choice of targets; or, with --autoplay, open the play log after some moves", (o, v) => o with { Stage = Stage(v) }),
         new("--offline", null, "play without the game service: signing in fails and earned achievements wait to be sent", (o, _) => o with { Offline = true }),
         new("--verbose", null, "print the game's log lines on the error output", (o, _) => o with { Verbose = true }),
         new("--export-sounds", "DIR", "write every sound clip and music loop into DIR as WAV files and exit", (o, v) => o with { ExportSounds = OutputFolder("--export-sounds", v) }),

@@ -3,7 +3,7 @@ namespace Hexapaw.Engine;
 public enum Key
 {
     Escape, Enter, Backspace, Delete, Left, Right, Up, Down, Tab, Space,
-    Q, W, E, A, S, D, F1, F2,
+    Q, W, E, A, S, D, F1, F2, L,
 }
 
 /// <summary>Input as sampled by the host for the current frame. Positions are in viewport pixels (y down).</summary>

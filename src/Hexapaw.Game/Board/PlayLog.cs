@@ -66,8 +66,9 @@ public sealed class PlayLog : Component
     /// <summary>Every line as it is written (the simulator prints them).</summary>
     public event Action<LogLine>? Written;
 
-    /// <summary>A play's branch has run to its end (not cancelled): the card and the effect it played.</summary>
-    public event Action<Card, Effect>? Played;
+    /// <summary>A play's branch has run to its end (not cancelled): the card, the effect it played, and
+    /// whether the effect had steps to run (an effect without them goes straight to the after-play rule).</summary>
+    public event Action<Card, Effect, bool>? Played;
 
     /// <summary>Bumped on every change, so a panel redraws only when needed.</summary>
     public int Version { get; private set; }
@@ -170,7 +171,7 @@ public sealed class PlayLog : Component
     }
 
     /// <summary>The play's branch has run to its end; its after-play rule comes next.</summary>
-    public void BranchDone(Card card, Effect effect) => Played?.Invoke(card, effect);
+    public void BranchDone(Card card, Effect effect, bool hadSteps) => Played?.Invoke(card, effect, hadSteps);
 
     public void EndPlay(Card card)
     {

@@ -56,7 +56,8 @@ public partial class PlayerManager
             // The branch runs on this object's runner, whoever started the play: pressing the playing card
             // again stops this object's routines, and the branch must end there instead of carrying on past
             // the wait it stood in. A stopped branch gets no after-play handling.
-            // Starting runs the branch's first steps at once, which may already reach the card's own play.
+            // Starting runs the branch's first steps at once, and they may already raise the card's level
+            // past 16: the card counts as playing from before the start.
             starting.Add(card);
             Routine running;
             try
@@ -76,7 +77,7 @@ public partial class PlayerManager
                 yield break;
             }
         }
-        log?.BranchDone(card, effect);
+        log?.BranchDone(card, effect, branch != null);
         yield return AfterPlayRoutine(card);
         log?.EndPlay(card);
     }

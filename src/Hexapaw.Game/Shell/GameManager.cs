@@ -127,7 +127,7 @@ public partial class GameManager : Component
     protected override void Update()
     {
         var input = World.Input;
-        if (input.KeyDown(Key.Escape) && World.FocusedField == null) ClickSettingButton();
+        if (input.KeyDown(Key.Escape) && World.FocusedField == null && PlayLogPanel.ins?.TakesEscape != true) ClickSettingButton();
         if (input.MiddlePressed)
         {
             World.Services.Screenshot.Capture("TestScreen");

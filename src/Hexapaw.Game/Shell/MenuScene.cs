@@ -24,6 +24,10 @@ public static class MenuScene
         catalogue.playerCardDataList = players;
         catalogue.enemyCardDataList = enemies;
         catalogue.card = CardTemplates.PlayCard();
+        world.CreateObject("MissionDataManager").AddComponent(new MissionDataManager
+        {
+            missionDataList = MissionLoader.Load(assets, players, enemies),
+        });
 
         world.CreateObject("AudioManager").AddComponent(new AudioManager());
 
@@ -69,6 +73,7 @@ public static class MenuScene
         var enemyCatalogue = EnemyLoader.Load(assets, enemies, name => StageMusic(name));
         Enemy.EnemyScreen.Build(world, enemyCatalogue, parts.Hud);
         PreviewPanel.Build(world, canvas, gm);
+        PlayLogPanel.Build(world, canvas, parts.Hud);
         gm.WireCollection();
         gm.deckManagerObject = deckManager.Owner;
 

@@ -93,7 +93,8 @@ public static class PreviewPanel
         }
     }
 
-    private static void CloseButton(SceneObject parent, float x, float y, Action onClick)
+    /// <summary>The round red close button of the game's panels.</summary>
+    internal static void CloseButton(SceneObject parent, float x, float y, Action onClick)
     {
         var o = Ui.Node(parent, "CloseButton", x, y);
         var bg = o.AddComponent(new Sprite { Shape = ShapeKind.Circle, Width = 96, Height = 96, Color = new Rgba8(200, 70, 80, 255), OutlineColor = Ui.TextColor, OutlineWidth = 4 });

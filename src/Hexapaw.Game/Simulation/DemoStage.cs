@@ -12,7 +12,10 @@ namespace Hexapaw.Game.Simulation;
 /// of targets with the first card chosen.</summary>
 public sealed class DemoStage : Component
 {
-    public static readonly string[] Stages = { "preview", "targeting" };
+    public static readonly string[] Stages = { "preview", "targeting", "log" };
+
+    /// <summary>Moves the log stage waits for (played by --autoplay) before it opens the log.</summary>
+    public int logAfterMoves = 14;
 
     public string stage = "";
     private bool laid;
@@ -31,6 +34,15 @@ public sealed class DemoStage : Component
         var pm = PlayerManager.ins;
         if (gm == null || bm == null || pm == null || laid) return;
         if (gm.currentMode != GameManager.Mode.PlayMode || !gm.isGameStart || gm.isCardMoving) return;
+        if (stage == "log")
+        {
+            // The game so far, as the random player played it.
+            if (gm.move < logAfterMoves && !gm.isGameOver || gm.isCardPlaying || gm.isLockClick) return;
+            laid = true;
+            foreach (var player in World.FindAll<AutoPlayer>()) player.Enabled = false;
+            PlayLogPanel.ins?.Open();
+            return;
+        }
         laid = true;
         var deck = pm.playerDeckData.playerDeckCardDataList.Where(d => d != null).Select(d => d!).ToList();
         if (deck.Count == 0) return;

@@ -4,6 +4,7 @@ using Hexapaw.Game.Board;
 using Hexapaw.Game.Cards;
 using Hexapaw.Game.Collection;
 using Hexapaw.Game.Definitions;
+using Hexapaw.Game.Enemy;
 using Hexapaw.Game.Hosting;
 using Hexapaw.Game.Movement;
 using Hexapaw.Game.Shell;
@@ -11,12 +12,22 @@ using Hexapaw.Game.Shell;
 namespace Hexapaw.Game.Simulation;
 
 /// <summary>One simulated game.</summary>
-public sealed record GameRecord(int Number, int Moves, int Stars, int LongestChain, string? Reason, int Frames);
+public sealed record GameRecord(int Number, int Moves, int Stars, int LongestChain, string? Reason, int Frames, int Stage = 0);
+
+/// <summary>What one environment did over all the simulated games.</summary>
+public sealed class EnvironmentTally
+{
+    public int Met;
+    public int EnemyPlays;
+    /// <summary>Statuses (and, in the canyon, boulders) that the enemy card's plays left in play.</summary>
+    public int StatusesPut;
+}
 
 public sealed class SimulationReport
 {
     public List<GameRecord> Games { get; } = new();
     public List<string> Violations { get; } = new();
+    public SortedDictionary<MissionData.Environment, EnvironmentTally> Environments { get; } = new();
     public double Seconds { get; set; }
     public long Frames { get; set; }
     public int TotalMoves => Games.Sum(g => g.Moves);
@@ -24,9 +35,11 @@ public sealed class SimulationReport
 
     /// <summary>How often each effect was played to the end of its branch, by any card (player or enemy).</summary>
     public SortedDictionary<CardData.CardEffect, int> EffectPlays { get; } = new();
+    /// <summary>Plays of effects that have no steps yet: they only ran the after-play rule.</summary>
+    public SortedDictionary<CardData.CardEffect, int> PlaysWithoutSteps { get; } = new();
     /// <summary>The effects that the deck's cards carry.</summary>
     public List<CardData.CardEffect> DeckEffects { get; } = new();
-    public int Plays => EffectPlays.Values.Sum();
+    public int Plays => EffectPlays.Values.Sum() + PlaysWithoutSteps.Values.Sum();
     public int PlayerTaps { get; set; }
     public int Cancels { get; set; }
     public double PlaysPerSecond => Seconds > 0 ? Plays / Seconds : 0;
@@ -87,9 +100,26 @@ public sealed class Simulator
         FillDeck();
         var bm = BoardManager.ins!;
         var mb = MovingBoard.ins!;
+        var em = EnemyManager.ins!;
+        EnvironmentTally Tally(EnemyDeckData e)
+        {
+            if (!report.Environments.TryGetValue(e.environment, out var t)) report.Environments[e.environment] = t = new EnvironmentTally();
+            return t;
+        }
+        em.EnvironmentMet += e => Tally(e).Met++;
+        em.EnemyCardPlayed += (e, put) =>
+        {
+            var t = Tally(e);
+            t.EnemyPlays++;
+            t.StatusesPut += put;
+        };
         var log = PlayLog.ins!;
         int game = 0;
-        log.Played += (_, effect) => report.EffectPlays[effect] = report.EffectPlays.GetValueOrDefault(effect) + 1;
+        log.Played += (_, effect, hadSteps) =>
+        {
+            var counts = hadSteps ? report.EffectPlays : report.PlaysWithoutSteps;
+            counts[effect] = counts.GetValueOrDefault(effect) + 1;
+        };
         if (LogLine != null) log.Written += line => LogLine($"[{game}] {new string(' ', 2 * line.Depth)}{line.Text()}");
         foreach (var d in Effects.PlayerManager.ins!.playerDeckData.playerDeckCardDataList)
         {
@@ -140,7 +170,7 @@ public sealed class Simulator
                 && !string.IsNullOrEmpty(bm.GameOverUIReasonText?.Text) && !bm.IsScoreFlying, 5);
             string? reason = gm.isGameOver ? mb.lastGameOverReason : null;
             if (reason == null) report.Violations.Add($"game {g}: ended without a reason after {gm.move} moves");
-            var record = new GameRecord(g, gm.move, gm.Star, bm.longestChain, reason, (int)(host.World.FrameCount - startFrame));
+            var record = new GameRecord(g, gm.move, gm.Star, bm.longestChain, reason, (int)(host.World.FrameCount - startFrame), em.stageLevel);
             report.Games.Add(record);
             onGame?.Invoke(record);
         }
@@ -318,6 +348,7 @@ public sealed class Simulator
         {
             if (StatusMarkers.Of(c).Count > 0) Fail($"{c.Owner.Name} left the board but still carries a status");
         }
+        CheckStages(gm, Fail);
         if (idle) CheckIdle(bm, gm, Fail);
         return found;
     }
@@ -360,6 +391,32 @@ public sealed class Simulator
         }
     }
 
+    /// <summary>The stage schedule agrees with the moves made: the move limit, the countdown, the stage
+    /// level, the enemy's moves, and what is shown.</summary>
+    private static void CheckStages(GameManager gm, Action<string> fail)
+    {
+        var em = EnemyManager.ins!;
+        int total = em.initialEnvionmentCount + em.maxStageLevel * em.maxEnvironmentChangeCount;
+        if (gm.Turn != Math.Max(0, total - gm.move)) fail($"moves left {gm.Turn} after {gm.move} of {total} moves");
+        if (em.stageLevel < 0 || em.stageLevel > em.maxStageLevel) fail($"stage level {em.stageLevel} outside 0 … {em.maxStageLevel}");
+        if (!gm.isGameOver)
+        {
+            int expected = em.stageLevel == 0
+                ? em.initialEnvionmentCount - gm.move
+                : em.initialEnvionmentCount + em.stageLevel * em.maxEnvironmentChangeCount - gm.move;
+            if (em.EnvironmentChangeCount != expected) fail($"{em.EnvironmentChangeCount} moves to the next environment at stage {em.stageLevel}, move {gm.move}; expected {expected}");
+        }
+        if (em.frequencyNumberList.Distinct().Count() != em.frequencyNumberList.Count || em.frequencyNumberList.Any(n => n < 1 || n > em.maxEnvironmentChangeCount))
+            fail($"the enemy's moves of the stage are not distinct moves of the stage: {string.Join(",", em.frequencyNumberList)}");
+        var active = em.currentDeckData;
+        if ((active != null) != (em.stageLevel > 0)) fail($"stage {em.stageLevel} with {(active == null ? "no" : "an")} active environment");
+        if (gm.isGameOver) return;
+        if ((em.enemyCard?.Owner.ActiveSelf ?? false) != (active != null)) fail("the enemy card is shown exactly while an environment is active");
+        if (active != null && (em.EnvironmentSprite?.Image != active.EnvironmentImage || em.EnvironmentSprite?.Owner.ActiveSelf != true))
+            fail($"the picture behind the board is not the one of {active.environment}");
+        if (active != null && em.enemyCard?.cardData != active.cardData) fail($"the enemy card is not the one of {active.environment}");
+    }
+
     /// <summary>The report as the program prints it.</summary>
     public static void Print(SimulationReport report, TextWriter output)
     {
@@ -372,6 +429,14 @@ public sealed class Simulator
             $"longest chain: {(n > 0 ? report.Games.Max(g => g.LongestChain) : 0)}");
         foreach (var group in report.Games.GroupBy(g => g.Reason ?? "(no reason)").OrderBy(x => x.Key))
             output.WriteLine($"  ended by {group.Key}: {group.Count()}");
+        if (n > 0)
+            output.WriteLine($"stages reached: mean {report.Games.Average(g => g.Stage):0.0}  highest {report.Games.Max(g => g.Stage)}");
+        output.WriteLine("environment        met  enemy plays  statuses put");
+        foreach (var env in Enum.GetValues<MissionData.Environment>())
+        {
+            var t = report.Environments.GetValueOrDefault(env) ?? new EnvironmentTally();
+            output.WriteLine($"  {env,-14} {t.Met,5} {t.EnemyPlays,12} {t.StatusesPut,13}");
+        }
         output.WriteLine($"frames: {report.Frames}  time: {report.Seconds:0.00} s  moves per second: {report.MovesPerSecond:0}  plays per second: {report.PlaysPerSecond:0}");
         output.WriteLine($"plays: {report.Plays}  taps by the player: {report.PlayerTaps}  plays called off: {report.Cancels}");
         output.WriteLine("plays by effect (* carried by a card of the deck):");
@@ -380,6 +445,8 @@ public sealed class Simulator
             output.WriteLine($"  {(report.DeckEffects.Contains(e) ? '*' : ' ')} {(int)e,2} {e,-36} {report.EffectPlays.GetValueOrDefault(e),7}");
         var never = report.DeckEffects.Where(e => e != CardData.CardEffect.None && report.EffectPlays.GetValueOrDefault(e) == 0).ToList();
         output.WriteLine("deck effects never played: " + (never.Count == 0 ? "none" : string.Join(", ", never)));
+        if (report.PlaysWithoutSteps.Count > 0)
+            output.WriteLine("played with no steps to run yet: " + string.Join(", ", report.PlaysWithoutSteps.Select(p => $"{p.Key} {p.Value}")));
         output.WriteLine($"rule violations: {report.Violations.Count}");
         foreach (var v in report.Violations) output.WriteLine("  " + v);
     }

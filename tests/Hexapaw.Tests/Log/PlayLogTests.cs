@@ -3,6 +3,7 @@ using Hexapaw.Game.Board;
 using Hexapaw.Game.Cards;
 using Hexapaw.Game.Definitions;
 using Hexapaw.Game.Services;
+using Hexapaw.Game.Shell;
 using Hexapaw.Game.Simulation;
 using Hexapaw.Tests.CorePlay;
 using static Hexapaw.Tests.Targeting.Presses;
@@ -142,5 +143,45 @@ public class SimulatorRuleTests
         }
         var found = Simulator.RuleViolations(idle: true);
         Assert.Contains(found, v => v.Contains(expected));
+    }
+}
+
+public class PlayLogPanelTests
+{
+    [Fact]
+    public void TheLKeyOpensTheLogAtItsNewestLinesItScrollsAndEscapeClosesItWithoutOpeningTheSettings()
+    {
+        var f = new PlayFixture(seed: 4);
+        for (int i = 0; i < 8 && !f.Gm.isGameOver; i++) f.Move(i % 6);
+        var panel = PlayLogPanel.ins!;
+        Assert.False(panel.IsOpen);
+
+        f.Host.PressKey(Key.L);
+        Assert.True(panel.IsOpen);
+        Assert.True(f.Gm.isPreviewMode, "the board must take no swipes under the log");
+        var (top, count) = panel.Scroll;
+        Assert.True(count > panel.VisibleRows, $"{count} rows");
+        Assert.Equal(count - panel.VisibleRows, top);
+        Assert.Equal(PlayLog.ins!.lines[^1].Text(), panel.ShownRows.Last().Trim());
+
+        // A swipe key does nothing while the log is open.
+        int moves = f.Gm.move;
+        f.Host.PressKey(Key.W);
+        f.Host.Step(30);
+        Assert.Equal(moves, f.Gm.move);
+
+        var up = panel.zone!.GetComponentsInChildren<Button>().First(b => b.Owner.Name == "ScrollUpButton");
+        f.Host.Click(up);
+        Assert.True(panel.Scroll.top < top);
+        f.Host.Click(up);
+        f.Host.Click(up);
+        f.Host.Click(up);
+        Assert.Equal(0, panel.Scroll.top);
+        Assert.Equal("A new game begins.", panel.ShownRows.First());
+
+        f.Host.PressKey(Key.Escape);
+        Assert.False(panel.IsOpen);
+        Assert.False(f.Gm.isPreviewMode);
+        Assert.False(f.Gm.isSettingMode);
     }
 }
