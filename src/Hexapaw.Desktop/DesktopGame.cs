@@ -89,6 +89,7 @@ public static class DesktopGame
                 if (options.Open != null) Game.Shell.ScreenOpener.Attach(world, options.Open);
                 if (options.Statuses != null) Game.Cards.StatusOption.Attach(world, Game.Cards.StatusOption.Parse(options.Statuses).cards);
                 if (options.Stage != null) Game.Simulation.DemoStage.Attach(world, options.Stage);
+                if (options.Stages != null) Game.Enemy.FreeGameOption.Attach(world, Game.Enemy.FreeGameOption.Parse(options.Stages).stages!);
                 if (options.Autoplay != null)
                     Game.Simulation.AutoPlayer.Attach(world, options.Autoplay == "full" ? Game.Simulation.AutoPlayMode.Full : Game.Simulation.AutoPlayMode.Random, options.Seed ?? 1);
                 using var renderer = new Renderer(fonts, textures) { CacheShapes = true };
