@@ -82,6 +82,7 @@ public static class DesktopGame
                     Screenshot = screenshots,
                     Text = fonts.Regular,
                     Log = log,
+                    Warn = problem,
                     AnimationSpeed = options.Speed,
                     ProgressIsSaved = saved,
                 };
