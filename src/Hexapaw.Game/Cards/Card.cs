@@ -465,7 +465,7 @@ public partial class Card : Component
     /// a passive one.</summary>
     public void WhitenBoardTile(Card card, List<Card>? boardTileList = null)
     {
-        if (card.IsInvisible || card.cardData == null) return;
+        if (card.IsInvisible || card.IsDrown || card.cardData == null) return;
         switch (card.cardData.playType)
         {
             case CardData.PlayType.OneTime:

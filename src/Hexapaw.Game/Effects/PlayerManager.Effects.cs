@@ -85,22 +85,17 @@ public partial class PlayerManager
         Effect.CleanseRandomStatus => CleanseRandomRoutine(card, card.arg1, card.arg2),
         Effect.CleanseRandomStatusPassive => CleanseRandomRoutine(card, 4, 1),
         Effect.CleanseRandomStatusWhenChain => CleanseRandomStatusWhenChainBranch(card),
-        _ => null,
+        _ => EnemyEffectBranch(card, effect),
     };
 
     /// <summary>Lets a test or a tool watch every play and put its own steps in place of an effect's
     /// (returning null keeps the effect's own).</summary>
     public Func<Card, Effect, IEnumerator<object?>?> EffectBranchHook = (_, _) => null;
 
-    /// <summary>The effects that the enemy cards carry; their branches come with the enemy side.</summary>
-    private static bool IsEnemyEffect(Effect effect) => effect is Effect.SelfVanish or Effect.SummonEnemyCard
-        or Effect.MakeRandomCreeper or Effect.MakeRandomBurning or Effect.DarkenNextCard
-        or (>= Effect.MakeRandomWindy and <= Effect.MakeRandomFreezing);
-
     /// <summary>Whether playing an effect does anything yet. A card whose effect is not built is never marked
     /// playable, so a tap on it only shows its explanation.</summary>
     public static bool IsEffectBuilt(Effect effect) =>
-        effect == Effect.None || effect >= Effect.GainStar && effect <= Effect.DiscardTargetAllAround && !IsEnemyEffect(effect);
+        effect == Effect.None || effect >= Effect.GainStar && effect <= Effect.DiscardTargetAllAround;
 
     // Shared steps.
 

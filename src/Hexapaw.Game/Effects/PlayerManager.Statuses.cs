@@ -210,11 +210,13 @@ public partial class PlayerManager
         foreach (var t in targets)
         {
             Audio?.PlayEffectAudioSource(Audio.cleanseClip);
-            StartRoutine(PlayEffectRoutine(card, t, 0.45f, null, 0));
+            var lunge = StartRoutine(PlayEffectRoutine(card, t, 0.45f, null, 0));
             yield return Mb.AppearRoutine(t, null, 2, 0);
             Card.SetShown(t.cleanseAbilitySprite, false);
             t.ResetStatus();
             ReportCleanse();
+            // The lunge outlasts the pulse: the card must be home before the play ends and the board may slide.
+            if (!lunge.IsDone) yield return lunge;
         }
     }
 

@@ -6,7 +6,7 @@ namespace Hexapaw.Game.Movement;
 /// <summary>The enemy manager's side of the game start and the move loop.</summary>
 public static partial class EnemyHooks
 {
-    static partial void OnHideEnvironment() => EnemyManager.ins?.EnvironmentSprite?.Owner.SetActive(false);
+    static partial void OnHideEnvironment() => EnemyManager.ins?.ClearForNewGame();
 
     static partial void OnTintEnvironment(Rgba8 colour)
     {

@@ -73,8 +73,8 @@ public partial class EnemyManager : Component
         enemyCard.Owner.SetActive(false);
     }
 
-    /// <summary>Where the enemy card stands: in the room below the board, between the draw pile and the discard pile.</summary>
-    public WorldPoint enemyCardPosition = new(0, -4.05f, 0);
+    /// <summary>Where the enemy card stands: in the corner below the board, clear of the draw and discard piles.</summary>
+    public WorldPoint enemyCardPosition = new(2.45f, -4.1f, 0);
 
     private WorldPoint EnemyCardPosition() => enemyCardPosition;
 
@@ -189,6 +189,7 @@ public partial class EnemyManager : Component
             }
         }
         EnvironmentArrived(previous, enemyDeckData);
+        EnvironmentMet?.Invoke(enemyDeckData);
     }
 
     /// <summary>The presentation of a new environment: the pictures' cross-fade and its name.</summary>
@@ -201,9 +202,37 @@ public partial class EnemyManager : Component
     public IEnumerator<object?> EnemyPlayRoutine()
     {
         if (enemyCard != null && frequencyNumberList.Contains(EnvironmentChangeCount) && PlayerManager.ins != null)
+        {
+            var enemy = currentDeckData;
+            int before = EnemyMarks();
             yield return StartRoutine(PlayerManager.ins.PlayCardRoutine(enemyCard));
+            if (enemy != null) EnemyCardPlayed?.Invoke(enemy, Math.Max(0, EnemyMarks() - before));
+        }
         yield return null;
     }
+
+    /// <summary>After each play of the enemy card: the enemy, and how many statuses and enemy cards it added.</summary>
+    public event Action<EnemyDeckData, int>? EnemyCardPlayed;
+    /// <summary>When an environment becomes the active one.</summary>
+    public event Action<EnemyDeckData>? EnvironmentMet;
+
+    /// <summary>What enemies leave in play: every status on a board card or the next card, and every enemy
+    /// card in play or in the draw pile.</summary>
+    private static int EnemyMarks()
+    {
+        var bm = BoardManager.ins;
+        if (bm == null) return 0;
+        int n = 0;
+        foreach (var c in bm.cardBoardList) n += StatusCount(c) + (c.cardData?.isEnemyCard == true ? 1 : 0);
+        foreach (var c in bm.cardPoolList) n += c.cardData?.isEnemyCard == true ? 1 : 0;
+        if (MovingBoard.ins?.nextCard is { } next) n += StatusCount(next) + (next.cardData?.isEnemyCard == true ? 1 : 0);
+        return n;
+    }
+
+    private static int StatusCount(Card c) =>
+        (c.IsBurning ? 1 : 0) + (c.IsFreezing ? 1 : 0) + (c.IsCreeper ? 1 : 0) + (c.IsDrown ? 1 : 0) + (c.IsInvisible ? 1 : 0)
+        + (c.IsWindy ? 1 : 0) + (c.IsFear ? 1 : 0) + (c.IsEpidemic ? 1 : 0) + (c.IsDrought ? 1 : 0) + (c.IsDraw ? 1 : 0)
+        + (c.IsLightening ? 1 : 0);
 
     /// <summary>The enemy's step after a move: its play, then the countdown and, when it runs out, the change.</summary>
     public IEnumerator<object?> EnemyStepRoutine()
@@ -243,6 +272,16 @@ public partial class EnemyManager : Component
             pool.RemoveAt(k);
         }
         return result;
+    }
+
+    /// <summary>A new game starts: whatever the last one left running here ends with it. A game can end
+    /// inside the enemy card's play, whose end panel would otherwise still appear in the next game.</summary>
+    public void ClearForNewGame()
+    {
+        StopAllRoutines();
+        EnvironmentSprite?.Owner.SetActive(false);
+        EnvironmentFadeSprite?.Owner.SetActive(false);
+        EnvironmentBannerUI?.SetActive(false);
     }
 
     /// <summary>Leaving play: the music stops, the enemy card and the environment go.</summary>

@@ -24,6 +24,10 @@ public static class MenuScene
         catalogue.playerCardDataList = players;
         catalogue.enemyCardDataList = enemies;
         catalogue.card = CardTemplates.PlayCard();
+        world.CreateObject("MissionDataManager").AddComponent(new MissionDataManager
+        {
+            missionDataList = MissionLoader.Load(assets, players, enemies),
+        });
 
         world.CreateObject("AudioManager").AddComponent(new AudioManager());
 

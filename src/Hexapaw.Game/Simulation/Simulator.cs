@@ -4,6 +4,7 @@ using Hexapaw.Game.Board;
 using Hexapaw.Game.Cards;
 using Hexapaw.Game.Collection;
 using Hexapaw.Game.Definitions;
+using Hexapaw.Game.Enemy;
 using Hexapaw.Game.Hosting;
 using Hexapaw.Game.Movement;
 using Hexapaw.Game.Shell;
@@ -11,12 +12,22 @@ using Hexapaw.Game.Shell;
 namespace Hexapaw.Game.Simulation;
 
 /// <summary>One simulated game.</summary>
-public sealed record GameRecord(int Number, int Moves, int Stars, int LongestChain, string? Reason, int Frames);
+public sealed record GameRecord(int Number, int Moves, int Stars, int LongestChain, string? Reason, int Frames, int Stage = 0);
+
+/// <summary>What one environment did over all the simulated games.</summary>
+public sealed class EnvironmentTally
+{
+    public int Met;
+    public int EnemyPlays;
+    /// <summary>Statuses (and, in the canyon, boulders) that the enemy card's plays left in play.</summary>
+    public int StatusesPut;
+}
 
 public sealed class SimulationReport
 {
     public List<GameRecord> Games { get; } = new();
     public List<string> Violations { get; } = new();
+    public SortedDictionary<MissionData.Environment, EnvironmentTally> Environments { get; } = new();
     public double Seconds { get; set; }
     public long Frames { get; set; }
     public int TotalMoves => Games.Sum(g => g.Moves);
@@ -49,6 +60,9 @@ public sealed class Simulator
 
     /// <summary>Receives every line of the play log as it is written (for --verbose).</summary>
     public Action<string>? LogLine { get; init; }
+
+    /// <summary>Another shape for the free games than the authored one, or null.</summary>
+    public FreeGameStages? Stages { get; init; }
 
     /// <summary>Game seconds per second of the simulated 60 Hz clock once the menu is up. The default
     /// makes every frame ten game seconds long, more than any motion or wait of the game, so each one
@@ -89,6 +103,20 @@ public sealed class Simulator
         FillDeck();
         var bm = BoardManager.ins!;
         var mb = MovingBoard.ins!;
+        var em = EnemyManager.ins!;
+        if (Stages != null) FreeGameOption.Attach(host.World, Stages);
+        EnvironmentTally Tally(EnemyDeckData e)
+        {
+            if (!report.Environments.TryGetValue(e.environment, out var t)) report.Environments[e.environment] = t = new EnvironmentTally();
+            return t;
+        }
+        em.EnvironmentMet += e => Tally(e).Met++;
+        em.EnemyCardPlayed += (e, put) =>
+        {
+            var t = Tally(e);
+            t.EnemyPlays++;
+            t.StatusesPut += put;
+        };
         var log = PlayLog.ins!;
         int game = 0;
         log.Played += (_, effect, hadSteps) =>
@@ -146,7 +174,7 @@ public sealed class Simulator
                 && !string.IsNullOrEmpty(bm.GameOverUIReasonText?.Text) && !bm.IsScoreFlying, 5);
             string? reason = gm.isGameOver ? mb.lastGameOverReason : null;
             if (reason == null) report.Violations.Add($"game {g}: ended without a reason after {gm.move} moves");
-            var record = new GameRecord(g, gm.move, gm.Star, bm.longestChain, reason, (int)(host.World.FrameCount - startFrame));
+            var record = new GameRecord(g, gm.move, gm.Star, bm.longestChain, reason, (int)(host.World.FrameCount - startFrame), em.stageLevel);
             report.Games.Add(record);
             onGame?.Invoke(record);
         }
@@ -324,6 +352,7 @@ public sealed class Simulator
         {
             if (StatusMarkers.Of(c).Count > 0) Fail($"{c.Owner.Name} left the board but still carries a status");
         }
+        CheckStages(gm, Fail);
         if (idle) CheckIdle(bm, gm, Fail);
         return found;
     }
@@ -366,6 +395,32 @@ public sealed class Simulator
         }
     }
 
+    /// <summary>The stage schedule agrees with the moves made: the move limit, the countdown, the stage
+    /// level, the enemy's moves, and what is shown.</summary>
+    private static void CheckStages(GameManager gm, Action<string> fail)
+    {
+        var em = EnemyManager.ins!;
+        int total = em.initialEnvionmentCount + em.maxStageLevel * em.maxEnvironmentChangeCount;
+        if (gm.Turn != Math.Max(0, total - gm.move)) fail($"moves left {gm.Turn} after {gm.move} of {total} moves");
+        if (em.stageLevel < 0 || em.stageLevel > em.maxStageLevel) fail($"stage level {em.stageLevel} outside 0 … {em.maxStageLevel}");
+        if (!gm.isGameOver)
+        {
+            int expected = em.stageLevel == 0
+                ? em.initialEnvionmentCount - gm.move
+                : em.initialEnvionmentCount + em.stageLevel * em.maxEnvironmentChangeCount - gm.move;
+            if (em.EnvironmentChangeCount != expected) fail($"{em.EnvironmentChangeCount} moves to the next environment at stage {em.stageLevel}, move {gm.move}; expected {expected}");
+        }
+        if (em.frequencyNumberList.Distinct().Count() != em.frequencyNumberList.Count || em.frequencyNumberList.Any(n => n < 1 || n > em.maxEnvironmentChangeCount))
+            fail($"the enemy's moves of the stage are not distinct moves of the stage: {string.Join(",", em.frequencyNumberList)}");
+        var active = em.currentDeckData;
+        if ((active != null) != (em.stageLevel > 0)) fail($"stage {em.stageLevel} with {(active == null ? "no" : "an")} active environment");
+        if (gm.isGameOver) return;
+        if ((em.enemyCard?.Owner.ActiveSelf ?? false) != (active != null)) fail("the enemy card is shown exactly while an environment is active");
+        if (active != null && (em.EnvironmentSprite?.Image != active.EnvironmentImage || em.EnvironmentSprite?.Owner.ActiveSelf != true))
+            fail($"the picture behind the board is not the one of {active.environment}");
+        if (active != null && em.enemyCard?.cardData != active.cardData) fail($"the enemy card is not the one of {active.environment}");
+    }
+
     /// <summary>The report as the program prints it.</summary>
     public static void Print(SimulationReport report, TextWriter output)
     {
@@ -378,6 +433,14 @@ public sealed class Simulator
             $"longest chain: {(n > 0 ? report.Games.Max(g => g.LongestChain) : 0)}");
         foreach (var group in report.Games.GroupBy(g => g.Reason ?? "(no reason)").OrderBy(x => x.Key))
             output.WriteLine($"  ended by {group.Key}: {group.Count()}");
+        if (n > 0)
+            output.WriteLine($"stages reached: mean {report.Games.Average(g => g.Stage):0.0}  highest {report.Games.Max(g => g.Stage)}");
+        output.WriteLine("environment        met  enemy plays  statuses put");
+        foreach (var env in Enum.GetValues<MissionData.Environment>())
+        {
+            var t = report.Environments.GetValueOrDefault(env) ?? new EnvironmentTally();
+            output.WriteLine($"  {env,-14} {t.Met,5} {t.EnemyPlays,12} {t.StatusesPut,13}");
+        }
         output.WriteLine($"frames: {report.Frames}  time: {report.Seconds:0.00} s  moves per second: {report.MovesPerSecond:0}  plays per second: {report.PlaysPerSecond:0}");
         output.WriteLine($"plays: {report.Plays}  taps by the player: {report.PlayerTaps}  plays called off: {report.Cancels}");
         output.WriteLine("plays by effect (* carried by a card of the deck):");
