@@ -15,6 +15,8 @@ public static class StatusMarkers
     public const float SlotSize = 0.3f;
     public const float PictureSize = 0.26f;
     private const float RowY = -0.03f;
+    private const float SideX = 0.34f;
+    private const float SideY = -0.04f;
 
     /// <summary>Every status in its own order (the order of its number).</summary>
     public static readonly CardStatus[] All =
@@ -58,7 +60,7 @@ public static class StatusMarkers
             var status = All[i];
             if (status == CardStatus.Invisible)
             {
-                (slots[i], markers[i]) = Fog(statuses);
+                (slots[i], markers[i]) = Fog(statuses, card.cardFaceSprite?.GetComponent<Sprite>());
                 continue;
             }
             var slot = statuses.AddChild(status + "Slot");
@@ -96,13 +98,15 @@ public static class StatusMarkers
 
     /// <summary>An invisible card is covered whole by fog, so neither its picture, its colour nor its name tells
     /// what it is; its level and its other statuses still show above the fog.</summary>
-    private static (SceneObject slot, SceneObject marker) Fog(SceneObject statuses)
+    private static (SceneObject slot, SceneObject marker) Fog(SceneObject statuses, Sprite? face)
     {
         var slot = statuses.AddChild("InvisibleCover");
         var marker = slot.AddChild("InvisibleStatusSprite");
+        // The fog takes the shape of the card's face.
         marker.AddComponent(new Sprite
         {
-            Shape = ShapeKind.HexagonFlat, Width = CardTemplates.CardWidth, Height = CardTemplates.CardHeight,
+            Shape = face?.Shape ?? ShapeKind.RoundedRect, Width = face?.Width ?? CardTemplates.CardWidth,
+            Height = face?.Height ?? CardTemplates.CardHeight, CornerRadius = face?.CornerRadius ?? 0.2f,
             Color = new Rgba8(92, 98, 122, 255), OutlineColor = new Rgba8(20, 24, 36, 200), OutlineWidth = 0.025f, Order = 4,
         });
         marker.AddChild("Fog", new WorldPoint(0, 0.02f, 0))
@@ -128,8 +132,9 @@ public static class StatusMarkers
         return text;
     }
 
-    /// <summary>Packs the slots of the shown markers: up to three in a row along the foot of the picture,
-    /// further rows above.</summary>
+    /// <summary>Places the slots of the shown markers: one or two beside the picture, where they hide
+    /// neither the animal nor its name; more in rows of three over the foot of the picture, further rows
+    /// above.</summary>
     internal static void Layout(Card card)
     {
         var slots = card.statusSlots;
@@ -147,9 +152,16 @@ public static class StatusMarkers
             bool shown = card.MarkerOf(All[k])?.ActiveSelf == true;
             slots[k].SetActive(shown);
             if (!shown || All[k] == CardStatus.Invisible) continue;
-            int row = i / perRow, col = i % perRow;
-            int inRow = Math.Min(perRow, n - row * perRow);
-            slots[k].LocalPosition = new WorldPoint((col - (inRow - 1) / 2f) * step, RowY + row * step, 0);
+            if (n <= 2)
+            {
+                slots[k].LocalPosition = new WorldPoint(i == 0 ? SideX : -SideX, SideY, 0);
+            }
+            else
+            {
+                int row = i / perRow, col = i % perRow;
+                int inRow = Math.Min(perRow, n - row * perRow);
+                slots[k].LocalPosition = new WorldPoint((col - (inRow - 1) / 2f) * step, RowY + row * step, 0);
+            }
             i++;
         }
     }
