@@ -82,6 +82,7 @@ public static class DesktopGame
                     Screenshot = screenshots,
                     Text = fonts.Regular,
                     Log = log,
+                    Warn = problem,
                     AnimationSpeed = options.Speed,
                     ProgressIsSaved = saved,
                 };
@@ -194,7 +195,9 @@ public static class DesktopGame
             var shot = Stopwatch.GetElapsedTime(shotStart);
             Raylib.EndDrawing();
 
-            stats.Frame((Stopwatch.GetElapsedTime(start) - shot).TotalSeconds, world.CurrentScene == GameWorld.MenuScene);
+            var log = Game.Board.PlayLog.ins;
+            stats.Frame((Stopwatch.GetElapsedTime(start) - shot).TotalSeconds, world.CurrentScene == GameWorld.MenuScene,
+                log is { InPlay: true } ? log.PlayNumber : 0, log?.PlayName);
             if (last) break;
             DesktopWindow.WaitForNextFrame(start, 1.0 / fps);
         }

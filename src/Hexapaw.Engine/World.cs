@@ -116,6 +116,7 @@ public sealed class World
     public IRandom Random => Services.Random;
 
     public void Log(string line) => Services.Log(line);
+    public void Warn(string line) => (Services.Warn ?? Services.Log)(line);
 
     internal long NextObjectId() => nextId++;
     internal void Register(SceneObject o) => objects.Add(o);
