@@ -213,7 +213,9 @@ public static class DesktopGame
             var shot = Stopwatch.GetElapsedTime(shotStart);
             Raylib.EndDrawing();
 
-            stats.Frame((Stopwatch.GetElapsedTime(start) - shot).TotalSeconds, world.CurrentScene == GameWorld.MenuScene);
+            var log = Game.Board.PlayLog.ins;
+            stats.Frame((Stopwatch.GetElapsedTime(start) - shot).TotalSeconds, world.CurrentScene == GameWorld.MenuScene,
+                log is { InPlay: true } ? log.PlayNumber : 0, log?.PlayName);
             if (last) break;
             DesktopWindow.WaitForNextFrame(start, 1.0 / fps);
         }
