@@ -89,6 +89,7 @@ public static class DesktopGame
                     AnimationSpeed = options.Speed,
                     ProgressIsSaved = saved,
                 };
+                Game.Shell.GameManager.developerSwitches = options.Dev;
                 var world = GameWorld.Create(services);
                 if (options.Open != null) Game.Shell.ScreenOpener.Attach(world, options.Open);
                 if (options.Statuses != null) Game.Cards.StatusOption.Attach(world, Game.Cards.StatusOption.Parse(options.Statuses).cards);
