@@ -82,16 +82,19 @@ public static class DesktopGame
                     Screenshot = screenshots,
                     Text = fonts.Regular,
                     Log = log,
+                    Warn = problem,
                     AnimationSpeed = options.Speed,
                     ProgressIsSaved = saved,
                 };
+                Game.Shell.GameManager.developerSwitches = options.Dev;
                 var world = GameWorld.Create(services);
                 if (options.Open != null) Game.Shell.ScreenOpener.Attach(world, options.Open);
                 if (options.Statuses != null) Game.Cards.StatusOption.Attach(world, Game.Cards.StatusOption.Parse(options.Statuses).cards);
                 if (options.Stage != null) Game.Simulation.DemoStage.Attach(world, options.Stage);
+                if (options.Stages != null) Game.Enemy.FreeGameOption.Attach(world, Game.Enemy.FreeGameOption.Parse(options.Stages).stages!);
                 if (options.Autoplay != null)
                     Game.Simulation.AutoPlayer.Attach(world, options.Autoplay == "full" ? Game.Simulation.AutoPlayMode.Full : Game.Simulation.AutoPlayMode.Random, options.Seed ?? 1);
-                using var renderer = new Renderer(fonts, textures);
+                using var renderer = new Renderer(fonts, textures) { CacheShapes = true };
                 // A tool's run (a frame count) keeps the size it was given and leaves the player's size alone.
                 var window = new WindowControl(store, remember: options.Frames == null);
                 if (!options.SizeGiven) window.Restore();
@@ -193,7 +196,9 @@ public static class DesktopGame
             var shot = Stopwatch.GetElapsedTime(shotStart);
             Raylib.EndDrawing();
 
-            stats.Frame((Stopwatch.GetElapsedTime(start) - shot).TotalSeconds, world.CurrentScene == GameWorld.MenuScene);
+            var log = Game.Board.PlayLog.ins;
+            stats.Frame((Stopwatch.GetElapsedTime(start) - shot).TotalSeconds, world.CurrentScene == GameWorld.MenuScene,
+                log is { InPlay: true } ? log.PlayNumber : 0, log?.PlayName);
             if (last) break;
             DesktopWindow.WaitForNextFrame(start, 1.0 / fps);
         }

@@ -1,4 +1,5 @@
 using Hexapaw.Engine;
+using Hexapaw.Game.Board;
 using CardStatus = Hexapaw.Game.Definitions.CardData.CardStatus;
 
 namespace Hexapaw.Game.Cards;
@@ -105,7 +106,23 @@ public partial class Card
 
     public bool IsFreezing { get => m_isFreezing; set => SetFlag(ref m_isFreezing, value, freezingStatusSprite, CardStatus.Freezing); }
     public bool IsCreeper { get => m_isCreeper; set => SetFlag(ref m_isCreeper, value, creeperStatusSprite, CardStatus.Creeper); }
-    public bool IsDrown { get => m_isDrown; set => SetFlag(ref m_isDrown, value, drownStatusSprite, CardStatus.Drown); }
+    public bool IsDrown
+    {
+        get => m_isDrown;
+        set
+        {
+            bool was = m_isDrown;
+            SetFlag(ref m_isDrown, value, drownStatusSprite, CardStatus.Drown);
+            if (was == m_isDrown) return;
+            // A drowned card cannot be played: it loses its playable mark while the water holds it.
+            if (m_isDrown)
+            {
+                SetShown(tileTouchEffectSprite, false);
+                SetShown(tileAutoEffectSprite, false);
+            }
+            else if (IsPlayable) WhitenBoardTile(this, BoardManager.ins?.boardTileCardList);
+        }
+    }
     public bool IsInvisible { get => m_isInvisible; set => SetFlag(ref m_isInvisible, value, invisibleStatusSprite, CardStatus.Invisible); }
     public bool IsWindy { get => m_isWindy; set => SetFlag(ref m_isWindy, value, windyStatusSprite, CardStatus.Windy); }
     public bool IsFear { get => m_isFear; set => SetFlag(ref m_isFear, value, fearStatusSprite, CardStatus.Fear); }

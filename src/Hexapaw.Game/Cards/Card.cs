@@ -224,6 +224,8 @@ public partial class Card : Component
             bm.TargetPanelUI?.SetActive(false);
             bm.TargetFingerSprite?.SetActive(false);
             bm.RestoreBoardColor();
+            // A play called off while the player chose a cell leaves no cell ruled out for the next one.
+            foreach (var tile in bm.boardTileCardList) tile.isTargetableTile = true;
         }
         EnemyHooks.TintEnvironment(Rgba8.White);
         IsClicked = false;
@@ -463,7 +465,7 @@ public partial class Card : Component
     /// a passive one.</summary>
     public void WhitenBoardTile(Card card, List<Card>? boardTileList = null)
     {
-        if (card.IsInvisible || card.cardData == null) return;
+        if (card.IsInvisible || card.IsDrown || card.cardData == null) return;
         switch (card.cardData.playType)
         {
             case CardData.PlayType.OneTime:

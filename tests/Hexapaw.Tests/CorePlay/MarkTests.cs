@@ -20,6 +20,24 @@ public class MarkTests
     }
 
     [Fact]
+    public void ADrownedCardLosesItsTouchHighlightUntilTheWaterLeaves()
+    {
+        var f = new PlayFixture().Cleared();
+        var oneTime = PlayFixture.Kind("K", CardData.PlayType.OneTime);
+        f.Put(oneTime, 0, 1);
+        f.Put(oneTime, 0, 2);
+        f.Move(0);
+        var grown = f.At(0, 2)!;
+        grown.IsDrown = true;
+        Assert.False(grown.tileTouchEffectSprite!.ActiveSelf);
+        f.Put("A", -2, 0);
+        f.Move(1);
+        Assert.False(grown.tileTouchEffectSprite.ActiveSelf);
+        grown.IsDrown = false;
+        Assert.True(grown.tileTouchEffectSprite.ActiveSelf);
+    }
+
+    [Fact]
     public void APlayablePassiveCardShowsATurningRingThatStopsWhenAMoveStarts()
     {
         var f = new PlayFixture().Cleared();
