@@ -4,8 +4,8 @@ using Raylib_cs;
 namespace Hexapaw.Desktop;
 
 /// <summary>
-/// Pictures under assets/images, loaded on first use and kept. A missing or unreadable picture is
-/// reported once and then drawn as nothing.
+/// Pictures under assets/images, loaded on first use and kept. A missing or damaged picture is drawn as
+/// nothing (the start-up check has named it already).
 /// </summary>
 public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDisposable
 {
@@ -22,22 +22,14 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
 
     private Texture2D? Load(string image)
     {
-        string path;
-        try
+        // A damaged file is refused here, before raylib's image parser ever sees it.
+        string file = PictureCheck.FileOf(image);
+        if (PictureCheck.Read(assets, file, out _, out var data) is string problem)
         {
-            path = assets.Resolve(Path.Combine("images", image + ".png"));
-        }
-        catch (AssetException e)
-        {
-            log($"picture '{image}': {e.Message}");
+            log($"picture '{image}' is not drawn: {file}: {problem}");
             return null;
         }
-        if (!File.Exists(path))
-        {
-            log($"picture '{image}' is missing (images/{image}.png)");
-            return null;
-        }
-        var picture = Raylib.LoadImage(path);
+        var picture = Raylib.LoadImageFromMemory(".png", data);
         if (picture.Width == 0)
         {
             log($"picture '{image}' could not be read");
