@@ -38,6 +38,8 @@ public sealed record Options
     public string? Stages { get; init; }
     /// <summary>No game service: signing in fails and achievements wait, as on a computer without one.</summary>
     public bool Offline { get; init; }
+    /// <summary>The developer switches: every card unlocked, every day open, the mission editor on the menu.</summary>
+    public bool Dev { get; init; }
 }
 
 public sealed class CommandLineException(string message) : Exception(message);
@@ -68,6 +70,7 @@ public static class CommandLine
         new("--deck", "ID,ID,…", "store these eight cards (identifiers such as HU01) as deck 0 and select it", (o, v) => o with { Deck = DeckList(v) }),
         new("--simulate", "N", "play N free games headless with a random player at full speed, print statistics and rule violations, and exit (exit code 1 on a violation)", (o, v) => o with { Simulate = Int("--simulate", v, 1, 1_000_000) }),
         new("--autoplay", "random|full", "let a random player play in the window; full keeps all 19 cells filled (for --bench)", (o, v) => o with { Autoplay = Autoplay(v) }),
+        new("--dev", null, "developer switches for this run: every card unlocked, every day open and the mission editor on the main menu; nothing saved is erased", (o, _) => o with { Dev = true }),
         new("--open", "SCREEN", "open a screen once the menu is up: " + string.Join(", ", Game.Shell.ScreenOpener.Screens), (o, v) => o with { Open = Screen(v) }),
         new("--speed", "1|2|4", "play every animation at this speed for this run (the settings panel's choice is kept)", (o, v) => o with { Speed = Speed(v) }),
         new("--statuses", "LIST", "put statuses on the cards of the game in play, card by card in board order, e.g. Burning:2+Fear,Epidemic:4,Drown (with --open play)", (o, v) => o with { Statuses = Statuses(v) }),

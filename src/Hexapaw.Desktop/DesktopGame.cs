@@ -30,8 +30,16 @@ public static class DesktopGame
         Action<string> problem = line => errors.WriteLine("Hexapaw: " + line);
         var preparedFonts = FontSet.PrepareAsync(assets.Root, problem);
         var opening = Task.Run(() => SqliteStore.OpenOrKeepInMemory(Path.Combine(dataDir, SqliteStore.FileName), errors));
-        string icon = Path.Combine(assets.Root, "images", "app_icon.png");
+        var checkingPictures = Task.Run(() =>
+        {
+            var lines = new List<string>();
+            return (unusable: PictureCheck.Run(assets, GamePictures.Required(assets), lines.Add), lines);
+        });
+        string iconFile = PictureCheck.FileOf(GamePictures.AppIcon);
+        string? icon = PictureCheck.Problem(assets, iconFile, out _) == null ? assets.Resolve(iconFile) : null;
         bool windowOpen = DesktopWindow.Open(options.Width, options.Height, icon, errors);
+        var (unusablePictures, pictureProblems) = checkingPictures.GetAwaiter().GetResult();
+        foreach (var line in pictureProblems) problem(line);
 
         var (store, saved) = opening.GetAwaiter().GetResult();
         using (store as IDisposable)
@@ -70,14 +78,9 @@ public static class DesktopGame
                 {
                     Store = store,
                     Audio = audio,
-                    Assets = assets,
+                    Assets = new CheckedAssets(assets, unusablePictures),
                     Random = new SeededRandom(options.Seed ?? Random.Shared.Next()),
-                    System = options.Lang switch
-                    {
-                        "ko" => new FixedSystemInfo(SystemLanguage.Korean),
-                        "en" => new FixedSystemInfo(SystemLanguage.English),
-                        _ => new EnvironmentSystemInfo(),
-                    },
+                    System = Language(options, fonts, problem),
                     GameServices = gameServices,
                     Screenshot = screenshots,
                     Text = fonts.Regular,
@@ -86,6 +89,7 @@ public static class DesktopGame
                     AnimationSpeed = options.Speed,
                     ProgressIsSaved = saved,
                 };
+                Game.Shell.GameManager.developerSwitches = options.Dev;
                 var world = GameWorld.Create(services);
                 if (options.Open != null) Game.Shell.ScreenOpener.Attach(world, options.Open);
                 if (options.Statuses != null) Game.Cards.StatusOption.Attach(world, Game.Cards.StatusOption.Parse(options.Statuses).cards);
@@ -123,6 +127,21 @@ public static class DesktopGame
         }
         if (options.Bench != null) stats.WriteJson(options.Bench, "game");
         return 0;
+    }
+
+    /// <summary>The language asked for; English when the fonts left cannot draw Korean, rather than a
+    /// screen of question marks.</summary>
+    private static ISystemInfo Language(Options options, FontSet fonts, Action<string> problem)
+    {
+        ISystemInfo system = options.Lang switch
+        {
+            "ko" => new FixedSystemInfo(SystemLanguage.Korean),
+            "en" => new FixedSystemInfo(SystemLanguage.English),
+            _ => new EnvironmentSystemInfo(),
+        };
+        if (system.Language != SystemLanguage.Korean || !fonts.Regular.IsBuiltIn) return system;
+        problem("no font left can draw Korean; the English texts are shown");
+        return new FixedSystemInfo(SystemLanguage.English);
     }
 
     public const string GameServicesFile = "gameservices.db";

@@ -6,8 +6,8 @@ namespace Hexapaw.Desktop;
 /// <summary>
 /// Pictures under assets/images, loaded on first use and kept. A picture is kept at the size it is
 /// drawn (halved while that still covers it), not at the size it is stored: a card's 256-pixel picture
-/// drawn 60 pixels wide costs a sixteenth. Drawn larger later, it is loaded again at the new size.
-/// A missing or unreadable picture is reported once and then drawn as nothing.
+/// drawn 60 pixels wide costs a quarter. Drawn larger later, it is loaded again at the new size.
+/// A missing or damaged picture is drawn as nothing (the start-up check has named it already).
 /// </summary>
 public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDisposable
 {
@@ -48,22 +48,14 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
     private Texture2D? Load(string image, float drawnPixels, out int halvings)
     {
         halvings = 0;
-        string path;
-        try
+        // A damaged file is refused here, before raylib's image parser ever sees it.
+        string file = PictureCheck.FileOf(image);
+        if (PictureCheck.Read(assets, file, out _, out var data) is string problem)
         {
-            path = assets.Resolve(Path.Combine("images", image + ".png"));
-        }
-        catch (AssetException e)
-        {
-            log($"picture '{image}': {e.Message}");
+            log($"picture '{image}' is not drawn: {file}: {problem}");
             return null;
         }
-        if (!File.Exists(path))
-        {
-            log($"picture '{image}' is missing (images/{image}.png)");
-            return null;
-        }
-        var picture = Raylib.LoadImage(path);
+        var picture = Raylib.LoadImageFromMemory(".png", data);
         if (picture.Width == 0)
         {
             log($"picture '{image}' could not be read");

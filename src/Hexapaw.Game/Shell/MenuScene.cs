@@ -72,6 +72,8 @@ public static class MenuScene
         PlayScreen.Build(world, boardObj, BoardManager.ins!, parts.Hud, gm);
         var enemyCatalogue = EnemyLoader.Load(assets, enemies, name => StageMusic(name));
         Enemy.EnemyScreen.Build(world, enemyCatalogue, parts.Hud);
+        Missions.MissionScreen.Build(world, Ui.Node(canvas, "MissionPanelsTop", 0, 0), parts.Hud, gm);
+        Missions.MissionEditorScreen.Build(world, gm.missionEditor!);
         PreviewPanel.Build(world, canvas, gm);
         PlayLogPanel.Build(world, canvas, parts.Hud);
         gm.WireCollection();
