@@ -7,6 +7,16 @@ namespace Hexapaw.Tests;
 public class DesktopDrawingTests
 {
     [Theory]
+    [InlineData(256, 120, 1)] // a card picture with room for its swell
+    [InlineData(256, 300, 0)] // drawn larger than stored: kept whole
+    [InlineData(256, 128, 1)]
+    [InlineData(256, 127.5f, 1)]
+    [InlineData(128, 1, 4)] // never below 8 pixels
+    [InlineData(1280, 640, 1)]
+    public void PicturesAreKeptAtTheSmallestHalvingThatStillCoversTheirDrawnSize(int side, float drawn, int halvings) =>
+        Assert.Equal(halvings, TextureCache.HalvingsFor(side, drawn));
+
+    [Theory]
     [InlineData(540, 960, 0, 540, 960)]      // the game's own shape
     [InlineData(540, 1200, 0, 540, 1200)]    // taller: the whole window, the canvas grows
     [InlineData(1000, 700, 303, 394, 700)]   // wider: bars left and right
