@@ -237,6 +237,8 @@ public partial class BoardManager
     {
         var gm = GameManager.ins!;
         var pm = PlayerManager.ins!;
+        // Timings fired inside a play or inside another firing hand the gates back as they found them.
+        var gates = (gm.isTriggered, gm.isLockClick, gm.isCardPlaying);
         gm.isTriggered = true;
         gm.isLockClick = true;
         if (gm.currentMode == GameManager.Mode.PlayMode)
@@ -277,8 +279,9 @@ public partial class BoardManager
                 }
             }
         }
-        gm.isTriggered = false;
-        gm.isLockClick = false;
+        gm.isTriggered = gates.isTriggered;
+        gm.isLockClick = gates.isLockClick;
+        gm.isCardPlaying |= gates.isCardPlaying;
         RestoreBoardColor();
     }
 
