@@ -60,6 +60,7 @@ public partial class BoardManager
             if (ChainUINumberText != null && PlayerManager.ins != null && !Owner.IsDestroyed)
                 StartRoutine(PlayerManager.ins.AnimateTextValueRoutine(value, ChainUINumberText, 0.5f));
             ReportChain(value);
+            Missions.TutorialManager.ChainChanged(value);
         }
     }
 

@@ -116,6 +116,7 @@ public partial class GameManager : Component
         currentMode = Mode.MainMode;
         yield return Wait.Seconds(0.5f);
         RefreshHighScore();
+        OfferTutorialHook();
         OnStartUpFinished();
         World.Services.GameServices.Activate();
     }
@@ -247,10 +248,15 @@ public partial class GameManager : Component
         isMissionIncluded = false;
         RefreshHighScore();
         RefreshMainDeckHook();
+        OfferTutorialHook();
         Fill(mainMenuButton, 1);
     }
 
     partial void RefreshMainDeckHook();
+    /// <summary>The lessons: the main menu's offer, and a lesson ended by leaving play or starting a game.</summary>
+    partial void OfferTutorialHook();
+    partial void EndTutorialHook();
+    partial void RestartLessonHook(ref bool restarted);
 
     public void MainModeOut()
     {
@@ -305,6 +311,7 @@ public partial class GameManager : Component
     /// <summary>Starts a game; a free game needs a complete deck.</summary>
     public void PlayMode()
     {
+        EndTutorialHook();
         StopAllRoutines();
         rewardCountUI.Hide();
         isLockClick = false;
@@ -371,6 +378,7 @@ public partial class GameManager : Component
         isCardMoving = false;
         AudioManager.ins?.stageBgmAudioSource.Stop();
         PlayModeOutHook();
+        EndTutorialHook();
         isSettingMode = false;
         if (DeckEditorScreenButton != null) DeckEditorScreenButton.Interactable = true;
         MenuButtonUI.Show();
@@ -428,6 +436,9 @@ public partial class GameManager : Component
 
     public void RestartPlayMode()
     {
+        bool lesson = false;
+        RestartLessonHook(ref lesson);
+        if (lesson) return;
         isRestart = true;
         PlayMode();
     }

@@ -72,6 +72,9 @@ public static class MenuScene
         PlayScreen.Build(world, boardObj, BoardManager.ins!, parts.Hud, gm);
         var enemyCatalogue = EnemyLoader.Load(assets, enemies, name => StageMusic(name));
         Enemy.EnemyScreen.Build(world, enemyCatalogue, parts.Hud);
+        var lessons = Missions.TutorialData.Load(assets, players, enemyCatalogue.Enemies);
+        Missions.TutorialScreen.Build(world, canvas, parts.Hud, lessons);
+        gm.tutorialOfferUI = Missions.TutorialScreen.BuildOffer(world, canvas);
         PreviewPanel.Build(world, canvas, gm);
         PlayLogPanel.Build(world, canvas, parts.Hud);
         gm.WireCollection();
