@@ -34,8 +34,12 @@ public sealed record Options
     public string? Statuses { get; init; }
     /// <summary>A demonstration state to lay out once a free game has started.</summary>
     public string? Stage { get; init; }
+    /// <summary>The shape of the free games of this run: "OPENING,PERSTAGE,STAGES".</summary>
+    public string? Stages { get; init; }
     /// <summary>No game service: signing in fails and achievements wait, as on a computer without one.</summary>
     public bool Offline { get; init; }
+    /// <summary>The developer switches: every card unlocked, every day open, the mission editor on the menu.</summary>
+    public bool Dev { get; init; }
 }
 
 public sealed class CommandLineException(string message) : Exception(message);
@@ -66,10 +70,12 @@ public static class CommandLine
         new("--deck", "ID,ID,…", "store these eight cards (identifiers such as HU01) as deck 0 and select it", (o, v) => o with { Deck = DeckList(v) }),
         new("--simulate", "N", "play N free games headless with a random player at full speed, print statistics and rule violations, and exit (exit code 1 on a violation)", (o, v) => o with { Simulate = Int("--simulate", v, 1, 1_000_000) }),
         new("--autoplay", "random|full", "let a random player play in the window; full keeps all 19 cells filled (for --bench)", (o, v) => o with { Autoplay = Autoplay(v) }),
+        new("--dev", null, "developer switches for this run: every card unlocked, every day open and the mission editor on the main menu; nothing saved is erased", (o, _) => o with { Dev = true }),
         new("--open", "SCREEN", "open a screen once the menu is up: " + string.Join(", ", Game.Shell.ScreenOpener.Screens), (o, v) => o with { Open = Screen(v) }),
         new("--speed", "1|2|4", "play every animation at this speed for this run (the settings panel's choice is kept)", (o, v) => o with { Speed = Speed(v) }),
         new("--statuses", "LIST", "put statuses on the cards of the game in play, card by card in board order, e.g. Burning:2+Fear,Epidemic:4,Drown (with --open play)", (o, v) => o with { Statuses = Statuses(v) }),
         new("--stage", "preview|targeting|log", "once a free game has started (with --open play), lay out a board with statuses and open the card preview or a choice of targets; or, with --autoplay, open the play log after some moves", (o, v) => o with { Stage = Stage(v) }),
+        new("--stages", "O,M,S", "free games of this run get O opening moves before the first environment, M moves a stage and S stages (e.g. 2,4,3; with --open play or --simulate)", (o, v) => o with { Stages = FreeStages(v) }),
         new("--offline", null, "play without the game service: signing in fails and earned achievements wait to be sent", (o, _) => o with { Offline = true }),
         new("--verbose", null, "print the game's log lines on the error output", (o, _) => o with { Verbose = true }),
         new("--export-sounds", "DIR", "write every sound clip and music loop into DIR as WAV files and exit", (o, v) => o with { ExportSounds = OutputFolder("--export-sounds", v) }),
@@ -155,6 +161,9 @@ public static class CommandLine
 
     private static string NonEmpty(string option, string v) =>
         string.IsNullOrWhiteSpace(v) ? throw new CommandLineException($"{option} needs a non-empty value") : v;
+
+    private static string FreeStages(string v) =>
+        Game.Enemy.FreeGameOption.Parse(v).error is { } error ? throw new CommandLineException(error) : v;
 
     private static string Statuses(string v) =>
         Game.Cards.StatusOption.Parse(v).error is { } error ? throw new CommandLineException(error) : v;

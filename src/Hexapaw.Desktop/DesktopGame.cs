@@ -30,10 +30,19 @@ public static class DesktopGame
         Action<string> problem = line => errors.WriteLine("Hexapaw: " + line);
         var preparedFonts = FontSet.PrepareAsync(assets.Root, problem);
         var opening = Task.Run(() => SqliteStore.OpenOrKeepInMemory(Path.Combine(dataDir, SqliteStore.FileName), errors));
-        string icon = Path.Combine(assets.Root, "images", "app_icon.png");
+        var checkingPictures = Task.Run(() =>
+        {
+            var lines = new List<string>();
+            return (unusable: PictureCheck.Run(assets, GamePictures.Required(assets), lines.Add), lines);
+        });
+        string iconFile = PictureCheck.FileOf(GamePictures.AppIcon);
+        string? icon = PictureCheck.Problem(assets, iconFile, out _) == null ? assets.Resolve(iconFile) : null;
         bool windowOpen = DesktopWindow.Open(options.Width, options.Height, icon, errors);
+        var (unusablePictures, pictureProblems) = checkingPictures.GetAwaiter().GetResult();
+        foreach (var line in pictureProblems) problem(line);
 
         var (store, saved) = opening.GetAwaiter().GetResult();
+        bool written = true;
         using (store as IDisposable)
         {
             if (options.Deck != null)
@@ -70,32 +79,30 @@ public static class DesktopGame
                 {
                     Store = store,
                     Audio = audio,
-                    Assets = assets,
+                    Assets = new CheckedAssets(assets, unusablePictures),
                     Random = new SeededRandom(options.Seed ?? Random.Shared.Next()),
-                    System = options.Lang switch
-                    {
-                        "ko" => new FixedSystemInfo(SystemLanguage.Korean),
-                        "en" => new FixedSystemInfo(SystemLanguage.English),
-                        _ => new EnvironmentSystemInfo(),
-                    },
+                    System = Language(options, fonts, problem),
                     GameServices = gameServices,
                     Screenshot = screenshots,
                     Text = fonts.Regular,
                     Log = log,
+                    Warn = problem,
                     AnimationSpeed = options.Speed,
                     ProgressIsSaved = saved,
                 };
+                Game.Shell.GameManager.developerSwitches = options.Dev;
                 var world = GameWorld.Create(services);
                 if (options.Open != null) Game.Shell.ScreenOpener.Attach(world, options.Open);
                 if (options.Statuses != null) Game.Cards.StatusOption.Attach(world, Game.Cards.StatusOption.Parse(options.Statuses).cards);
                 if (options.Stage != null) Game.Simulation.DemoStage.Attach(world, options.Stage);
+                if (options.Stages != null) Game.Enemy.FreeGameOption.Attach(world, Game.Enemy.FreeGameOption.Parse(options.Stages).stages!);
                 if (options.Autoplay != null)
                     Game.Simulation.AutoPlayer.Attach(world, options.Autoplay == "full" ? Game.Simulation.AutoPlayMode.Full : Game.Simulation.AutoPlayMode.Random, options.Seed ?? 1);
-                using var renderer = new Renderer(fonts, textures);
+                using var renderer = new Renderer(fonts, textures) { CacheShapes = true };
                 // A tool's run (a frame count) keeps the size it was given and leaves the player's size alone.
                 var window = new WindowControl(store, remember: options.Frames == null);
                 if (!options.SizeGiven) window.Restore();
-                RunFrames(world, options, renderer, screenshots, audio, stats, window);
+                written = RunFrames(world, options, renderer, screenshots, audio, stats, window, errors);
                 window.Remember();
             }
             catch (DataException e)
@@ -119,8 +126,23 @@ public static class DesktopGame
                 Raylib.CloseWindow();
             }
         }
-        if (options.Bench != null) stats.WriteJson(options.Bench, "game");
-        return 0;
+        if (options.Bench is string bench) written &= OutputFile.Try("figures", bench, () => stats.WriteJson(bench, "game"), errors);
+        return written ? 0 : 1;
+    }
+
+    /// <summary>The language asked for; English when the fonts left cannot draw Korean, rather than a
+    /// screen of question marks.</summary>
+    private static ISystemInfo Language(Options options, FontSet fonts, Action<string> problem)
+    {
+        ISystemInfo system = options.Lang switch
+        {
+            "ko" => new FixedSystemInfo(SystemLanguage.Korean),
+            "en" => new FixedSystemInfo(SystemLanguage.English),
+            _ => new EnvironmentSystemInfo(),
+        };
+        if (system.Language != SystemLanguage.Korean || !fonts.Regular.IsBuiltIn) return system;
+        problem("no font left can draw Korean; the English texts are shown");
+        return new FixedSystemInfo(SystemLanguage.English);
     }
 
     public const string GameServicesFile = "gameservices.db";
@@ -153,8 +175,10 @@ public static class DesktopGame
         return audio;
     }
 
-    private static void RunFrames(World world, Options options, Renderer renderer, Screenshots screenshots, IAudio audio, FrameStats stats, WindowControl window)
+    /// <returns>False when the screenshot asked for could not be written (said on <paramref name="errors"/>).</returns>
+    private static bool RunFrames(World world, Options options, Renderer renderer, Screenshots screenshots, IAudio audio, FrameStats stats, WindowControl window, TextWriter errors)
     {
+        bool written = true;
         var input = new InputSampler();
         var cameraFit = new CameraShapeFit();
         // A run with a frame count is a tool's run: every frame advances the game by the same step, so
@@ -189,14 +213,18 @@ public static class DesktopGame
             // Writing a picture is not frame work: it is left out of the figures.
             long shotStart = Stopwatch.GetTimestamp();
             screenshots.WritePending();
-            if (last && options.Screenshot != null) Screenshots.WriteFrame(options.Screenshot);
+            if (last && options.Screenshot is string shotFile)
+                written = OutputFile.Try("screenshot", shotFile, () => Screenshots.WriteFrame(shotFile), errors);
             var shot = Stopwatch.GetElapsedTime(shotStart);
             Raylib.EndDrawing();
 
-            stats.Frame((Stopwatch.GetElapsedTime(start) - shot).TotalSeconds, world.CurrentScene == GameWorld.MenuScene);
+            var log = Game.Board.PlayLog.ins;
+            stats.Frame((Stopwatch.GetElapsedTime(start) - shot).TotalSeconds, world.CurrentScene == GameWorld.MenuScene,
+                log is { InPlay: true } ? log.PlayNumber : 0, log?.PlayName);
             if (last) break;
             DesktopWindow.WaitForNextFrame(start, 1.0 / fps);
         }
+        return written;
     }
 }
 

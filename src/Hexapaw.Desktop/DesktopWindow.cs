@@ -95,15 +95,16 @@ public static class DesktopWindow
         }
     }
 
-    /// <summary>Waits until <paramref name="frameSeconds"/> have passed since <paramref name="frameStart"/>.</summary>
+    /// <summary>Sleeps until <paramref name="frameSeconds"/> have passed since <paramref name="frameStart"/>.
+    /// Sleeping in whole milliseconds holds the pace as well as spinning did, and leaves the processor
+    /// to the rest of the system; what is left under a millisecond is not waited for.</summary>
     public static void WaitForNextFrame(long frameStart, double frameSeconds)
     {
         while (true)
         {
             double left = frameSeconds - Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
-            if (left <= 0) return;
-            if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.0015));
-            else Thread.Yield();
+            if (left < 0.001) return;
+            Thread.Sleep((int)(left * 1000));
         }
     }
 }

@@ -46,6 +46,9 @@ public sealed unsafe class FontFace : ITextMeasurer
 
     public bool Has(int codepoint) => advances.ContainsKey(codepoint);
 
+    /// <summary>raylib's built-in font, the last resort: it draws Latin letters only.</summary>
+    public bool IsBuiltIn => Font != null;
+
     public float Advance(int codepoint) => advances.TryGetValue(codepoint, out var a) ? a : fallbackAdvance;
 
     public float MeasureWidth(string text, float fontSize)
@@ -110,7 +113,7 @@ public sealed class FontSet : IDisposable
         FontFace? regular = prepared.Regular?.ToFace();
         if (regular == null)
         {
-            warn("no font found in assets/fonts; using raylib's built-in font (Latin only)");
+            warn("no usable font in assets/fonts; using raylib's built-in font (Latin letters only)");
             regular = new FontFace(Raylib.GetFontDefault(), "raylib default");
         }
         FontFace? bold = prepared.Bold?.ToFace();
@@ -145,19 +148,7 @@ public sealed class FontSet : IDisposable
     /// <summary>The game's glyph set (<see cref="GlyphSet"/>) and the marks the engine's widgets draw themselves.</summary>
     public static int[] CollectCodepoints(string assetsRoot)
     {
-        var assets = new FolderAssets(assetsRoot);
-        var set = GlyphSet.FromLanguageTexts([]);
-        foreach (var file in GlyphSet.LanguageFiles)
-        {
-            try
-            {
-                set.UnionWith(GlyphSet.FromLanguageTexts([(file, assets.ReadText(file))]));
-            }
-            catch (AssetException)
-            {
-                // The game itself stops with a message naming a missing or malformed language file.
-            }
-        }
+        var set = GlyphSet.FromLanguageFiles(new FolderAssets(assetsRoot));
         // A text field shows '<' as '‹'; plain text shows icons as '□'.
         foreach (char c in "\u2039\u25A1\u00A0") set.Add(c);
         return set.ToArray();

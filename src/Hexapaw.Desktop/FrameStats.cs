@@ -15,6 +15,8 @@ public sealed class FrameStats
 
     private readonly DateTime processStart;
     private readonly List<double> work = new();
+    /// <summary>Frame work of each play that was open during frames, by play number.</summary>
+    private readonly Dictionary<int, (string name, List<double> work)> plays = new();
 
     public FrameStats()
     {
@@ -30,8 +32,13 @@ public sealed class FrameStats
 
     /// <summary>Called after every frame is shown.</summary>
     /// <param name="measured">The frame belongs to the screen being measured (the menu; every frame of the empty window).</param>
-    public void Frame(double workSeconds, bool measured)
+    public void Frame(double workSeconds, bool measured, int play = 0, string? playName = null)
     {
+        if (play > 0)
+        {
+            if (!plays.TryGetValue(play, out var p)) plays[play] = p = (playName ?? "", new List<double>());
+            p.work.Add(workSeconds);
+        }
         Frames++;
         FirstFrameSeconds ??= SinceProcessStart;
         if (!measured) return;
@@ -83,8 +90,18 @@ public sealed class FrameStats
             ["frame_work_max_ms"] = steady.Count > 0 ? Ms(steady[^1]) : null,
             ["peak_memory_mib"] = Math.Round(PeakMemoryBytes() / (1024.0 * 1024.0), 1),
         };
-        string full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        File.WriteAllText(full, JsonSerializer.Serialize(result, new JsonSerializerOptions { WriteIndented = true }) + "\n");
+        // The play that cost the most frame work in all: its frames' mean and 99th percentile.
+        if (plays.Count > 0)
+        {
+            var (name, busiest) = plays.Values.OrderByDescending(p => p.work.Sum()).First();
+            var sorted = busiest.OrderBy(x => x).ToList();
+            result["plays"] = plays.Count;
+            result["busiest_play"] = name;
+            result["busiest_play_frames"] = sorted.Count;
+            result["busiest_play_frame_work_mean_ms"] = Ms(sorted.Average());
+            result["busiest_play_frame_work_p99_ms"] = Ms(Percentile(sorted, 99));
+        }
+        var text = System.Text.Encoding.UTF8.GetBytes(JsonSerializer.Serialize(result, new JsonSerializerOptions { WriteIndented = true }) + "\n");
+        OutputFile.WriteWhole(path, f => f.Write(text));
     }
 }

@@ -20,13 +20,34 @@ public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
     private readonly Dictionary<int, string> iconImages = new();
     private readonly GlyphAtlas glyphs = new();
     private readonly SideBackdrop backdrop = new();
+    private readonly ShapeAtlas shapes = new();
+    private Action<Placement, ShapeAtlas.ShapeKey>? drawIntoAtlas;
+    private Action? beforeAtlas, afterAtlas, premultiplied;
+    private Sprite? atlasSprite;
+    private BlendMode blend = BlendMode.Alpha;
+    private Viewport clip;
 
     public GlyphAtlas Glyphs => glyphs;
+
+    /// <summary>Shapes go through the shape atlas (off where the frame itself is drawn into a texture,
+    /// as the contact sheet does: the atlas draws into its own texture between shapes).</summary>
+    public bool CacheShapes { get; init; }
+
+    public int CachedShapes => shapes.Count;
 
     public void Dispose()
     {
         glyphs.Dispose();
         backdrop.Dispose();
+        shapes.Dispose();
+    }
+
+    /// <summary>Switches the blend mode only when it changes: each switch ends a batch of the graphics card.</summary>
+    private void Blend(BlendMode mode)
+    {
+        if (blend == mode) return;
+        Rlgl.SetBlendMode(mode);
+        blend = mode;
     }
 
     private readonly record struct WorldItem(WorldPoint Position, int Order, long Id, int Index, Component Part);
@@ -37,9 +58,12 @@ public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
         // Clearing paints the game's background; beside the column of a wider window it carries on, patterned.
         Raylib.ClearBackground(ToColor(cam.Background));
         backdrop.Draw(vp, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), cam.Background);
+        clip = vp;
+        shapes.NextFrame();
         Raylib.BeginScissorMode((int)vp.X, (int)vp.Y, (int)vp.Width, (int)vp.Height);
         DrawWorldLayer(world, vp);
         DrawInterfaceLayer(world, vp);
+        Blend(BlendMode.Alpha);
         Raylib.EndScissorMode();
     }
 
@@ -137,19 +161,37 @@ public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
         var color = ToColor(Multiply(s.Color, tint));
         if (s.Shape == ShapeKind.Texture)
         {
+            Blend(BlendMode.Alpha);
             DrawPicture(s, at, w, h, scale, color);
             return;
         }
-        // The corner radius is a fraction of half the shorter side: 1 makes a pill.
-        float radius = Math.Clamp(s.CornerRadius, 0, 1) * MathF.Min(w, h) / 2;
+        bool outlined = s.OutlineWidth > 0 && s.OutlineColor.a > 0 && s.Shape != ShapeKind.Ring;
+        float ow = outlined ? OutlinePixels(s, scale, unit, w, h) : 0;
+        if (color.A == 0 && !outlined) return;
+        if (CacheShapes)
+        {
+            atlasSprite = s;
+            bool drawn = shapes.TryDraw(s, at, w, h, ow, tint, drawIntoAtlas ??= DrawIntoAtlas,
+                beforeAtlas ??= BeforeAtlas, afterAtlas ??= AfterAtlas, premultiplied ??= () => Blend(BlendMode.AlphaPremultiply));
+            atlasSprite = null;
+            if (drawn) return;
+        }
+        Blend(BlendMode.Alpha);
+        DrawShape(s, at, w, h, ow, color, ToColor(Multiply(s.OutlineColor, tint)));
+    }
+
+    /// <summary>The shape's own drawing: its fill, cut by the fill amount, and its outline.</summary>
+    private void DrawShape(Sprite s, Placement at, float w, float h, float ow, Color color, Color outlineColor)
+    {
         if (s.Shape == ShapeKind.Ring)
         {
             DrawRing(s, at, w, h, color);
             return;
         }
+        // The corner radius is a fraction of half the shorter side: 1 makes a pill.
+        float radius = Math.Clamp(s.CornerRadius, 0, 1) * MathF.Min(w, h) / 2;
         Shapes.Outline(s.Shape, w, h, radius, poly);
-        bool outlined = s.OutlineWidth > 0 && s.OutlineColor.a > 0;
-        float ow = outlined ? OutlinePixels(s, scale, unit, w, h) : 0;
+        bool outlined = ow > 0;
         if (color.A > 0)
         {
             if (outlined)
@@ -171,8 +213,21 @@ public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
         {
             Shapes.Inset(poly, ow / 2);
             ToScreen(poly, at);
-            Polygons.Stroke(CollectionsMarshal.AsSpan(screen), true, ow, ToColor(Multiply(s.OutlineColor, tint)));
+            Polygons.Stroke(CollectionsMarshal.AsSpan(screen), true, ow, outlineColor);
         }
+    }
+
+    /// <summary>Draws the shape of <see cref="atlasSprite"/> as its key says, untinted, into the atlas.</summary>
+    private void DrawIntoAtlas(Placement at, ShapeAtlas.ShapeKey key) =>
+        DrawShape(atlasSprite!, at, key.W4 / 4f, key.H4 / 4f, key.Outline4 / 4f, ToColor(key.Fill), ToColor(key.OutlineColor));
+
+    // The atlas draws into its own texture: the screen's clip is lifted meanwhile, and its blend mode is its own.
+    private void BeforeAtlas() => Raylib.EndScissorMode();
+
+    private void AfterAtlas()
+    {
+        Raylib.BeginScissorMode((int)clip.X, (int)clip.Y, (int)clip.Width, (int)clip.Height);
+        blend = BlendMode.Alpha;
     }
 
     private static float OutlinePixels(Sprite s, WorldPoint scale, float unit, float w, float h) =>
@@ -204,7 +259,7 @@ public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
     private void DrawPicture(Sprite s, Placement at, float w, float h, WorldPoint scale, Color color)
     {
         if (string.IsNullOrEmpty(s.Image) || color.A == 0) return;
-        if (textures.Get(s.Image) is not Texture2D tex) return;
+        if (textures.Get(s.Image, MathF.Max(w, h)) is not Texture2D tex) return;
         if (s.PreserveAspect && tex.Height > 0)
         {
             float aspect = tex.Width / (float)tex.Height;
@@ -286,6 +341,7 @@ public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
     private void DrawLabel(Label l, Placement at, float unit, WorldPoint scale, Rgba8 tint)
     {
         if (l.Text.Length == 0) return;
+        Blend(BlendMode.Alpha);
         var laid = LayoutOf(l);
         var layout = laid.Layout;
         float k = unit * MathF.Abs(scale.y), kx = unit * MathF.Abs(scale.x);
@@ -359,8 +415,8 @@ public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
     private void DrawIcon(int n, float x, float y, float width, float px, Rgba8 tint)
     {
         if (!iconImages.TryGetValue(n, out var image)) iconImages[n] = image = "icons/" + n;
-        if (textures.Get(image) is not Texture2D tex) return;
         float size = MathF.Min(width, px * 1.1f);
+        if (textures.Get(image, size) is not Texture2D tex) return;
         float cx = x + width / 2, cy = y + px / 2;
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height),
             new Rectangle(cx - size / 2, cy - size / 2, size, size), Vector2.Zero, 0, ToColor(tint));

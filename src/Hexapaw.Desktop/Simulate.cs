@@ -26,6 +26,7 @@ public static class Simulate
             var simulator = new Simulator(options.Seed ?? 1, assets.Root, deck)
             {
                 LogLine = options.Verbose ? output.WriteLine : null,
+                Stages = options.Stages != null ? Game.Enemy.FreeGameOption.Parse(options.Stages).stages : null,
             };
             var report = simulator.Run(games);
             Simulator.Print(report, output);

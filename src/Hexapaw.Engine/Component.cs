@@ -36,7 +36,12 @@ public abstract class Component
     internal void Attach(SceneObject o) => owner = o;
 
     internal void RaiseAwake() => Awake();
-    internal void RaiseEnable() { if (enabled) OnEnable(); }
+    internal void RaiseEnable()
+    {
+        if (!enabled) return;
+        if (!Started) owner?.World.QueueStart(this);
+        OnEnable();
+    }
     internal void RaiseDisable() { if (enabled) OnDisable(); }
     internal void RaiseDestroy() => OnDestroy();
     internal void RaiseStart() { Started = true; Start(); }

@@ -15,11 +15,18 @@ public static class GlyphSet
     /// <summary>Symbols shown by the interface outside the language files (counters, arrows, placeholders).</summary>
     public const string Symbols = "…·★☆←→↑↓×÷–—‘’“”°";
 
-    /// <summary>The set for the language files in the assets folder.</summary>
+    /// <summary>The set for the language files in the assets folder. A file that is missing or malformed adds
+    /// nothing: the game's texts then come from the other file, and loading them names the problem.</summary>
     public static SortedSet<int> FromLanguageFiles(IAssets assets, params string[] files)
     {
         if (files.Length == 0) files = LanguageFiles;
-        return FromLanguageTexts(files.Select(f => (f, assets.ReadText(f))));
+        var set = Base();
+        foreach (var file in files)
+        {
+            try { set.UnionWith(FromLanguageTexts([(file, assets.ReadText(file))])); }
+            catch (AssetException) { }
+        }
+        return set;
     }
 
     /// <summary>The set for language file texts given with their file names (the names appear in errors).</summary>

@@ -237,18 +237,82 @@ public static class RichText
         if (start < text.Length) yield return text[start..];
     }
 
-    /// <summary>Fills {0}, {1}, {2} like string.Format but never throws on a malformed text.</summary>
+    /// <summary>Fills {0}, {1}, {2} like string.Format, but never throws and never builds a huge text: a
+    /// text whose placeholders are malformed or ask for more than a label can hold ({0:D999999999},
+    /// {0,100000}) is shown as written, with only its plain {0}, {1}, {2} filled.</summary>
     public static string Format(string format, params object?[] args)
     {
-        try
+        if (CheckFormat(format, args.Length) == null)
         {
-            return string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args);
+            try
+            {
+                return string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args);
+            }
+            catch (FormatException)
+            {
+                // An argument's own formatting refused the format string: fall through to the raw text.
+            }
         }
-        catch (FormatException)
-        {
-            var s = format;
-            for (int i = 0; i < args.Length; i++) s = s.Replace("{" + i + "}", args[i]?.ToString() ?? "");
-            return s;
-        }
+        var s = format;
+        for (int i = 0; i < args.Length; i++) s = s.Replace("{" + i + "}", args[i]?.ToString() ?? "");
+        return s;
     }
+
+    /// <summary>The most a placeholder may pad (",N") and the longest format string (":…") it may carry.</summary>
+    public const int MaxAlignment = 100, MaxFormatLength = 24, MaxPrecision = 99;
+
+    /// <summary>Why <paramref name="format"/> cannot be filled safely with <paramref name="argCount"/>
+    /// arguments (the first bad placeholder and what is wrong), or null when it can.</summary>
+    public static string? CheckFormat(string format, int argCount)
+    {
+        int i = 0;
+        while (i < format.Length)
+        {
+            char c = format[i];
+            if (c == '}')
+            {
+                if (i + 1 < format.Length && format[i + 1] == '}') { i += 2; continue; }
+                return "a '}' without its '{'";
+            }
+            if (c != '{') { i++; continue; }
+            if (i + 1 < format.Length && format[i + 1] == '{') { i += 2; continue; }
+            int start = i;
+            int end = format.IndexOf('}', i + 1);
+            if (end < 0) return $"the placeholder at {Excerpt(format, start, format.Length)} is not closed";
+            var item = format.AsSpan(i + 1, end - i - 1);
+            string shown = Excerpt(format, start, end + 1);
+            int colon = item.IndexOf(':');
+            var head = colon >= 0 ? item[..colon] : item;
+            var formatString = colon >= 0 ? item[(colon + 1)..] : ReadOnlySpan<char>.Empty;
+            if (formatString.IndexOf('{') >= 0) return $"the placeholder {shown} holds a '{{'";
+            int comma = head.IndexOf(',');
+            var indexText = (comma >= 0 ? head[..comma] : head).Trim();
+            if (indexText.Length == 0 || indexText.Length > 2 || !int.TryParse(indexText, System.Globalization.NumberStyles.None, null, out int index))
+                return $"the placeholder {shown} has no number";
+            if (index >= argCount) return $"the placeholder {shown} asks for value {index} of {argCount}";
+            if (comma >= 0)
+            {
+                var align = head[(comma + 1)..].Trim();
+                if (!int.TryParse(align, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int width)
+                    || Math.Abs((long)width) > MaxAlignment)
+                    return $"the placeholder {shown} pads to more than {MaxAlignment} characters";
+            }
+            if (formatString.Length > MaxFormatLength) return $"the placeholder {shown} has a format longer than {MaxFormatLength} characters";
+            // A standard format is a letter and a precision, and the precision is how many digits are written.
+            if (formatString.Length > 1 && char.IsAsciiLetter(formatString[0]) && IsDigits(formatString[1..])
+                && (formatString.Length > 3 || int.Parse(formatString[1..], System.Globalization.CultureInfo.InvariantCulture) > MaxPrecision))
+                return $"the placeholder {shown} asks for more than {MaxPrecision} digits";
+            i = end + 1;
+        }
+        return null;
+    }
+
+    private static bool IsDigits(ReadOnlySpan<char> s)
+    {
+        foreach (char c in s) if (!char.IsAsciiDigit(c)) return false;
+        return true;
+    }
+
+    private static string Excerpt(string text, int from, int to) =>
+        to - from <= 24 ? text[from..to] : string.Concat(text.AsSpan(from, 20), "…");
 }

@@ -135,6 +135,9 @@ public sealed class HostServices
     public required IScreenshot Screenshot { get; init; }
     public required ITextMeasurer Text { get; init; }
     public required Action<string> Log { get; init; }
+    /// <summary>Problems the player should hear of on every run (a damaged language file, a missing picture);
+    /// without it they go to <see cref="Log"/>.</summary>
+    public Action<string>? Warn { get; init; }
     /// <summary>An animation speed fixed for this run (the command line's); null keeps the saved setting.</summary>
     public int? AnimationSpeed { get; init; }
     /// <summary>False when the store lives in memory for this run only (its file could not be used): the game says so.</summary>

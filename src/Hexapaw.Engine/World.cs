@@ -8,7 +8,8 @@ namespace Hexapaw.Engine;
 public sealed class World
 {
     private readonly List<SceneObject> objects = new();
-    private readonly List<SceneObject> updateBuffer = new();
+    private readonly List<Component> updatables = new();
+    private readonly List<Component> updateBuffer = new();
     private readonly List<SceneObject> hitBuffer = new();
     private readonly List<Component> pendingStart = new();
     private readonly Dictionary<string, Action<World>> scenes = new();
@@ -60,34 +61,99 @@ public sealed class World
     public string? CurrentScene { get; private set; }
     public TextField? FocusedField { get; internal set; }
 
-    public IReadOnlyList<SceneObject> Objects => objects;
+    /// <summary>The live objects in creation order.</summary>
+    public IReadOnlyList<SceneObject> Objects
+    {
+        get
+        {
+            Compact();
+            return objects;
+        }
+    }
+
+    /// <summary>Destroyed objects leave the list in one sweep: removing each on its own made clearing a
+    /// board of thousands of objects take a time that grew with the square of their number.</summary>
+    private void Compact()
+    {
+        if (destroyedSinceCompact == 0 || findDepth > 0) return;
+        objects.RemoveAll(static o => o.IsDestroyed);
+        updatables.RemoveAll(static c => c.Owner.IsDestroyed);
+        destroyedSinceCompact = 0;
+    }
+
+    private int findDepth;
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> hasUpdate = new();
+
+    /// <summary>Whether a component class has an Update of its own; only those are visited every frame.</summary>
+    private static bool HasUpdate(Type t) => hasUpdate.GetOrAdd(t, static t =>
+    {
+        try
+        {
+            var m = t.GetMethod("Update", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public
+                | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes);
+            return m == null || m.DeclaringType != typeof(Component);
+        }
+        catch (System.Reflection.AmbiguousMatchException)
+        {
+            return true;
+        }
+    });
+
+    /// <summary>Keeps the components with an Update in the order they run: by object creation, then as added.</summary>
+    internal void ComponentAdded(Component c)
+    {
+        if (!HasUpdate(c.GetType())) return;
+        long id = c.Owner.Id;
+        int lo = updatables.Count;
+        // Nearly always the newest object: the search starts from the end.
+        while (lo > 0 && updatables[lo - 1].Owner.Id > id) lo--;
+        updatables.Insert(lo, c);
+    }
+
+    private int destroyedSinceCompact;
     public IKeyValueStore Store => Services.Store;
     public IRandom Random => Services.Random;
 
     public void Log(string line) => Services.Log(line);
+    public void Warn(string line) => (Services.Warn ?? Services.Log)(line);
 
     internal long NextObjectId() => nextId++;
     internal void Register(SceneObject o) => objects.Add(o);
     internal void Unregister(SceneObject o)
     {
-        objects.Remove(o);
+        destroyedSinceCompact++;
         if (pressedArea != null && pressedArea.Owner == o) pressedArea = null;
         if (pressedWidget != null && pressedWidget.Owner == o) pressedWidget = null;
     }
-    internal void ComponentAdded(Component c) => pendingStart.Add(c);
+    /// <summary>A component became live before its start: it starts at the next frame.</summary>
+    internal void QueueStart(Component c) => pendingStart.Add(c);
 
     public SceneObject CreateObject(string name, SceneObject? parent = null) => new(this, name, parent);
 
     /// <summary>Every live component of a class, in creation order of their objects.</summary>
     public IEnumerable<T> FindAll<T>() where T : class
     {
-        foreach (var o in objects.ToArray())
+        // Objects made meanwhile are not visited; destroyed ones stay in the list (and are skipped)
+        // until the walk ends, so it needs no copy of the list.
+        int n = objects.Count;
+        findDepth++;
+        try
         {
-            if (o.IsDestroyed) continue;
-            foreach (var c in o.Components)
+            for (int i = 0; i < n; i++)
             {
-                if (c is T t) yield return t;
+                var o = objects[i];
+                if (o.IsDestroyed) continue;
+                var comps = o.Components;
+                for (int k = 0; k < comps.Count; k++)
+                {
+                    if (comps[k] is T t) yield return t;
+                }
             }
+        }
+        finally
+        {
+            findDepth--;
         }
     }
 
@@ -129,46 +195,37 @@ public sealed class World
         DeltaTime = deltaTime * timeScale;
         Time += DeltaTime;
         FrameCount++;
+        Compact();
         DispatchPointer();
         RunStarts();
-        // Objects made during the pass get their first update next frame.
+        // Only components with an Update are visited; those made during the pass start next frame.
         updateBuffer.Clear();
-        updateBuffer.AddRange(objects);
-        foreach (var o in updateBuffer)
+        updateBuffer.AddRange(updatables);
+        foreach (var c in updateBuffer)
         {
-            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
-            var comps = o.Components;
-            for (int i = 0; i < comps.Count; i++)
-            {
-                var c = comps[i];
-                if (c.Started && c.Enabled && !o.IsDestroyed) c.RaiseUpdate();
-            }
+            var o = c.Owner;
+            if (c.Started && c.Enabled && !o.IsDestroyed && o.ActiveInHierarchy) c.RaiseUpdate();
         }
         updateBuffer.Clear();
         Routines.Tick(DeltaTime);
         if (sceneToLoad != null) LoadSceneNow(sceneToLoad);
     }
 
-    /// <summary>Starts the components that are live; those of hidden objects wait, in place, until first
-    /// shown. Thousands of hidden markers wait for good, so this pass allocates nothing.</summary>
+    /// <summary>Starts the components that became live since the last frame. Those of hidden objects are
+    /// not looked at: they are queued when first shown (thousands of markers never are).</summary>
     private void RunStarts()
     {
         int n = pendingStart.Count;
         if (n == 0) return;
-        int kept = 0;
         for (int i = 0; i < n; i++)
         {
             var c = pendingStart[i];
-            if (c.Started || c.Owner.IsDestroyed) continue;
-            if (!c.IsLive)
-            {
-                pendingStart[kept++] = c;
-                continue;
-            }
+            // Hidden again before its start: it is queued anew when next shown.
+            if (c.Started || c.Owner.IsDestroyed || !c.IsLive) continue;
             c.RaiseStart();
         }
-        // Components added by the starts above stay behind the kept ones, for the next frame.
-        pendingStart.RemoveRange(kept, n - kept);
+        // Components that became live during the starts above wait for the next frame.
+        pendingStart.RemoveRange(0, n);
     }
 
     /// <summary>Interface elements in drawing order (parents before children, roots in creation order).</summary>

@@ -26,6 +26,8 @@ public class DesktopCommandLineTests
     [InlineData("--lang must be en or ko, not 'fr'", "--lang", "fr")]
     [InlineData("--data-dir needs a non-empty value", "--data-dir", "")]
     [InlineData("--help takes no value", "--help=yes")]
+    [InlineData("--stages needs three whole numbers", "--stages", "2,4")]
+    [InlineData("--stages: a stage needs at least one move", "--stages", "2,0,3")]
     [InlineData("--speed must be 1, 2 or 4, not '3'", "--speed", "3")]
     [InlineData("--width must be between", "--width", "99999999999")]
     [InlineData("--screenshot needs a value", "--screenshot", "--verbose")]

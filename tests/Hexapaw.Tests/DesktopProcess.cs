@@ -7,14 +7,14 @@ internal static class DesktopProcess
 {
     public sealed record Result(int ExitCode, string Output, string Errors);
 
-    public static string PathOf(string assembly)
+    public static string PathOf(string assembly, string? folder = null)
     {
-        string path = Path.Combine(AppContext.BaseDirectory, assembly + ".dll");
+        string path = Path.Combine(folder ?? AppContext.BaseDirectory, assembly + ".dll");
         Assert.True(File.Exists(path), $"{path} was not built next to the tests");
         return path;
     }
 
-    public static ProcessStartInfo StartInfo(string assembly, IEnumerable<string> args)
+    public static ProcessStartInfo StartInfo(string assembly, IEnumerable<string> args, string? folder = null)
     {
         // The same dotnet that runs the tests runs the program.
         string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
@@ -24,17 +24,18 @@ internal static class DesktopProcess
             RedirectStandardError = true,
             RedirectStandardInput = true,
             UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
+            WorkingDirectory = folder ?? AppContext.BaseDirectory,
         };
-        psi.ArgumentList.Add(PathOf(assembly));
+        psi.ArgumentList.Add(PathOf(assembly, folder));
         foreach (var a in args) psi.ArgumentList.Add(a);
         return psi;
     }
 
     /// <summary>Runs the game to its end; a run that hangs is killed and fails the test.</summary>
-    public static Result Run(IEnumerable<string> args, TimeSpan? timeout = null, IDictionary<string, string?>? environment = null)
+    /// <param name="folder">Where the program is: a copy of it (see <see cref="CopyProgram"/>), or the built one.</param>
+    public static Result Run(IEnumerable<string> args, TimeSpan? timeout = null, IDictionary<string, string?>? environment = null, string? folder = null)
     {
-        var psi = StartInfo("Hexapaw", args);
+        var psi = StartInfo("Hexapaw", args, folder);
         if (environment != null)
         {
             foreach (var (k, v) in environment) psi.Environment[k] = v;
@@ -50,6 +51,29 @@ internal static class DesktopProcess
         }
         p.WaitForExit();
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>A copy of the program with its own assets folder, to damage; the native libraries are linked, not copied.</summary>
+    public static string CopyProgram(string into)
+    {
+        string from = AppContext.BaseDirectory;
+        Directory.CreateDirectory(into);
+        foreach (var file in Directory.GetFiles(from))
+        {
+            string name = Path.GetFileName(file);
+            if (name.StartsWith("Hexapaw.Tests", StringComparison.Ordinal) || name.StartsWith("Hexapaw.StoreProbe", StringComparison.Ordinal)) continue;
+            if (name.EndsWith(".dll", StringComparison.Ordinal) || name.EndsWith(".json", StringComparison.Ordinal)) File.Copy(file, Path.Combine(into, name));
+        }
+        Directory.CreateSymbolicLink(Path.Combine(into, "runtimes"), Path.Combine(from, "runtimes"));
+        CopyFolder(Path.Combine(from, "assets"), Path.Combine(into, "assets"));
+        return into;
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+        foreach (var dir in Directory.GetDirectories(from)) CopyFolder(dir, Path.Combine(to, Path.GetFileName(dir)));
     }
 }
 

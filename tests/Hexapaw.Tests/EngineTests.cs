@@ -295,3 +295,49 @@ public class RichTextTests
         Assert.Equal("odd { 5", RichText.Format("odd { {0}", 5));
     }
 }
+
+public class ComponentLifecycleTests
+{
+    private sealed class Logger(string name, List<string> log, Action? onUpdate = null) : Component
+    {
+        protected override void Start() => log.Add(name + ":start");
+        protected override void Update()
+        {
+            log.Add(name + ":update");
+            onUpdate?.Invoke();
+        }
+    }
+
+    private sealed class Silent : Component { }
+
+    [Fact]
+    public void HiddenComponentsStartWhenFirstShownAndUpdatesRunInCreationOrder()
+    {
+        var world = new World(TestServices.Create());
+        var log = new List<string>();
+        var first = world.CreateObject("First");
+        var hidden = world.CreateObject("Hidden");
+        hidden.SetActive(false);
+        hidden.AddComponent(new Logger("hidden", log));
+        var later = world.CreateObject("Later");
+        later.AddComponent(new Logger("later", log, () => later.Destroy()));
+        later.AddComponent(new Silent());
+        // Added to the oldest object last, it starts last but updates first: updates keep the objects' order.
+        first.AddComponent(new Logger("first", log));
+        world.Frame(1 / 60f);
+        Assert.Equal(new[] { "later:start", "first:start", "first:update", "later:update" }, log);
+
+        log.Clear();
+        hidden.SetActive(true);
+        hidden.SetActive(false);
+        world.Frame(1 / 60f);
+        Assert.Equal(new[] { "first:update" }, log);
+        Assert.Single(world.Objects, o => o.Name == "First");
+        Assert.DoesNotContain(world.Objects, o => o.Name == "Later");
+
+        log.Clear();
+        hidden.SetActive(true);
+        world.Frame(1 / 60f);
+        Assert.Equal(new[] { "hidden:start", "first:update", "hidden:update" }, log);
+    }
+}

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Hexapaw.Engine;
 using Hexapaw.Game;
 using Hexapaw.Game.Board;
@@ -178,27 +179,105 @@ public class LocalizationTests
     }
 
     [Theory]
-    [InlineData("{ \"items\": [ {\"key\": \"a\", \"value\": \"x\"} ", "not valid JSON")]
-    [InlineData("{ \"things\": [] }", "no \"items\" array")]
-    [InlineData("{ \"items\": [ {\"key\": \"a\"} ] }", "item 0 needs")]
-    [InlineData("{ \"items\": [ {\"key\": \"a\", \"value\": \"x\"}, {\"key\": \"a\", \"value\": \"y\"} ] }", "\"a\" appears twice")]
-    public void BadLanguageFilesStopWithAMessageNamingTheFile(string text, string expected)
+    [InlineData("{ \"items\": [ {\"key\": \"a\", \"value\": \"x\"} ", "English.json: not valid JSON (line 1)", null)]
+    [InlineData("{ \"things\": [] }", "English.json: has no \"items\" array", null)]
+    [InlineData("[1, 2]", "English.json: has no \"items\" array", null)]
+    [InlineData("{ \"items\": [ {\"key\": \"a\"}, {\"key\": \"b\", \"value\": \"y\"} ] }", "English.json: item 0 needs a string \"value\" (key \"a\"); it is skipped", "b=y")]
+    [InlineData("{ \"items\": [ 7, {\"key\": \"b\", \"value\": \"y\"} ] }", "English.json: item 0 needs a string \"key\"; it is skipped", "b=y")]
+    [InlineData("{ \"items\": [ {\"key\": \"a\", \"value\": \"x\"}, {\"key\": \"a\", \"value\": \"y\"} ] }", "English.json: the key \"a\" appears twice (again at item 1); the first text is kept", "a=x")]
+    [InlineData("{ \"items\": [ {\"key\": \"a\\nb\", \"value\": \"{0:D999999999}\"} ] }", "English.json: the text of \"a\\u000Ab\": the placeholder {0:D999999999} asks for more than 99 digits; it is shown as written", "a\nb={0:D999999999}")]
+    public void ABadLanguageFileNamesTheFileAndTheEntry_AndKeepsWhatItCan(string text, string problem, string? kept)
     {
-        var e = Assert.Throws<DataException>(() => LocalizationManager.Parse(text, "English.json"));
-        Assert.Contains("English.json", e.Message);
-        Assert.Contains(expected, e.Message);
+        var file = LocalizationManager.Read(text, "English.json");
+        Assert.StartsWith(problem, file.Problems[0]);
+        Assert.Single(file.Problems);
+        if (kept == null) Assert.Null(file.Table);
+        else Assert.Equal(kept, string.Join(";", file.Table!.Select(p => p.Key + "=" + p.Value)));
     }
 
     [Fact]
-    public void AMissingLanguageFileStopsStartUp()
+    public void TextsTooLongForALabelAreCut_WithOneLineEach()
     {
-        var dir = Directory.CreateTempSubdirectory();
-        try
-        {
-            var e = Assert.Throws<DataException>(() => new HeadlessHost(assetsFolder: dir.FullName));
-            Assert.Contains("English.json", e.Message);
-        }
-        finally { dir.Delete(true); }
+        var word = new string('W', 40_000);
+        var words = string.Join(" ", Enumerable.Repeat("word", 2_000));
+        var json = JsonSerializer.Serialize(new { items = new[] { new { key = "long", value = word }, new { key = "many", value = words }, new { key = "fine", value = "Cock-a-doodle-doo! <color=#93F684FF>{0}</color>" } } });
+        var file = LocalizationManager.Read(json, "Korean.json");
+        Assert.Equal(3, file.Problems.Count);
+        Assert.Equal("Korean.json: the text of \"long\" is 40000 characters long; only its first 1000 are shown", file.Problems[0]);
+        Assert.Equal("Korean.json: the text of \"long\" has a word of 1001 characters without a space; it is cut to 80", file.Problems[1]);
+        Assert.StartsWith("Korean.json: the text of \"many\" is 9999 characters", file.Problems[2]);
+        Assert.Equal(new string('W', 80) + "…", file.Table!["long"]);
+        Assert.True(file.Table["many"].Length <= LocalizationManager.MaxValueLength + 1);
+        Assert.Equal("Cock-a-doodle-doo! <color=#93F684FF>{0}</color>", file.Table["fine"]);
+    }
+
+    private static TempFolder LanguageFolder(string? english, string? korean)
+    {
+        var dir = new TempFolder();
+        if (english != null) File.WriteAllText(dir.File("English.json"), english);
+        if (korean != null) File.WriteAllText(dir.File("Korean.json"), korean);
+        return dir;
+    }
+
+    private static string Items(params (string key, string value)[] items) =>
+        JsonSerializer.Serialize(new { items = items.Select(i => new { i.key, i.value }) });
+
+    [Theory]
+    // The chosen file cannot be used: the other language's texts are shown.
+    [InlineData("{ \"items\": [", "Korean.json: not valid JSON|the texts of English.json are shown instead of those of Korean.json", "English.json", "Play|Deck")]
+    [InlineData(null, "Language file Korean.json: the file is missing|the texts of English.json are shown instead of those of Korean.json", "English.json", "Play|Deck")]
+    // A key the chosen file lacks is named, and shows the missing-text string: no mix of two languages.
+    [InlineData("{ \"items\": [ {\"key\": \"menu_play\", \"value\": \"시작\"} ] }", "Korean.json lacks 1 key (\"menu_deck\") that English.json has", "Korean.json", "시작| Localized text not found")]
+    public void TheGameStartsOnWhatCanBeRead(string? korean, string warnings, string loaded, string texts)
+    {
+        using var dir = LanguageFolder(Items(("menu_play", "Play"), ("menu_deck", "Deck")), korean);
+        var host = new HeadlessHost(language: SystemLanguage.Korean, assetsFolder: dir.Path);
+        var loc = LocalizationManager.ins!;
+        Assert.True(loc.GetIsReady());
+        Assert.Equal(loaded, loc.LoadedFile);
+        Assert.Equal(texts, loc.GetLocalizedValue("menu_play") + "|" + loc.GetLocalizedValue("menu_deck"));
+        Assert.Equal(" Localized text not found", loc.GetLocalizedValue("no_such_key"));
+        var lines = host.Log.Where(l => !l.StartsWith("systemLanguage:", StringComparison.Ordinal)).ToList();
+        var expected = warnings.Split('|');
+        Assert.Equal(expected.Length, lines.Count);
+        for (int i = 0; i < expected.Length; i++) Assert.StartsWith(expected[i], lines[i]);
+    }
+
+    [Fact]
+    public void WithNoLanguageFileEveryTextShowsItsKey()
+    {
+        using var dir = LanguageFolder(null, "not json");
+        var host = new HeadlessHost(assetsFolder: dir.Path);
+        var loc = LocalizationManager.ins!;
+        Assert.True(loc.GetIsReady());
+        Assert.Equal("menu_play", loc.GetLocalizedValue("menu_play"));
+        Assert.Contains("Language file English.json: the file is missing", host.Log);
+        Assert.Contains(host.Log, l => l.StartsWith("Korean.json: not valid JSON", StringComparison.Ordinal));
+        Assert.Contains("no language file can be read; every text shows its key", host.Log);
+    }
+}
+
+public class SafeFormatTests
+{
+    [Theory]
+    [InlineData("Best score: {0}", "Best score: 42")]
+    [InlineData("{0:D5} of {1}", "00042 of x")]
+    [InlineData("{{0}} is {0}", "{0} is 42")]
+    [InlineData("{0,3}|", " 42|")]
+    // Asks for a text no label can hold: shown as written, with plain placeholders filled.
+    [InlineData("{0:D999999999} {0}", "{0:D999999999} 42")]
+    [InlineData("{0:N100000}", "{0:N100000}")]
+    [InlineData("{0,100000}", "{0,100000}")]
+    [InlineData("{0:#############################}", "{0:#############################}")]
+    // Malformed.
+    [InlineData("{0 and {1}", "{0 and x")]
+    [InlineData("a } b {0}", "a } b 42")]
+    [InlineData("{5} {0}", "{5} 42")]
+    [InlineData("{x}", "{x}")]
+    [InlineData("{0:{1}}", "{0:x}")]
+    public void FormatNeverThrowsNorBuildsAHugeText(string format, string expected)
+    {
+        Assert.Equal(expected, RichText.Format(format, 42, "x"));
     }
 }
 

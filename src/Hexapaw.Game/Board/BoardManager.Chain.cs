@@ -60,12 +60,14 @@ public partial class BoardManager
             if (ChainUINumberText != null && PlayerManager.ins != null && !Owner.IsDestroyed)
                 StartRoutine(PlayerManager.ins.AnimateTextValueRoutine(value, ChainUINumberText, 0.5f));
             ReportChain(value);
+            ReportChainToMissions(value);
             Missions.TutorialManager.ChainChanged(value);
         }
     }
 
     /// <summary>The chain reaches the mission goals and the achievements once they exist.</summary>
     partial void ReportChain(int chain);
+    partial void ReportChainToMissions(int chain);
 
     public void ColorChainText(int chain)
     {

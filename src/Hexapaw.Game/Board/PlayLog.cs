@@ -92,6 +92,10 @@ public sealed class PlayLog : Component
 
     public bool InPlay => openPlays.Count > 0;
 
+    /// <summary>Counts the outermost plays of the run, and names the latest (for timing frames by play).</summary>
+    public int PlayNumber { get; private set; }
+    public string? PlayName { get; private set; }
+
     private int Depth => moveDepth + openPlays.Count;
 
     private void Write(LogKind kind, int depth, string key, params object?[] args)
@@ -167,7 +171,12 @@ public sealed class PlayLog : Component
         pendingCauseArg = null;
         Write(LogKind.Play, Depth, key, LogCard.Of(card), card.GrowthLevel, arg);
         openPlays.Add(card);
-        if (openPlays.Count == 1) nextCardSeen = Movement.MovingBoard.ins?.nextCard;
+        if (openPlays.Count == 1)
+        {
+            nextCardSeen = Movement.MovingBoard.ins?.nextCard;
+            PlayNumber++;
+            PlayName = $"{card.cardData?.cardEffect} ({card.Owner.Name})";
+        }
     }
 
     /// <summary>The play's branch has run to its end; its after-play rule comes next.</summary>

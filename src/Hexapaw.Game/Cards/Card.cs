@@ -225,6 +225,8 @@ public partial class Card : Component
             bm.TargetPanelUI?.SetActive(false);
             bm.TargetFingerSprite?.SetActive(false);
             bm.RestoreBoardColor();
+            // A play called off while the player chose a cell leaves no cell ruled out for the next one.
+            foreach (var tile in bm.boardTileCardList) tile.isTargetableTile = true;
         }
         EnemyHooks.TintEnvironment(Rgba8.White);
         IsClicked = false;

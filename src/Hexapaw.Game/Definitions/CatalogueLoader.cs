@@ -35,7 +35,8 @@ public static class CatalogueLoader
         return list;
     }
 
-    /// <summary>Loads the three data files and checks them together (identifiers, pictures, icons, summons).</summary>
+    /// <summary>Loads the three data files and checks them together (identifiers, icon numbers, summons). A
+    /// missing picture does not stop the game: it is drawn blank, and the host names it at start.</summary>
     public static (List<CardData> players, List<CardData> enemies, List<CardData> tiles) LoadCatalogue(IAssets assets)
     {
         var players = Load(assets, PlayerFile);
@@ -46,7 +47,7 @@ public static class CatalogueLoader
             new(PlayerFile, players, CatalogueFileKind.PlayerCards),
             new(EnemyFile, enemies, CatalogueFileKind.EnemyCards),
             new(TileFile, tiles, CatalogueFileKind.Tiles),
-        }, image => assets.Exists("images/" + image + ".png"));
+        }, imageExists: null);
         ThrowIfAny(problems);
         return (players, enemies, tiles);
     }

@@ -22,7 +22,8 @@ public static class EnemyLoader
         try { text = assets.ReadText(EnemyDataFile); }
         catch (AssetException e) { throw new DataException(e.Message, e); }
         var problems = new List<CatalogueProblem>();
-        var result = Read(text, EnemyDataFile, enemyCards, music, image => assets.Exists("images/" + image + ".png"), problems);
+        // A missing environment picture does not stop the game: it is drawn blank, and the host names it at start.
+        var result = Read(text, EnemyDataFile, enemyCards, music, imageExists: null, problems);
         if (problems.Count > 0)
         {
             var shown = string.Join("\n", problems.Take(5).Select(p => p.ToString()));

@@ -73,8 +73,8 @@ public partial class EnemyManager : Component
         enemyCard.Owner.SetActive(false);
     }
 
-    /// <summary>Where the enemy card stands: in the room below the board, between the draw pile and the discard pile.</summary>
-    public WorldPoint enemyCardPosition = new(0, -4.05f, 0);
+    /// <summary>Where the enemy card stands: in the corner below the board, clear of the draw and discard piles.</summary>
+    public WorldPoint enemyCardPosition = new(2.45f, -4.1f, 0);
 
     private WorldPoint EnemyCardPosition() => enemyCardPosition;
 

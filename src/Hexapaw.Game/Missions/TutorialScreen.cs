@@ -48,35 +48,97 @@ public static class TutorialScreen
 
         tm.starDisplay = hud.Find("PlayHud")?.Find("StarPanel");
         o.AddComponent(tm);
+        WireMissions(tm);
         return tm;
     }
 
-    /// <summary>The offer of the lessons at first start: a player without a deck can learn and play at once.</summary>
+    /// <summary>The lesson's day is the mission in play; the mission preview of days 1 to 6 offers the lesson.</summary>
+    private static void WireMissions(TutorialManager tm)
+    {
+        tm.currentMissionNum = () => MissionManager.ins?.currentMissionUI?.missionData?.missionNum ?? tm.requestedMissionNum;
+        tm.selectMission = num =>
+        {
+            var mm = MissionManager.ins;
+            if (mm == null || mm.totalMissionNumPerPage == 0 || num >= MissionManager.Catalogue.Count) return;
+            mm.RefreshMissionPage(num / mm.totalMissionNumPerPage);
+            mm.PreviewTargetMission(mm.missionList[num % mm.totalMissionNumPerPage]);
+        };
+        var start = MissionManager.ins?.missionStartButton;
+        var row = start?.Owner.Parent;
+        if (start == null || row == null) return;
+        var close = row.Children.FirstOrDefault(c => c.Name == "CloseButton")?.GetComponent<Button>();
+        var lesson = Ui.Button(row, "PlayAsLessonButton", 0, start.Owner.LocalPosition.y, 330, 130, "tutorial_playAsLesson", () =>
+        {
+            var mm = MissionManager.ins;
+            if (mm != null) GameManager.ins?.StartLesson(mm.currentMissionNum, fromMainMenu: false);
+        }, Ui.Secondary, 40);
+        row.AddComponent(new LessonButtonLayout { start = start, lesson = lesson, close = close });
+    }
+
+    /// <summary>Days with a lesson show three buttons in the preview's last row: start, lesson and close.</summary>
+    private sealed class LessonButtonLayout : Component
+    {
+        public Button? start, lesson, close;
+        private int laidOutFor = int.MinValue;
+
+        protected override void Update()
+        {
+            var mm = MissionManager.ins;
+            if (mm == null || start == null || lesson == null) return;
+            int num = mm.currentMissionNum;
+            lesson.Interactable = start.Interactable;
+            if (num == laidOutFor) return;
+            laidOutFor = num;
+            bool has = TutorialManager.HasLesson(num);
+            lesson.Owner.SetActive(has);
+            float y = start.Owner.LocalPosition.y;
+            Place(start, has ? -290 : -170, y, has ? 360 : 440);
+            Place(lesson, 90, y, 360);
+            if (close != null) Place(close, has ? 385 : 260, y, has ? 170 : 320);
+        }
+
+        private static void Place(Button b, float x, float y, float w)
+        {
+            b.Owner.LocalPosition = new WorldPoint(x, y, 0);
+            b.Width = w;
+            if (b.Target != null) b.Target.Width = w;
+            if (b.Owner.GetComponentInChildren<Label>() is { } label) label.Width = w - 24;
+        }
+    }
+
+    /// <summary>The offer of the lessons at first start, on the main menu where the emblem stands: a player
+    /// without a deck can learn and play at once. It takes no presses outside its own box.</summary>
     public static SceneObject BuildOffer(World world, SceneObject menuDisplay)
     {
-        float h = world.CanvasHeight;
         const float cx = World.CanvasWidth / 2;
-        var offer = Ui.Node(menuDisplay, "TutorialOfferUI", 0, 0);
-        var curtain = Ui.Node(offer, "Curtain", cx, h / 2);
-        curtain.AddComponent(new Sprite { Shape = ShapeKind.Rect, Width = World.CanvasWidth, Height = h, Color = Ui.Curtain, BlocksPointer = true });
-        var panel = Ui.Node(offer, "Panel", cx, h / 2 - 40);
-        Ui.PanelBox(panel, "Box", 0, 0, 900, 760).OutlineColor = Ui.Primary;
-        var title = Ui.Text(panel, "Title", 0, -290, "tutorial_offerTitle", 64, Ui.Primary, 820);
+        var offer = Ui.Node(menuDisplay, "TutorialOfferUI", cx, 700);
+        Ui.PanelBox(offer, "Box", 0, 0, 940, 420).OutlineColor = Ui.Primary;
+        var title = Ui.Text(offer, "Title", 0, -150, "tutorial_offerTitle", 54, Ui.Primary, 860);
         title.Bold = true;
-        var body = Ui.Text(panel, "Body", 0, -100, "tutorial_offerText", 40, Ui.TextColor, 780);
-        body.Height = 260;
+        var body = Ui.Text(offer, "Body", 120, -30, "tutorial_offerText", 34, Ui.TextColor, 620, TextAlign.Left);
+        body.Height = 150;
         body.AutoSize = true;
-        foreach (var (id, x) in new[] { ("SC01", -150f), ("SC02", 0f), ("LV01", 150f) })
+        foreach (var (id, x, y) in new[] { ("SC01", -370f, -60f), ("SC02", -270f, -2f), ("LV01", -370f, 56f) })
         {
-            var cell = Ui.Node(panel, "Animal" + id, x, 110);
-            cell.AddComponent(new Sprite { Shape = ShapeKind.HexagonFlat, Width = 130, Height = 112, Color = Ui.Neutral, OutlineColor = Ui.PanelEdge, OutlineWidth = 4 });
+            var cell = Ui.Node(offer, "Animal" + id, x, y);
+            cell.AddComponent(new Sprite { Shape = ShapeKind.HexagonFlat, Width = 110, Height = 95, Color = Ui.Neutral, OutlineColor = Ui.PanelEdge, OutlineWidth = 4 });
             if (world.Services.Assets.Exists("images/cards/" + id + ".png"))
-                Ui.Node(cell, "Face", 0, 0).AddComponent(new Sprite { Image = "cards/" + id, Width = 76, Height = 76 });
+                Ui.Node(cell, "Face", 0, 0).AddComponent(new Sprite { Image = "cards/" + id, Width = 66, Height = 66 });
         }
-        Ui.Button(panel, "StartLessonButton", 0, 250, 640, 120, "tutorial_offerStart", () => AnswerOffer(world, true), Ui.Primary, 46);
-        Ui.Button(panel, "LaterButton", 0, 385, 420, 92, "tutorial_offerLater", () => AnswerOffer(world, false), Ui.Neutral, 36);
+        Ui.Button(offer, "StartLessonButton", -130, 140, 560, 100, "tutorial_offerStart", () => AnswerOffer(world, true), Ui.Primary, 42);
+        Ui.Button(offer, "LaterButton", 300, 140, 260, 100, "tutorial_offerLater", () => AnswerOffer(world, false), Ui.Neutral, 36);
+        offer.AddComponent(new OfferLook { emblem = menuDisplay.Find("Emblem") });
         offer.SetActive(false);
         return offer;
+    }
+
+    /// <summary>The emblem makes room while the offer is up.</summary>
+    private sealed class OfferLook : Component
+    {
+        public SceneObject? emblem;
+
+        protected override void OnEnable() => emblem?.SetActive(false);
+        protected override void OnDisable() => emblem?.SetActive(true);
     }
 
     /// <summary>Whether the main menu offers the lessons: no day cleared yet and no answer given.</summary>

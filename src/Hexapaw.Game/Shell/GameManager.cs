@@ -33,6 +33,9 @@ public partial class GameManager : Component
 
     // Authoring switches
     public bool isResetAll, isUnlockCardAll, isUnlockMissionAll;
+    /// <summary>Set by the program's developer option before the game is built: turns on the card and mission
+    /// switches (never the store reset).</summary>
+    public static bool developerSwitches;
 
     /// <summary>Holds a card play until the player confirms it.</summary>
     public readonly WaitUntil okToPlayFinish;
@@ -85,6 +88,7 @@ public partial class GameManager : Component
         World.TargetFrameRate = 60;
         mainCamera = World.Camera;
         ApplyCameraRule(mainCamera, World.ScreenWidth, World.ScreenHeight);
+        if (developerSwitches) isUnlockCardAll = isUnlockMissionAll = true;
         if (isResetAll) World.Store.DeleteAll();
         if (ins == null) ins = this;
         else if (ins != this) Owner.Destroy();
@@ -397,7 +401,10 @@ public partial class GameManager : Component
         CurrentModeOut();
         currentMode = Mode.MissionEditorMode;
         missionEditor.Show();
+        ReplaceMissionInventoryCardHook();
     }
+
+    partial void ReplaceMissionInventoryCardHook();
 
     public void MissionEditorModeOut() => missionEditor.Hide();
 

@@ -43,20 +43,15 @@ public static class MenuCanvas
             gm.DeckEditor.AddComponent(new Collection.WorldLink { target = deck.editorWorld });
         }
         gm.DeckEditor.SetActive(false);
+        // The mission screens fill these once the board and the enemy are built.
         gm.missionManager = Ui.Node(canvas, "MissionManager", 0, 0);
-        gm.missionComponents = Screen(gm.missionManager, "MissionComponents", "screen_mission", h);
-        gm.missionPreviewPanelUI = Ui.Node(gm.missionManager, "MissionPreviewPanelUI", 0, 0);
-        gm.missionPreviewPanelUI.SetActive(false);
-        gm.missionTipUI = Ui.Node(gm.missionManager, "MissionTipUI", 0, 0);
-        gm.missionTipUI.SetActive(false);
         gm.storeManager = Ui.Node(canvas, "StoreManager", 0, 0);
         Collection.AnimalBook.Build(gm.storeManager);
         gm.storeManager.SetActive(false);
         gm.recordManager = Screen(canvas, "RecordManager", "screen_ranking", h);
         Records.RecordManager.Build(gm.recordManager);
-        gm.missionEditor = Screen(canvas, "MissionEditor", "screen_missionEditor", h);
-        gm.DreamCameTruePanelUI = Ui.Node(canvas, "DreamCameTruePanelUI", 0, 0);
-        gm.DreamCameTruePanelUI.SetActive(false);
+        gm.missionEditor = Ui.Node(canvas, "MissionEditor", 0, 0);
+        gm.missionEditor.SetActive(false);
         gm.rewardCountUI = BuildRewardCount(canvas, 175, 86);
 
         // Heads-up area of a game (filled by the board's counters)

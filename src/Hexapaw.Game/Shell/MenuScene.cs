@@ -72,9 +72,11 @@ public static class MenuScene
         PlayScreen.Build(world, boardObj, BoardManager.ins!, parts.Hud, gm);
         var enemyCatalogue = EnemyLoader.Load(assets, enemies, name => StageMusic(name));
         Enemy.EnemyScreen.Build(world, enemyCatalogue, parts.Hud);
+        Missions.MissionScreen.Build(world, Ui.Node(canvas, "MissionPanelsTop", 0, 0), parts.Hud, gm);
+        Missions.MissionEditorScreen.Build(world, gm.missionEditor!);
         var lessons = Missions.TutorialData.Load(assets, players, enemyCatalogue.Enemies);
         Missions.TutorialScreen.Build(world, canvas, parts.Hud, lessons);
-        gm.tutorialOfferUI = Missions.TutorialScreen.BuildOffer(world, canvas);
+        gm.tutorialOfferUI = Missions.TutorialScreen.BuildOffer(world, gm.MenuDisplayUI!);
         PreviewPanel.Build(world, canvas, gm);
         PlayLogPanel.Build(world, canvas, parts.Hud);
         gm.WireCollection();

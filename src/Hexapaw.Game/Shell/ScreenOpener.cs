@@ -5,7 +5,7 @@ namespace Hexapaw.Game.Shell;
 /// <summary>Opens a named screen once the menu has finished starting, as if the player had chosen it.</summary>
 public sealed class ScreenOpener : Component
 {
-    public static readonly string[] Screens = { "deck", "missions", "rankings", "store", "play", "settings", "achievements", "leaderboard", "inventory2", "unlock" };
+    public static readonly string[] Screens = { "deck", "missions", "rankings", "store", "play", "settings", "achievements", "leaderboard", "inventory2", "unlock", "editor", "mission-preview", "mission", "mission-cleared" };
 
     public string screen = "";
     private int waited;
@@ -26,6 +26,16 @@ public sealed class ScreenOpener : Component
         {
             case "deck": gm.DeckEditorMode(); break;
             case "missions": gm.MissionMode(); break;
+            case "editor": gm.MissionEditorMode(); break;
+            case "mission-preview":
+                gm.MissionMode();
+                Missions.MissionManager.ins?.PreviewCurrentMission();
+                break;
+            case "mission": Missions.MissionManager.ins?.StartMission(Missions.MissionManager.ins.currentMissionNum); break;
+            case "mission-cleared":
+                Missions.MissionManager.ins?.StartMission(Missions.MissionManager.ins.currentMissionNum);
+                Missions.MissionManager.ins?.StageGoalsMet();
+                break;
             case "rankings": gm.RankingMode(); break;
             case "store": gm.StoreMode(); break;
             case "play": gm.StartAdventure(); break;

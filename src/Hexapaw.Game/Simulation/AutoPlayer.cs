@@ -58,8 +58,10 @@ public sealed class AutoPlayer : Component
             }
             return;
         }
-        if (gm.isCardPlaying && ++idle >= idleFramesBetweenMoves)
+        if (gm.isCardPlaying)
         {
+            // A play that waits for a choice gets one after a pause, so that the choice can be seen.
+            if (++idle < idleFramesBetweenMoves) return;
             idle = 0;
             if (PromptAnswers.Answer(random) is { } choice)
             {

@@ -61,6 +61,9 @@ public sealed class Simulator
     /// <summary>Receives every line of the play log as it is written (for --verbose).</summary>
     public Action<string>? LogLine { get; init; }
 
+    /// <summary>Another shape for the free games than the authored one, or null.</summary>
+    public FreeGameStages? Stages { get; init; }
+
     /// <summary>Game seconds per second of the simulated 60 Hz clock once the menu is up. The default
     /// makes every frame ten game seconds long, more than any motion or wait of the game, so each one
     /// ends in the frame it starts or the next; the rules wait for motions, not frames, so the games
@@ -101,6 +104,7 @@ public sealed class Simulator
         var bm = BoardManager.ins!;
         var mb = MovingBoard.ins!;
         var em = EnemyManager.ins!;
+        if (Stages != null) FreeGameOption.Attach(host.World, Stages);
         EnvironmentTally Tally(EnemyDeckData e)
         {
             if (!report.Environments.TryGetValue(e.environment, out var t)) report.Environments[e.environment] = t = new EnvironmentTally();

@@ -185,3 +185,26 @@ public class PlayLogPanelTests
         Assert.False(f.Gm.isSettingMode);
     }
 }
+
+public class CalledOffPlayTests
+{
+    [Fact]
+    public void APlayCalledOffWhileThePlayerChoosesACellLeavesEveryCellEligible()
+    {
+        var f = new PlayFixture().Cleared().Mode(GameMode.ExpertMode);
+        var dove = f.Put(OneTime("DOVE", Effect.TransferNextCard, a: 1), 0, 0, 2);
+        dove.IsPlayable = true;
+        f.Pool("PEBBLE");
+        f.Mb.ShowNextCard();
+        f.Host.Step(2);
+        f.Tap(dove);
+        Assert.True(f.Host.RunUntil(() => f.Gm.isTargeting, 5), "the play did not ask for a cell");
+        Assert.Contains(f.Bm.boardTileCardList, t => !t.isTargetableTile);
+
+        f.Tap(dove);
+        f.Host.Step(5);
+        Assert.False(f.Gm.isCardPlaying);
+        Assert.All(f.Bm.boardTileCardList, t => Assert.True(t.isTargetableTile));
+        Assert.Empty(Simulator.RuleViolations(idle: true));
+    }
+}

@@ -115,7 +115,12 @@ internal sealed class LessonPlayer
 
     public static Vector2 Direction(int moveType) => moveType switch
     {
-        0 => new(0, 1), 1 => new(0, -1), 2 => new(0.7f, 0.7f), 3 => new(-0.7f, 0.7f), 4 => new(0.7f, -0.7f), _ => new(-0.7f, -0.7f),
+        0 => new(0, 1),
+        1 => new(0, -1),
+        2 => new(0.7f, 0.7f),
+        3 => new(-0.7f, 0.7f),
+        4 => new(0.7f, -0.7f),
+        _ => new(-0.7f, -0.7f),
     };
 
     /// <summary>A drag across the board in the direction of the move type, started off the cards' middle.</summary>

@@ -1,0 +1,183 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Hexapaw.Engine;
+using Raylib_cs;
+
+namespace Hexapaw.Desktop;
+
+/// <summary>
+/// Shapes drawn once into a texture and then shown as one quad each. A card's rounded body, its badges
+/// and the board's hexagons are hundreds of vertices with their soft edges; built and sent every frame
+/// they were most of a frame's work, most of it the software renderer's. Any sprite shape takes part,
+/// keyed by everything that sets its pixels, so shapes added or changed later are cached as well.
+/// A shape whose size or colour changes from one frame to the next (a swell, a pulse) is drawn directly
+/// until it holds still again, so an animation does not fill the atlas.
+/// </summary>
+public sealed class ShapeAtlas : IDisposable
+{
+    /// <summary>Atlas side in pixels.</summary>
+    public const int Size = 1024;
+
+    /// <summary>Shapes larger than this on either side (panels, curtains) are few and drawn directly.</summary>
+    public const int MaxSide = 320;
+
+    /// <summary>Clear pixels around each entry, so that filtering never reads a neighbour.</summary>
+    private const int Pad = 2;
+
+    private readonly Dictionary<ShapeKey, Rectangle> entries = new();
+    private readonly ConditionalWeakTable<Sprite, LastKey> lastKeys = new();
+    private RenderTexture2D page;
+    private int shelfX, shelfY, shelfH;
+    private long frame, clearedAt = long.MinValue / 2;
+
+    /// <summary>Everything that sets the pixels of a shape, in pixels rounded to a quarter.</summary>
+    public readonly record struct ShapeKey(ShapeKind Shape, int W4, int H4, float Corner, int Outline4, Rgba8 Fill,
+        Rgba8 OutlineColor, FillMethod Method, float Amount, float Ring);
+
+    private sealed class LastKey
+    {
+        public ShapeKey Key;
+        public bool Seen;
+    }
+
+    public int Count => entries.Count;
+
+    public static ShapeKey KeyOf(Sprite s, float w, float h, float outline) => new(
+        s.Shape, Q(w), Q(h), s.CornerRadius, Q(outline), s.Color, outline > 0 ? s.OutlineColor : default,
+        s.FillAmount >= 1 ? FillMethod.Horizontal : s.FillMethod, MathF.Min(s.FillAmount, 1),
+        s.Shape == ShapeKind.Ring ? s.RingThickness : 0);
+
+    private static int Q(float px) => (int)MathF.Round(px * 4);
+
+    /// <summary>Called once a frame before drawing.</summary>
+    public void NextFrame() => frame++;
+
+    /// <summary>Draws the shape from the atlas, putting it there first if it held still since the last
+    /// frame; false when it is to be drawn directly. <paramref name="draw"/> draws the shape of a key,
+    /// untinted and centred on the given point, into the atlas, between <paramref name="beforeRender"/>
+    /// and <paramref name="afterRender"/>; <paramref name="beforeQuad"/> readies premultiplied blending.</summary>
+    public bool TryDraw(Sprite s, Placement at, float w, float h, float outline, Rgba8 tint,
+        Action<Placement, ShapeKey> draw, Action beforeRender, Action afterRender, Action beforeQuad)
+    {
+        if (w > MaxSide || h > MaxSide) return false;
+        var key = KeyOf(s, w, h, outline);
+        if (!entries.TryGetValue(key, out var slot))
+        {
+            var last = lastKeys.GetOrCreateValue(s);
+            bool steady = last.Seen && last.Key == key;
+            last.Key = key;
+            last.Seen = true;
+            if (!steady || !TryAdd(key, out slot)) return false;
+            beforeRender();
+            Render(slot, key, draw);
+            afterRender();
+        }
+        // Premultiplied: the atlas holds colour times coverage, so the tint's alpha scales all four.
+        float a = tint.a / 255f;
+        var colour = new Color((byte)(tint.r * a + 0.5f), (byte)(tint.g * a + 0.5f), (byte)(tint.b * a + 0.5f), tint.a);
+        beforeQuad();
+        var src = new Rectangle(slot.X, Size - slot.Y - slot.Height, slot.Width, -slot.Height);
+        float sw = slot.Width, sh = slot.Height;
+        if (MathF.Abs(at.Degrees) < 0.01f)
+        {
+            // Whole pixels: the atlas texels land one to one on the screen and stay sharp.
+            var dest = new Rectangle(MathF.Round(at.Center.X - sw / 2), MathF.Round(at.Center.Y - sh / 2), sw, sh);
+            Raylib.DrawTexturePro(page.Texture, src, dest, Vector2.Zero, 0, colour);
+        }
+        else
+        {
+            Raylib.DrawTexturePro(page.Texture, src, new Rectangle(at.Center.X, at.Center.Y, sw, sh), new Vector2(sw / 2, sh / 2), -at.Degrees, colour);
+        }
+        return true;
+    }
+
+    private bool TryAdd(ShapeKey key, out Rectangle slot)
+    {
+        int w = (int)MathF.Ceiling(key.W4 / 4f) + 2 * Pad, h = (int)MathF.Ceiling(key.H4 / 4f) + 2 * Pad;
+        if (!Place(w, h, out slot))
+        {
+            // Full: start again, but not more than once a second; until then the overflow is drawn directly.
+            if (frame - clearedAt < 60) return false;
+            Clear();
+            if (!Place(w, h, out slot)) return false;
+        }
+        entries[key] = slot;
+        return true;
+    }
+
+    /// <summary>Shelf packing: left to right in rows as tall as their tallest entry.</summary>
+    private bool Place(int w, int h, out Rectangle slot)
+    {
+        slot = default;
+        if (w > Size || h > Size) return false;
+        if (shelfX + w > Size)
+        {
+            shelfY += shelfH;
+            shelfX = 0;
+            shelfH = 0;
+        }
+        if (shelfY + h > Size) return false;
+        slot = new Rectangle(shelfX, shelfY, w, h);
+        shelfX += w;
+        shelfH = Math.Max(shelfH, h);
+        return true;
+    }
+
+    private void Clear()
+    {
+        entries.Clear();
+        shelfX = shelfY = shelfH = 0;
+        clearedAt = frame;
+        if (page.Id != 0)
+        {
+            Raylib.BeginTextureMode(page);
+            Raylib.ClearBackground(new Color(0, 0, 0, 0));
+            Raylib.EndTextureMode();
+        }
+    }
+
+    private void Render(Rectangle slot, ShapeKey key, Action<Placement, ShapeKey> draw)
+    {
+        if (page.Id == 0)
+        {
+            page = LoadPage();
+            Raylib.SetTextureFilter(page.Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(page.Texture, TextureWrap.Clamp);
+            Raylib.BeginTextureMode(page);
+            Raylib.ClearBackground(new Color(0, 0, 0, 0));
+            Raylib.EndTextureMode();
+        }
+        Raylib.BeginTextureMode(page);
+        // Colour times coverage over the clear page, and coverage summed the usual way: a premultiplied
+        // picture, which keeps the soft edges right when it is drawn over anything.
+        Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+        draw(new Placement(new Vector2(slot.X + slot.Width / 2f, slot.Y + slot.Height / 2f), 0), key);
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>A colour-only render target: raylib's own would add a depth buffer as large as the page,
+    /// which flat shapes never use.</summary>
+    private static unsafe RenderTexture2D LoadPage()
+    {
+        uint fbo = Rlgl.LoadFramebuffer();
+        Rlgl.EnableFramebuffer(fbo);
+        uint tex = Rlgl.LoadTexture(null, Size, Size, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.DisableFramebuffer();
+        var texture = new Texture2D { Id = tex, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        return new RenderTexture2D { Id = fbo, Texture = texture, Depth = default };
+    }
+
+    public void Dispose()
+    {
+        if (page.Id != 0)
+        {
+            Rlgl.UnloadFramebuffer(page.Id);
+            Rlgl.UnloadTexture(page.Texture.Id);
+        }
+        page = default;
+        entries.Clear();
+    }
+}

@@ -1,0 +1,94 @@
+using Hexapaw.Engine;
+using Hexapaw.Game.Definitions;
+using Hexapaw.Game.Shell;
+
+namespace Hexapaw.Game.Missions;
+
+/// <summary>The parts of the mission screens beyond the labels the list and the tip panel fill.</summary>
+public sealed partial class MissionManager
+{
+    public Label? summaryText, pageText;
+    public Label? previewTitleText, previewStateText, previewEnvironmentNames, previewPoolCaption, previewPoolText;
+    public MiniBoard? previewBoard;
+    public SceneObject? previewLockedHint;
+    public Label? tipBadgeText, tipPageText, tipButtonText;
+    public Label? clearedDayText, clearedGoalsText, clearedStarsText;
+    public Button? nextDayButton;
+    public Label? clearedLastDayText;
+
+    private string Format(string key, params object?[] args) => Loc?.Format(key, args) ?? key;
+
+    partial void StyleEntry(MissionUI entry, bool available, bool cleared) => MissionScreen.Style(entry, available, cleared);
+
+    partial void RefreshPageCaption()
+    {
+        if (pageText != null) pageText.Text = Format("inventory_pageText", currentPage + 1, Math.Max(1, numOfPage));
+        int count = Catalogue.Count;
+        if (summaryText != null) summaryText.Text = Format("mission_summary", Math.Min(numOfMissionCleared, count), count);
+    }
+
+    partial void PreviewFilled(MissionData m)
+    {
+        bool available = numOfMissionCleared >= m.missionNum;
+        bool cleared = m.missionNum < numOfMissionCleared;
+        if (previewTitleText != null) previewTitleText.Text = Format("mission_day", m.missionNum + 1);
+        if (previewStateText != null)
+        {
+            previewStateText.Text = cleared ? Format("mission_stateCleared") : available ? Format("mission_stateOpen") : Format("mission_stateLocked", m.missionNum);
+            previewStateText.Color = cleared ? (Gm?.blue ?? Ui.TextDim) : available ? Ui.TextColor : Ui.TextDim;
+        }
+        if (previewEnvironmentNames != null && missionStageListPanelText != null)
+        {
+            var at = missionStageListPanelText.Owner.LocalPosition;
+            // A calm day says so where the icons would stand.
+            previewEnvironmentNames.Owner.LocalPosition = at with { y = at.y + (m.deckDataIndexList.Count == 0 ? 0 : 65) };
+        }
+        if (m.deckDataIndexList.Count == 0)
+        {
+            if (missionStageListPanelText != null) missionStageListPanelText.Text = "";
+            if (previewEnvironmentNames != null) previewEnvironmentNames.Text = Format("mission_noEnvironment");
+        }
+        else if (previewEnvironmentNames != null)
+        {
+            previewEnvironmentNames.Text = string.Join(" · ", m.deckDataIndexList.Select(e => Format("environment_" + e)));
+        }
+        if (m.missionConditionList.Count == 0)
+        {
+            // A day without goals cannot be started from here; its lines stay empty.
+            if (missionDiscriptionText != null) missionDiscriptionText.Text = "";
+            if (missionStartButton != null) missionStartButton.Interactable = false;
+        }
+        if (previewPoolCaption != null) previewPoolCaption.Text = Format(m.isConstructedDeck ? "mission_poolDeck" : "mission_pool");
+        if (previewPoolText != null)
+        {
+            previewPoolText.Text = m.isConstructedDeck ? "" : string.Join("   ", m.missionStartingCardList.Where(s => s.numOfCard > 0)
+                .Select(s => "<sprite=" + Effects.PlayerManager.FindCardData(CardDataManager.ins, s.animalEnum.ToString()).emojiID + ">×" + s.numOfCard));
+        }
+        previewBoard?.Show(m.missionCardPropertyList);
+        previewLockedHint?.SetActive(!available);
+        if (missionStartButtonText != null) missionStartButtonText.Owner.LocalPosition = new WorldPoint(available ? 0 : 30, 0, 0);
+    }
+
+    partial void TipPageShown(bool tipPage)
+    {
+        var m = currentMissionUI?.missionData;
+        if (m == null) return;
+        bool hasTip = HasTip(m.missionNum);
+        if (tipBadgeText != null) tipBadgeText.Text = (m.missionNum + 1).ToString();
+        if (tipPageText != null) tipPageText.Text = hasTip ? Format("inventory_pageText", tipPage ? 1 : 2, 2) : "";
+        if (tipButtonText != null) tipButtonText.Text = Format(tipPage ? "mission_tipNext" : "mission_tipGo");
+        if (missionTipPanelText != null) missionTipPanelText.FontSize = tipPage ? 42 : 46;
+    }
+
+    partial void ClearedPanelFilled()
+    {
+        var m = currentMissionUI?.missionData;
+        if (m == null) return;
+        if (clearedDayText != null) clearedDayText.Text = Format("mission_cleared", m.missionNum + 1);
+        if (clearedGoalsText != null) clearedGoalsText.Text = GoalLines(m);
+        if (clearedStarsText != null) clearedStarsText.Text = "★ " + (Gm?.Star ?? 0);
+        bool next = NextMission != null;
+        nextDayButton?.Owner.SetActive(next);
+        clearedLastDayText?.Owner.SetActive(!next);
+    }
+}
