@@ -42,6 +42,7 @@ public static class DesktopGame
         foreach (var line in pictureProblems) problem(line);
 
         var (store, saved) = opening.GetAwaiter().GetResult();
+        bool written = true;
         using (store as IDisposable)
         {
             if (options.Deck != null)
@@ -101,7 +102,7 @@ public static class DesktopGame
                 // A tool's run (a frame count) keeps the size it was given and leaves the player's size alone.
                 var window = new WindowControl(store, remember: options.Frames == null);
                 if (!options.SizeGiven) window.Restore();
-                RunFrames(world, options, renderer, screenshots, audio, stats, window);
+                written = RunFrames(world, options, renderer, screenshots, audio, stats, window, errors);
                 window.Remember();
             }
             catch (DataException e)
@@ -125,8 +126,8 @@ public static class DesktopGame
                 Raylib.CloseWindow();
             }
         }
-        if (options.Bench != null) stats.WriteJson(options.Bench, "game");
-        return 0;
+        if (options.Bench is string bench) written &= OutputFile.Try("figures", bench, () => stats.WriteJson(bench, "game"), errors);
+        return written ? 0 : 1;
     }
 
     /// <summary>The language asked for; English when the fonts left cannot draw Korean, rather than a
@@ -174,8 +175,10 @@ public static class DesktopGame
         return audio;
     }
 
-    private static void RunFrames(World world, Options options, Renderer renderer, Screenshots screenshots, IAudio audio, FrameStats stats, WindowControl window)
+    /// <returns>False when the screenshot asked for could not be written (said on <paramref name="errors"/>).</returns>
+    private static bool RunFrames(World world, Options options, Renderer renderer, Screenshots screenshots, IAudio audio, FrameStats stats, WindowControl window, TextWriter errors)
     {
+        bool written = true;
         var input = new InputSampler();
         var cameraFit = new CameraShapeFit();
         // A run with a frame count is a tool's run: every frame advances the game by the same step, so
@@ -210,7 +213,8 @@ public static class DesktopGame
             // Writing a picture is not frame work: it is left out of the figures.
             long shotStart = Stopwatch.GetTimestamp();
             screenshots.WritePending();
-            if (last && options.Screenshot != null) Screenshots.WriteFrame(options.Screenshot);
+            if (last && options.Screenshot is string shotFile)
+                written = OutputFile.Try("screenshot", shotFile, () => Screenshots.WriteFrame(shotFile), errors);
             var shot = Stopwatch.GetElapsedTime(shotStart);
             Raylib.EndDrawing();
 
@@ -220,6 +224,7 @@ public static class DesktopGame
             if (last) break;
             DesktopWindow.WaitForNextFrame(start, 1.0 / fps);
         }
+        return written;
     }
 }
 

@@ -11,6 +11,7 @@ public static class EmptyWindow
         var stats = new FrameStats();
         if (!DesktopWindow.Open(options.Width, options.Height, null, errors)) return 1;
         int frames = 0;
+        bool written = true;
         while (!Raylib.WindowShouldClose())
         {
             long start = Stopwatch.GetTimestamp();
@@ -18,7 +19,8 @@ public static class EmptyWindow
             Raylib.ClearBackground(new Color(30, 34, 48, 255));
             bool last = options.Frames is int n && frames + 1 >= n;
             long shotStart = Stopwatch.GetTimestamp();
-            if (last && options.Screenshot != null) Screenshots.WriteFrame(options.Screenshot);
+            if (last && options.Screenshot is string shotFile)
+                written &= OutputFile.Try("screenshot", shotFile, () => Screenshots.WriteFrame(shotFile), errors);
             var shot = Stopwatch.GetElapsedTime(shotStart);
             Raylib.EndDrawing();
             stats.Frame((Stopwatch.GetElapsedTime(start) - shot).TotalSeconds, measured: true);
@@ -27,7 +29,7 @@ public static class EmptyWindow
             DesktopWindow.WaitForNextFrame(start, 1.0 / 60);
         }
         Raylib.CloseWindow();
-        if (options.Bench != null) stats.WriteJson(options.Bench, "empty-window");
-        return 0;
+        if (options.Bench is string bench) written &= OutputFile.Try("figures", bench, () => stats.WriteJson(bench, "empty-window"), errors);
+        return written ? 0 : 1;
     }
 }

@@ -101,8 +101,7 @@ public sealed class FrameStats
             result["busiest_play_frame_work_mean_ms"] = Ms(sorted.Average());
             result["busiest_play_frame_work_p99_ms"] = Ms(Percentile(sorted, 99));
         }
-        string full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        File.WriteAllText(full, JsonSerializer.Serialize(result, new JsonSerializerOptions { WriteIndented = true }) + "\n");
+        var text = System.Text.Encoding.UTF8.GetBytes(JsonSerializer.Serialize(result, new JsonSerializerOptions { WriteIndented = true }) + "\n");
+        OutputFile.WriteWhole(path, f => f.Write(text));
     }
 }

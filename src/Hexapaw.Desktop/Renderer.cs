@@ -22,7 +22,7 @@ public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
     private readonly SideBackdrop backdrop = new();
     private readonly ShapeAtlas shapes = new();
     private Action<Placement, ShapeAtlas.ShapeKey>? drawIntoAtlas;
-    private Action? beforeAtlas, afterAtlas;
+    private Action? beforeAtlas, afterAtlas, premultiplied;
     private Sprite? atlasSprite;
     private BlendMode blend = BlendMode.Alpha;
     private Viewport clip;
@@ -171,9 +171,8 @@ public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
         if (CacheShapes)
         {
             atlasSprite = s;
-            Blend(BlendMode.AlphaPremultiply);
             bool drawn = shapes.TryDraw(s, at, w, h, ow, tint, drawIntoAtlas ??= DrawIntoAtlas,
-                beforeAtlas ??= BeforeAtlas, afterAtlas ??= AfterAtlas);
+                beforeAtlas ??= BeforeAtlas, afterAtlas ??= AfterAtlas, premultiplied ??= () => Blend(BlendMode.AlphaPremultiply));
             atlasSprite = null;
             if (drawn) return;
         }
@@ -229,7 +228,6 @@ public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
     {
         Raylib.BeginScissorMode((int)clip.X, (int)clip.Y, (int)clip.Width, (int)clip.Height);
         blend = BlendMode.Alpha;
-        Blend(BlendMode.AlphaPremultiply);
     }
 
     private static float OutlinePixels(Sprite s, WorldPoint scale, float unit, float w, float h) =>
@@ -261,7 +259,7 @@ public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
     private void DrawPicture(Sprite s, Placement at, float w, float h, WorldPoint scale, Color color)
     {
         if (string.IsNullOrEmpty(s.Image) || color.A == 0) return;
-        if (textures.Get(s.Image) is not Texture2D tex) return;
+        if (textures.Get(s.Image, MathF.Max(w, h)) is not Texture2D tex) return;
         if (s.PreserveAspect && tex.Height > 0)
         {
             float aspect = tex.Width / (float)tex.Height;
@@ -417,8 +415,8 @@ public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
     private void DrawIcon(int n, float x, float y, float width, float px, Rgba8 tint)
     {
         if (!iconImages.TryGetValue(n, out var image)) iconImages[n] = image = "icons/" + n;
-        if (textures.Get(image) is not Texture2D tex) return;
         float size = MathF.Min(width, px * 1.1f);
+        if (textures.Get(image, size) is not Texture2D tex) return;
         float cx = x + width / 2, cy = y + px / 2;
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height),
             new Rectangle(cx - size / 2, cy - size / 2, size, size), Vector2.Zero, 0, ToColor(tint));

@@ -69,11 +69,8 @@ public sealed class Screenshots(string folder, Action<string> log) : IScreenshot
         if (data == null || size <= 0) throw new IOException("the picture could not be encoded");
         try
         {
-            string full = Path.GetFullPath(path);
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            string tmp = full + ".tmp";
-            using (var f = File.Create(tmp)) f.Write(new ReadOnlySpan<byte>(data, size));
-            File.Move(tmp, full, overwrite: true);
+            var bytes = new ReadOnlySpan<byte>(data, size).ToArray();
+            OutputFile.WriteWhole(path, f => f.Write(bytes));
         }
         finally
         {

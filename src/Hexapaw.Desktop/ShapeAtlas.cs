@@ -55,9 +55,9 @@ public sealed class ShapeAtlas : IDisposable
     /// <summary>Draws the shape from the atlas, putting it there first if it held still since the last
     /// frame; false when it is to be drawn directly. <paramref name="draw"/> draws the shape of a key,
     /// untinted and centred on the given point, into the atlas, between <paramref name="beforeRender"/>
-    /// and <paramref name="afterRender"/>.</summary>
+    /// and <paramref name="afterRender"/>; <paramref name="beforeQuad"/> readies premultiplied blending.</summary>
     public bool TryDraw(Sprite s, Placement at, float w, float h, float outline, Rgba8 tint,
-        Action<Placement, ShapeKey> draw, Action beforeRender, Action afterRender)
+        Action<Placement, ShapeKey> draw, Action beforeRender, Action afterRender, Action beforeQuad)
     {
         if (w > MaxSide || h > MaxSide) return false;
         var key = KeyOf(s, w, h, outline);
@@ -75,6 +75,7 @@ public sealed class ShapeAtlas : IDisposable
         // Premultiplied: the atlas holds colour times coverage, so the tint's alpha scales all four.
         float a = tint.a / 255f;
         var colour = new Color((byte)(tint.r * a + 0.5f), (byte)(tint.g * a + 0.5f), (byte)(tint.b * a + 0.5f), tint.a);
+        beforeQuad();
         var src = new Rectangle(slot.X, Size - slot.Y - slot.Height, slot.Width, -slot.Height);
         float sw = slot.Width, sh = slot.Height;
         if (MathF.Abs(at.Degrees) < 0.01f)

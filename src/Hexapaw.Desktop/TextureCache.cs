@@ -4,24 +4,50 @@ using Raylib_cs;
 namespace Hexapaw.Desktop;
 
 /// <summary>
-/// Pictures under assets/images, loaded on first use and kept. A missing or damaged picture is drawn as
-/// nothing (the start-up check has named it already).
+/// Pictures under assets/images, loaded on first use and kept. A picture is kept at the size it is
+/// drawn (halved while that still covers it), not at the size it is stored: a card's 256-pixel picture
+/// drawn 60 pixels wide costs a quarter. Drawn larger later, it is loaded again at the new size.
+/// A missing or damaged picture is drawn as nothing (the start-up check has named it already).
 /// </summary>
 public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDisposable
 {
-    private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Entry> textures = new(StringComparer.Ordinal);
+
+    private sealed class Entry(Texture2D? texture, int halvings)
+    {
+        public Texture2D? Texture = texture;
+        /// <summary>How many times the stored picture was halved.</summary>
+        public int Halvings = halvings;
+    }
 
     /// <param name="image">Path under assets/images without the extension, e.g. "cards/HU01" or "icons/52".</param>
-    public Texture2D? Get(string image)
+    public Texture2D? Get(string image) => Get(image, float.MaxValue);
+
+    /// <param name="drawnPixels">The larger side the picture is drawn at now, in pixels.</param>
+    public Texture2D? Get(string image, float drawnPixels)
     {
-        if (textures.TryGetValue(image, out var t)) return t;
-        t = Load(image);
-        textures[image] = t;
+        if (textures.TryGetValue(image, out var e))
+        {
+            // Kept as it is unless drawn larger than it is kept (and it was made smaller).
+            if (e.Texture is not Texture2D kept || e.Halvings == 0 || drawnPixels <= Math.Max(kept.Width, kept.Height)) return e.Texture;
+            Raylib.UnloadTexture(kept);
+        }
+        var t = Load(image, drawnPixels, out int halvings);
+        textures[image] = new Entry(t, halvings);
         return t;
     }
 
-    private Texture2D? Load(string image)
+    /// <summary>How many times a picture of <paramref name="side"/> pixels can be halved and still cover <paramref name="drawn"/>.</summary>
+    public static int HalvingsFor(int side, float drawn)
     {
+        int k = 0;
+        while (side >> (k + 1) >= 8 && (side >> (k + 1)) >= drawn) k++;
+        return k;
+    }
+
+    private Texture2D? Load(string image, float drawnPixels, out int halvings)
+    {
+        halvings = 0;
         // A damaged file is refused here, before raylib's image parser ever sees it.
         string file = PictureCheck.FileOf(image);
         if (PictureCheck.Read(assets, file, out _, out var data) is string problem)
@@ -35,6 +61,9 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
             log($"picture '{image}' could not be read");
             return null;
         }
+        // Room for twice the size, so that a card's swell does not load it again mid-motion.
+        halvings = HalvingsFor(Math.Max(picture.Width, picture.Height), drawnPixels * 2);
+        if (halvings > 0) Raylib.ImageResize(ref picture, Math.Max(1, picture.Width >> halvings), Math.Max(1, picture.Height >> halvings));
         // Pictures are mostly drawn smaller than they are stored; mipmaps keep them smooth. They are
         // made here rather than by the driver, which is slow to start on software rendering.
         Raylib.ImageMipmaps(ref picture);
@@ -50,13 +79,13 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
         return tex;
     }
 
-    public int LoadedCount => textures.Values.Count(t => t != null);
+    public int LoadedCount => textures.Values.Count(t => t.Texture != null);
 
     public void Dispose()
     {
         foreach (var t in textures.Values)
         {
-            if (t is Texture2D tex) Raylib.UnloadTexture(tex);
+            if (t.Texture is Texture2D tex) Raylib.UnloadTexture(tex);
         }
         textures.Clear();
     }

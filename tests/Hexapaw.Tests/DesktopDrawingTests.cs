@@ -7,6 +7,16 @@ namespace Hexapaw.Tests;
 public class DesktopDrawingTests
 {
     [Theory]
+    [InlineData(256, 120, 1)] // a card picture with room for its swell
+    [InlineData(256, 300, 0)] // drawn larger than stored: kept whole
+    [InlineData(256, 128, 1)]
+    [InlineData(256, 127.5f, 1)]
+    [InlineData(128, 1, 4)] // never below 8 pixels
+    [InlineData(1280, 640, 1)]
+    public void PicturesAreKeptAtTheSmallestHalvingThatStillCoversTheirDrawnSize(int side, float drawn, int halvings) =>
+        Assert.Equal(halvings, TextureCache.HalvingsFor(side, drawn));
+
+    [Theory]
     [InlineData(540, 960, 0, 540, 960)]      // the game's own shape
     [InlineData(540, 1200, 0, 540, 1200)]    // taller: the whole window, the canvas grows
     [InlineData(1000, 700, 303, 394, 700)]   // wider: bars left and right
@@ -48,6 +58,19 @@ public class DesktopDrawingTests
         // A rectangle's radial share is by angle, not area, except at the eighths.
         if (kind == ShapeKind.Rect && method == FillMethod.Radial && amount != 0.125f) Assert.InRange(part / whole, amount - 0.1f, amount + 0.1f);
         else Assert.Equal(amount, part / whole, 2);
+    }
+
+    [Theory]
+    [InlineData(270, 96, 1f)]   // a pill lying down: the arcs meet at its ends
+    [InlineData(96, 270, 1f)]   // standing up
+    [InlineData(100, 100, 1f)]  // a full circle
+    [InlineData(300, 120, 0.4f)]
+    public void A_rounded_outline_has_no_repeated_point_for_the_stroke_to_spike_on(float w, float h, float radius)
+    {
+        var poly = new List<Vector2>();
+        Shapes.Outline(ShapeKind.RoundedRect, w, h, radius * MathF.Min(w, h) / 2, poly);
+        for (int i = 0; i < poly.Count; i++)
+            Assert.True(Vector2.Distance(poly[i], poly[(i + 1) % poly.Count]) > 0.01f, $"points {i} and {(i + 1) % poly.Count} coincide");
     }
 
     [Fact]

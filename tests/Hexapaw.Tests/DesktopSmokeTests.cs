@@ -38,6 +38,31 @@ public class DesktopSmokeTests
         Assert.Equal(1, store.GetInt("numOfDeck", 1));
     }
 
+    [DisplayFact]
+    public void An_output_place_that_goes_away_during_the_run_is_one_line_and_a_failed_exit()
+    {
+        using var dir = new TempFolder();
+        string outputs = dir.File("out");
+        var psi = DesktopProcess.StartInfo("Hexapaw", ["--frames", "300", "--screenshot", Path.Combine(outputs, "shot.png"),
+            "--bench", Path.Combine(outputs, "figures.json"), "--data-dir", dir.File("data")]);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        p.StandardInput.Close();
+        var errors = p.StandardError.ReadToEndAsync();
+        // Once the game runs, a file takes the place where the outputs were to go.
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (!File.Exists(dir.File("data/progress.db")) && DateTime.UtcNow < until && !p.HasExited) Thread.Sleep(20);
+        File.WriteAllText(outputs, "in the way");
+        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(90)), "the game did not finish");
+        p.WaitForExit();
+
+        Assert.Equal(1, p.ExitCode);
+        var lines = errors.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, lines.Length);
+        Assert.StartsWith($"Hexapaw: cannot write the screenshot {Path.Combine(outputs, "shot.png")}: ", lines[0]);
+        Assert.StartsWith($"Hexapaw: cannot write the figures {Path.Combine(outputs, "figures.json")}: ", lines[1]);
+        Assert.Equal("in the way", File.ReadAllText(outputs));
+    }
+
     [Fact]
     public void Without_a_display_the_program_says_so_instead_of_crashing()
     {

@@ -189,7 +189,7 @@ public static class MissionScreen
         m.previewPoolText.VAlign = TextVAlign.Top;
         m.previewPoolText.AutoSize = true;
         Ui.Text(p, "PresetCaption", 250, y + 60, "mission_preset", 30, Ui.TextDim, 340);
-        m.previewBoard = MiniBoard.Build(p, 250, y + 290, 33);
+        m.previewBoard = MiniBoard.Build(p, 250, y + 285, 29);
 
         m.missionStartButton = Ui.Button(p, "MissionStartButton", -170, 580, 440, 130, "mission_day", () => GameManager.ins?.StartAdventure(), Ui.Primary, 54);
         m.missionStartButtonText = m.missionStartButton.Owner.GetComponentInChildren<Label>();
