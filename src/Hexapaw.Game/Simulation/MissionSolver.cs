@@ -523,13 +523,13 @@ internal sealed class SolverGame : IDisposable
             case MissionData.MissionTarget.Chain:
                 return Math.Min(bm.Chain / target, 1) * 0.9;
             case MissionData.MissionTarget.ReachLevel:
-            {
-                var levels = bm.cardBoardList.Where(c => c.cardID == subject).Select(c => c.GrowthLevel).ToList();
-                if (levels.Count == 0) return 0;
-                // Two cards of the kind merge into one with both levels.
-                double reach = Math.Max(levels.Max(), 0.8 * levels.OrderByDescending(l => l).Take(2).Sum());
-                return Math.Min(reach / target, 1) * 0.9;
-            }
+                {
+                    var levels = bm.cardBoardList.Where(c => c.cardID == subject).Select(c => c.GrowthLevel).ToList();
+                    if (levels.Count == 0) return 0;
+                    // Two cards of the kind merge into one with both levels.
+                    double reach = Math.Max(levels.Max(), 0.8 * levels.OrderByDescending(l => l).Take(2).Sum());
+                    return Math.Min(reach / target, 1) * 0.9;
+                }
             case MissionData.MissionTarget.Cleanse:
                 return Math.Min(bm.cardBoardList.Count(c => c.HasAnyStatus), 3) * 0.1;
             case MissionData.MissionTarget.Vanished:
@@ -587,7 +587,8 @@ internal sealed class ReplayPool : IDisposable
             {
                 foreach (var job in jobs.GetConsumingEnumerable()) job();
                 SolverGame.ForgetKept();
-            }, 16 * 1024 * 1024) { IsBackground = true, Name = "replay " + w };
+            }, 16 * 1024 * 1024)
+            { IsBackground = true, Name = "replay " + w };
             t.Start();
             threads.Add(t);
         }
