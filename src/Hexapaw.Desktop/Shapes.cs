@@ -61,15 +61,21 @@ public static class Shapes
         int per = Math.Clamp((int)MathF.Ceiling(r * MathF.PI / 2 / 4f), 2, 24);
         // Corner centres clockwise from the top right; each arc runs a quarter turn.
         Span<Vector2> centres = [new(hw - r, -hh + r), new(hw - r, hh - r), new(-hw + r, hh - r), new(-hw + r, -hh + r)];
+        int first = into.Count;
         for (int k = 0; k < 4; k++)
         {
             float start = k * MathF.PI / 2;
             for (int i = 0; i <= per; i++)
             {
                 float a = start + MathF.PI / 2 * i / per;
-                into.Add(centres[k] + new Vector2(r * MathF.Sin(a), -r * MathF.Cos(a)));
+                var p = centres[k] + new Vector2(r * MathF.Sin(a), -r * MathF.Cos(a));
+                // On a pill the arcs meet with no straight side between them: a repeated point would give the
+                // outline a zero-length edge, which it draws as a spike.
+                if (into.Count > first && Vector2.DistanceSquared(into[^1], p) < 1e-4f) continue;
+                into.Add(p);
             }
         }
+        if (into.Count - first > 2 && Vector2.DistanceSquared(into[^1], into[first]) < 1e-4f) into.RemoveAt(into.Count - 1);
     }
 
     /// <summary>Cuts the polygon to the part a fill amount shows (the polygon must contain its centre for radial fills).</summary>

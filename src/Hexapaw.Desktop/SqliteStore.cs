@@ -79,9 +79,22 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
             catch (SqliteException e) when (IsDamage(e))
             {
                 string kept = MoveAside(path);
+                var rows = Salvage(kept);
+                var fresh = OpenChecked(path, errors, readOnly);
+                try
+                {
+                    if (rows.Count > 0) fresh.RunBatch(() => { foreach (var (key, value) in rows) fresh.Set(key, value); });
+                }
+                catch
+                {
+                    fresh.Dispose();
+                    throw;
+                }
                 errors.WriteLine($"Hexapaw: the saved progress file {Shown(path)} is not a readable database ({Reason(e)}); " +
-                                 $"it was kept as {Shown(kept)} and a new one was started.");
-                return OpenChecked(path, errors, readOnly);
+                                 $"it was kept as {Shown(kept)}" + (rows.Count > 0
+                                     ? $", untouched, and a new one was started with the {rows.Count} values that could still be read from it."
+                                     : " and a new one was started."));
+                return fresh;
             }
         }
         catch (SqliteException e) when (e.SqliteErrorCode is 8 /* READONLY */ or 14 /* CANTOPEN */ or 23 /* AUTH */)
@@ -149,6 +162,88 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         {
             try { Directory.Delete(copy, recursive: true); }
             catch (IOException) { }
+        }
+    }
+
+    /// <summary>
+    /// The rows that can still be read from a damaged store file, read from a copy so that the kept file
+    /// stays exactly as it was. The table is walked in the order rows were added; where a damaged page
+    /// stops the walk it goes on past it, so one bad page costs only its own rows. A key met twice (a
+    /// damaged index lets a write add a second row) keeps its later value.
+    /// </summary>
+    private static Dictionary<string, object> Salvage(string keptPath)
+    {
+        var rows = new Dictionary<string, object>(StringComparer.Ordinal);
+        string copy = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "hexapaw-salvage-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(copy);
+            string db = System.IO.Path.Combine(copy, FileName);
+            File.Copy(keptPath, db);
+            if (File.Exists(keptPath + "-wal")) File.Copy(keptPath + "-wal", db + "-wal");
+            using var conn = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = db, Pooling = false }.ToString());
+            conn.Open();
+            using var cmd = conn.CreateCommand();
+            cmd.CommandText = "SELECT rowid, key, type, value FROM progress WHERE rowid > $after ORDER BY rowid";
+            var after = cmd.Parameters.Add("$after", SqliteType.Integer);
+            long last = long.MinValue, skip = 1;
+            for (int attempt = 0; attempt < 24; attempt++)
+            {
+                after.Value = last;
+                try
+                {
+                    using var r = cmd.ExecuteReader();
+                    while (r.Read())
+                    {
+                        last = r.GetInt64(0);
+                        skip = 1;
+                        if (SalvagedRow(r) is var (key, value)) rows[key] = value;
+                    }
+                    break;
+                }
+                catch (SqliteException)
+                {
+                    // Past the damaged page: the next rows are further on, by a growing step.
+                    if (last == long.MinValue) last = 0;
+                    last += skip;
+                    skip *= 4;
+                }
+            }
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            // Nothing more can be read: what was read is kept.
+        }
+        finally
+        {
+            try { Directory.Delete(copy, recursive: true); }
+            catch (IOException) { }
+        }
+        return rows;
+    }
+
+    /// <summary>A row's key and value when both are of the kinds the store writes; null for a row that is not.</summary>
+    private static (string, object)? SalvagedRow(SqliteDataReader r)
+    {
+        if (r.GetFieldType(1) != typeof(string) || r.GetFieldType(2) != typeof(string) || r.IsDBNull(3)) return null;
+        var valueType = r.GetFieldType(3);
+        object? value = r.GetString(2) switch
+        {
+            IntType when valueType == typeof(long) => (int)r.GetInt64(3),
+            FloatType when valueType == typeof(double) || valueType == typeof(long) => (float)r.GetDouble(3),
+            StringType when valueType == typeof(string) => r.GetString(3),
+            _ => null,
+        };
+        return value == null ? null : (r.GetString(1), value);
+    }
+
+    private void Set(string key, object value)
+    {
+        switch (value)
+        {
+            case int i: SetInt(key, i); break;
+            case float f: SetFloat(key, f); break;
+            case string t: SetString(key, t); break;
         }
     }
 

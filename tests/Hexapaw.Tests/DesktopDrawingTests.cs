@@ -60,6 +60,19 @@ public class DesktopDrawingTests
         else Assert.Equal(amount, part / whole, 2);
     }
 
+    [Theory]
+    [InlineData(270, 96, 1f)]   // a pill lying down: the arcs meet at its ends
+    [InlineData(96, 270, 1f)]   // standing up
+    [InlineData(100, 100, 1f)]  // a full circle
+    [InlineData(300, 120, 0.4f)]
+    public void A_rounded_outline_has_no_repeated_point_for_the_stroke_to_spike_on(float w, float h, float radius)
+    {
+        var poly = new List<Vector2>();
+        Shapes.Outline(ShapeKind.RoundedRect, w, h, radius * MathF.Min(w, h) / 2, poly);
+        for (int i = 0; i < poly.Count; i++)
+            Assert.True(Vector2.Distance(poly[i], poly[(i + 1) % poly.Count]) > 0.01f, $"points {i} and {(i + 1) % poly.Count} coincide");
+    }
+
     [Fact]
     public void Fills_start_where_the_player_expects()
     {

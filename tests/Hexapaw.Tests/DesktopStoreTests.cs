@@ -112,13 +112,14 @@ public class DesktopStoreTests
         Directory.GetFiles(dir).ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes);
 
     [Theory]
-    [InlineData("text", "not a database", 0)]
-    [InlineData("scribbled", "damaged", 0)]
-    [InlineData("cut short", "damaged", 0)]
-    [InlineData("empty", "is empty", 0)]
-    [InlineData("journal without its database", "without its database", 0)]
-    [InlineData("journal that is not one", "journal", 200)]
-    public void What_cannot_be_read_is_kept_aside_named_in_one_line_and_a_store_starts(string kind, string reason, int keysLeft)
+    [InlineData("text", "not a database", 0, false)]
+    [InlineData("scribbled", "damaged", 0, false)]
+    // The table reads whole: its rows are carried into the new store.
+    [InlineData("cut short", "damaged", 100, false)]
+    [InlineData("empty", "is empty", 0, false)]
+    [InlineData("journal without its database", "without its database", 0, false)]
+    [InlineData("journal that is not one", "journal", 200, true)]
+    public void What_cannot_be_read_is_kept_aside_named_in_one_line_and_a_store_starts(string kind, string reason, int keysLeft, bool storeGoesOn)
     {
         using var dir = new TempFolder();
         string db = dir.File("progress.db");
@@ -172,12 +173,41 @@ public class DesktopStoreTests
         var after = Files(dir.Path);
         foreach (var (name, bytes) in before)
         {
-            if (keysLeft > 0 && name == "progress.db") continue;
+            if (storeGoesOn && name == "progress.db") continue;
             var kept = Assert.Single(after, a => a.Key.StartsWith(name + ".broken-", StringComparison.Ordinal));
             Assert.Equal(bytes, kept.Value);
             Assert.Contains(kept.Key, line);
         }
         using (var store = SqliteStore.Open(db, TextWriter.Null)) Assert.Equal(2, store.GetInt("numOfDeck", 1));
+        if (kind == "cut short") Assert.Contains(", untouched, and a new one was started with the 100 values that could still be read from it.", line);
+    }
+
+    [Fact]
+    public void Rows_on_the_pages_around_a_damaged_one_are_carried_into_the_new_store_with_their_values()
+    {
+        using var dir = new TempFolder();
+        string db = dir.File("progress.db");
+        const int keys = 600;
+        string Value(int i) => i + ":" + new string((char)('a' + i % 26), 150);
+        using (var store = SqliteStore.Open(db, TextWriter.Null))
+            store.RunBatch(() => { for (int i = 0; i < keys; i++) store.SetString("key" + i, Value(i)); });
+        using (var f = new FileStream(db, FileMode.Open))
+        {
+            // One page in the middle of the table, scribbled over.
+            f.Position = f.Length / 4096 / 3 * 4096;
+            f.Write(Enumerable.Range(0, 4096).Select(i => (byte)(i * 13 + 5)).ToArray());
+        }
+        var damaged = File.ReadAllBytes(db);
+
+        var errors = new StringWriter();
+        using (var store = SqliteStore.Open(db, errors))
+        {
+            var carried = store.Values;
+            Assert.InRange(carried.Count, keys * 3 / 4, keys - 1);
+            foreach (var (key, value) in carried) Assert.Equal(Value(int.Parse(key[3..])), value);
+            Assert.Contains($"with the {carried.Count} values that could still be read from it", errors.ToString());
+        }
+        Assert.Equal(damaged, File.ReadAllBytes(Assert.Single(Directory.GetFiles(dir.Path, "progress.db.broken-*"))));
     }
 
     [Theory]

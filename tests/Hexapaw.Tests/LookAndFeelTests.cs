@@ -39,6 +39,20 @@ public class PlayScreenLayoutTests
     }
 
     [Fact]
+    public void A_card_flying_to_the_discard_pile_is_drawn_over_the_cards_it_crosses_and_lands_at_rest()
+    {
+        var f = new PlayFixture().Cleared();
+        var flying = f.Put("A", 0, 1);
+        var crossed = f.Put("B", 0, 0);
+        f.Host.Step(30);
+        f.Mb.StartRoutine(f.Mb.PlayCardToDiscardPileRoutine(flying));
+        f.Host.Step(2);
+        // The world layer draws nearer (smaller) depth later.
+        Assert.True(flying.Owner.Position.z < crossed.Owner.Position.z, "the flying card is drawn under the board");
+        Assert.True(f.Host.RunUntil(() => flying.Owner.Position == f.Bm.discardPilePosition, 5), "the card never settled on the pile");
+    }
+
+    [Fact]
     public void A_card_leaves_a_rim_of_its_cell_on_every_side()
     {
         var f = new PlayFixture();

@@ -94,10 +94,10 @@ public static class CardTemplates
             Color = FaceColor(null), OutlineColor = new Rgba8(20, 24, 36, 200), OutlineWidth = 0.025f, Order = 0,
         });
         Part(sprites, "PictureWindow", 0, PictureY,
-            new Sprite { Shape = ShapeKind.Circle, Width = 0.46f, Height = 0.46f, Color = new Rgba8(255, 255, 255, 60), Order = 1 });
+            new Sprite { Shape = ShapeKind.Circle, Width = PictureWindowSize, Height = PictureWindowSize, Color = new Rgba8(255, 255, 255, 60), Order = 1 });
 
         card.cardImageSprite = Part(sprites, "CardImageSprite", 0, PictureY,
-            new Sprite { Shape = ShapeKind.Texture, Width = 0.42f, Height = 0.42f, Order = 2 }, shown: false);
+            new Sprite { Shape = ShapeKind.Texture, Width = PictureSize, Height = PictureSize, Order = 2 }, shown: false);
         var placeholder = Part(sprites, "Placeholder", 0, PictureY);
         card.placeholderText = placeholder.AddComponent(new Label
         {
@@ -106,7 +106,7 @@ public static class CardTemplates
         });
 
         // The name runs across the card's lower half, where the hexagon is still wide.
-        var name = Part(sprites, "NameText", 0, -0.245f);
+        var name = Part(sprites, "NameText", 0, NameY);
         card.NameText = name.AddComponent(new Label { FontSize = 0.17f, Width = 0.78f, Wrap = false, AutoSize = true, Color = Rgba8.White, Bold = true, Order = 4 });
 
         var badge = Part(sprites, "GrowthLevelBadge", -0.38f, 0.25f,
@@ -153,8 +153,12 @@ public static class CardTemplates
         return card;
     });
 
-    /// <summary>Height of the picture's centre on a card.</summary>
-    private const float PictureY = 0.125f;
+    /// <summary>The picture fills the card's upper half as far as the slanted edges allow, leaving the
+    /// lower half to the name: centre height, size and the light disc behind it.</summary>
+    public const float PictureY = 0.115f;
+    public const float PictureSize = 0.54f;
+    public const float PictureWindowSize = 0.58f;
+    public const float NameY = -0.255f;
 
     private static SceneObject Part(SceneObject parent, string name, float x, float y) => parent.AddChild(name, new WorldPoint(x, y, 0));
 

@@ -92,7 +92,8 @@ public partial class PlayerManager
         if (bm.cardBoardDic.TryGetValue(card, out var cell) && bm.allTilePositionDic.TryGetValue(cell, out var cellPoint))
             start = cellPoint with { z = start.z };
         var target = targetPoint ?? new WorldPoint(start.x, start.y + 0.5f, start.z);
-        target = target with { z = start.z };
+        // Out on its lunge the card is drawn over the cards it reaches.
+        target = target with { z = start.z - MovingBoard.FlightLift };
         if (speed == 0) speed = MovingBoard.ins?.playEffectSpeed ?? 0.3f;
         float elapsed = 0, t = 0;
         while (!o.IsDestroyed)

@@ -13,6 +13,10 @@ public partial class MovingBoard
 
     private static bool Reached(WorldPoint a, WorldPoint b) => WorldPoint.Distance(a, b) < Near;
 
+    /// <summary>How far a card in flight comes towards the camera: nearer is drawn later, so a card flying to
+    /// a cell or a pile passes over the cards and panels it crosses instead of under them.</summary>
+    public const float FlightLift = 0.3f;
+
     /// <summary>Eases the time fraction of a motion. Past its end the fraction is held at 1: a long frame
     /// can carry t beyond 1, where the S-curves fall back below 0 and would leave the card short of its
     /// target for good, and the batch it belongs to waiting for ever.</summary>
@@ -119,19 +123,20 @@ public partial class MovingBoard
         if (audioSwitchOn == 1) Play(Audio?.movingCardClip);
         var o = card.Owner;
         var start = o.Position;
+        float flightZ = MathF.Min(start.z, destination.z) - FlightLift;
         Gm.isRoutineFinish = false;
         float elapsed = 0;
         while (true)
         {
             if (o.IsDestroyed) yield break;
-            if (Reached(o.Position, destination))
+            if (Reached(o.Position with { z = destination.z }, destination))
             {
                 o.Position = destination;
                 break;
             }
             elapsed += World.DeltaTime;
             float t = Eased(slideInterPolation, elapsed / timeToMove);
-            o.Position = WorldPoint.Lerp(start, destination, t);
+            o.Position = WorldPoint.Lerp(start, destination, t) with { z = flightZ };
             yield return null;
         }
         Gm.isRoutineFinish = true;
