@@ -29,6 +29,14 @@ public static class CardTemplates
         return Faces[h % (uint)Faces.Length];
     }
 
+    /// <summary>The face of an animal not yet unlocked: its own colour under the same dimming a greyed card gets.</summary>
+    public static Rgba8 LockedFaceColor(string? cardID)
+    {
+        var c = FaceColor(cardID);
+        static byte Dim(byte v, byte under) => (byte)((v * 105 + under * 150) / 255);
+        return new Rgba8(Dim(c.r, 10), Dim(c.g, 12), Dim(c.b, 20), 255);
+    }
+
     public static bool ImageExists(World world, string image) => world.Services.Assets.Exists("images/" + image + ".png");
 
     /// <summary>A board cell: a flat-topped hexagon with a dimming overlay, an "available" highlight, a
@@ -91,10 +99,10 @@ public static class CardTemplates
         card.cardFaceSprite = Part(sprites, "CardFace", 0, 0, new Sprite
         {
             Shape = ShapeKind.HexagonFlat, Width = CardWidth, Height = CardHeight,
-            Color = FaceColor(null), OutlineColor = new Rgba8(20, 24, 36, 200), OutlineWidth = 0.025f, Order = 0,
+            Color = FaceColor(null), OutlineColor = FaceEdge, OutlineWidth = 0.025f, Order = 0,
         });
         Part(sprites, "PictureWindow", 0, PictureY,
-            new Sprite { Shape = ShapeKind.Circle, Width = PictureWindowSize, Height = PictureWindowSize, Color = new Rgba8(255, 255, 255, 60), Order = 1 });
+            new Sprite { Shape = ShapeKind.Circle, Width = PictureWindowSize, Height = PictureWindowSize, Color = PictureWindowColor, Order = 1 });
 
         card.cardImageSprite = Part(sprites, "CardImageSprite", 0, PictureY,
             new Sprite { Shape = ShapeKind.Texture, Width = PictureSize, Height = PictureSize, Order = 2 }, shown: false);
@@ -107,7 +115,7 @@ public static class CardTemplates
 
         // The name runs across the card's lower half, where the hexagon is still wide.
         var name = Part(sprites, "NameText", 0, NameY);
-        card.NameText = name.AddComponent(new Label { FontSize = 0.17f, Width = 0.78f, Wrap = false, AutoSize = true, Color = Rgba8.White, Bold = true, Order = 4 });
+        card.NameText = name.AddComponent(new Label { FontSize = NameSize, Width = NameWidth, Wrap = false, AutoSize = true, Color = Rgba8.White, Bold = true, Order = 4 });
 
         var badge = Part(sprites, "GrowthLevelBadge", -0.38f, 0.25f,
             new Sprite { Shape = ShapeKind.Circle, Width = 0.3f, Height = 0.3f, Color = new Rgba8(24, 28, 42, 235), OutlineColor = new Rgba8(255, 255, 255, 110), OutlineWidth = 0.02f, Order = 5 });
@@ -159,6 +167,9 @@ public static class CardTemplates
     public const float PictureSize = 0.54f;
     public const float PictureWindowSize = 0.58f;
     public const float NameY = -0.255f;
+    public const float NameSize = 0.17f, NameWidth = 0.78f;
+    public static readonly Rgba8 PictureWindowColor = new(255, 255, 255, 60);
+    public static readonly Rgba8 FaceEdge = new(20, 24, 36, 200);
 
     private static SceneObject Part(SceneObject parent, string name, float x, float y) => parent.AddChild(name, new WorldPoint(x, y, 0));
 

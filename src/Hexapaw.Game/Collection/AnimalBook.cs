@@ -13,12 +13,13 @@ public sealed class AnimalBook : Component
 {
     public const int Columns = 4, Rows = 4;
     public const float TileWidth = 232, TileHeight = 272, StepX = 246, StepY = 288, GridTop = 500;
+    private const float CardWidthOnTile = 212, CardY = -26, StateY = 106;
 
     private sealed class Tile
     {
         public Button button = null!;
-        public Sprite back = null!, picture = null!, stateBack = null!;
-        public Label name = null!, state = null!;
+        public CardFaceUi card = null!;
+        public Label state = null!;
     }
 
     private readonly List<Tile> tiles = new();
@@ -46,17 +47,17 @@ public sealed class AnimalBook : Component
             float y = GridTop + i / Columns * StepY;
             var o = Ui.Node(screen, "Animal" + i, x, y);
             var t = new Tile();
-            t.back = o.AddComponent(new Sprite { Shape = ShapeKind.RoundedRect, Width = TileWidth, Height = TileHeight, CornerRadius = 0.16f, Color = Ui.Neutral, OutlineColor = Ui.PanelEdge, OutlineWidth = 3 });
+            // The same place and card as the deck editor's inventory: a slot with a hexagonal card in it.
+            o.AddComponent(new Sprite
+            {
+                Shape = ShapeKind.RoundedRect, Width = TileWidth, Height = TileHeight, CornerRadius = 0.16f, Color = EditorTemplates.SlotColor,
+                OutlineColor = CardTemplates.CellEdge, OutlineWidth = 3,
+            });
             t.button = o.AddComponent(new Button { Width = TileWidth, Height = TileHeight });
             t.button.Clicked += () => book.Open(index);
-            Ui.Box(o, "Window", 0, -36, 170, 150, new Rgba8(255, 255, 255, 50), 0.25f);
-            t.picture = Ui.Node(o, "Picture", 0, -36).AddComponent(new Sprite { Width = 140, Height = 140 });
-            t.name = Ui.Plain(o, "Name", 0, 68, "", 32, Ui.TextColor, TileWidth - 16);
-            t.name.Bold = true;
-            t.name.Wrap = false;
-            t.name.AutoSize = true;
-            t.stateBack = Ui.Box(o, "StateBack", 0, 112, TileWidth - 30, 38, new Rgba8(16, 20, 32, 200), 0.5f);
-            t.state = Ui.Plain(o, "State", 0, 112, "", 26, Ui.TextDim, TileWidth - 40);
+            t.card = CardFaceUi.Build(o, "Card", 0, CardY, CardWidthOnTile, withName: true);
+            Ui.Box(o, "StateBack", 0, StateY, TileWidth - 30, 38, new Rgba8(16, 20, 32, 200), 0.5f);
+            t.state = Ui.Plain(o, "State", 0, StateY, "", 26, Ui.TextDim, TileWidth - 40);
             t.state.Wrap = false;
             t.state.AutoSize = true;
             book.tiles.Add(t);
@@ -122,11 +123,11 @@ public sealed class AnimalBook : Component
             t.button.Owner.SetActive(card != null);
             if (card?.cardData == null) continue;
             var def = card.cardData;
-            t.picture.Image = def.image != null && CardTemplates.ImageExists(World, def.image) ? def.image : null;
-            t.picture.Color = card.IsLocked ? new Rgba8(90, 92, 104, 150) : Rgba8.White;
-            t.back.Color = card.IsLocked ? new Rgba8(44, 50, 70, 255) : CardTemplates.FaceColor(def.cardID);
-            t.name.Text = Card.LocalizedName(def.cardID, def.name);
-            t.name.Color = card.IsLocked ? Ui.TextDim : Ui.TextColor;
+            t.card.Picture.Image = def.image != null && CardTemplates.ImageExists(World, def.image) ? def.image : null;
+            t.card.Picture.Color = card.IsLocked ? new Rgba8(90, 92, 104, 150) : Rgba8.White;
+            t.card.Face.Color = card.IsLocked ? CardTemplates.LockedFaceColor(def.cardID) : CardTemplates.FaceColor(def.cardID);
+            t.card.Name!.Text = Card.LocalizedName(def.cardID, def.name);
+            t.card.Name.Color = card.IsLocked ? Ui.TextDim : Ui.TextColor;
             string state = def.isEntryCard ? "store_entry" : card.IsLocked ? "store_locked" : "store_unlocked";
             t.state.Text = Text(state);
             t.state.Color = card.IsLocked ? Ui.TextDim : def.isEntryCard ? Ui.TextColor : (gm?.level1Color ?? Ui.TextColor);

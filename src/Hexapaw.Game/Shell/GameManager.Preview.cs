@@ -90,7 +90,7 @@ public partial class GameManager
         else
         {
             SetPreviewPicture(data.image, card.IsLocked ? gray : white);
-            if (PreviewFace != null) PreviewFace.Color = CardTemplates.FaceColor(data.cardID);
+            if (PreviewFace != null) PreviewFace.Color = card.IsLocked ? CardTemplates.LockedFaceColor(data.cardID) : CardTemplates.FaceColor(data.cardID);
             var name = TargetNameOf(card);
             if (NamePanelText != null) NamePanelText.Text = name;
             if (PreviewText01 != null) PreviewTargetText(card, PreviewText01, null);

@@ -1,5 +1,6 @@
 using Hexapaw.Engine;
 using Hexapaw.Game.Board;
+using Hexapaw.Game.Cards;
 
 namespace Hexapaw.Game.Shell;
 
@@ -27,11 +28,11 @@ public static class PreviewPanel
         gm.LevelText01 = Ui.Plain(panel, "LevelText01", 0, -528, "", 38, Ui.TextDim, 600);
         gm.LevelText01.Bold = true;
 
-        var frame = Ui.Node(panel, "PictureFrame", 0, -290);
-        gm.PreviewFace = frame.AddComponent(new Sprite { Shape = ShapeKind.RoundedRect, Width = 430, Height = 430, CornerRadius = 0.18f, Color = Ui.Neutral, OutlineColor = new Rgba8(20, 24, 36, 200), OutlineWidth = 6 });
-        Ui.Box(frame, "Window", 0, 0, 370, 370, new Rgba8(255, 255, 255, 60), 0.2f);
-        var picture = Ui.Node(frame, "PreviewImage", 0, 0);
-        gm.PreviewImage = picture.AddComponent(new Sprite { Shape = ShapeKind.Texture, Width = 330, Height = 330 });
+        // The card itself, as on the board but large; its name is the panel's title.
+        var face = CardFaceUi.Build(panel, "PictureFrame", 0, -282, 500, withName: false);
+        gm.PreviewFace = face.Face;
+        face.Picture.Owner.Name = "PreviewImage";
+        gm.PreviewImage = face.Picture;
         PageButton(panel, "PreviewLeftButton", -385, -290, left: true, gm.PreviewLeftClick);
         PageButton(panel, "PreviewRightButton", 385, -290, left: false, gm.PreviewRightClick);
         CloseButton(panel, Width / 2 - 70, -Height / 2 + 70, gm.OutFromPreview);

@@ -166,3 +166,38 @@ public class InventoryTests
         Assert.False(gm.UnlockCardButton.Interactable);
     }
 }
+
+public class CardLookTests
+{
+    /// <summary>The animal book, the card preview and a card in play show an animal on the same card: a
+    /// flat-topped hexagon of the card's proportions in its own colour, dimmed while the animal is locked.</summary>
+    [Fact]
+    public void The_book_and_the_preview_draw_the_hexagonal_card_of_the_board()
+    {
+        var f = new CollectionFixture();
+        f.Gm.StoreMode();
+        f.Host.Step(2);
+        var book = f.Gm.storeManager!.GetComponent<AnimalBook>()!;
+        float aspect = CardTemplates.CardHeight / CardTemplates.CardWidth;
+        var faces = book.Owner.Children.Where(c => c.ActiveSelf && c.Find("Card") != null)
+            .Select(c => c.Find("Card")!.GetComponent<Sprite>()!).ToList();
+        Assert.Equal(AnimalBook.Columns * AnimalBook.Rows, faces.Count);
+        for (int i = 0; i < faces.Count; i++)
+        {
+            var card = book.CardOnTile(i)!;
+            Assert.Equal(ShapeKind.HexagonFlat, faces[i].Shape);
+            Assert.Equal(aspect, faces[i].Height / faces[i].Width, 3);
+            var colour = card.IsLocked ? CardTemplates.LockedFaceColor(card.cardID) : CardTemplates.FaceColor(card.cardID);
+            Assert.Equal(colour, faces[i].Color);
+        }
+        Assert.Contains(Enumerable.Range(0, faces.Count), i => book.CardOnTile(i)!.IsLocked);
+
+        var locked = f.Inv.inventoryCardList.First(c => c.IsLocked);
+        f.Gm.ShowPreview(locked);
+        f.Host.Step(2);
+        var preview = f.Gm.PreviewFace!;
+        Assert.Equal(ShapeKind.HexagonFlat, preview.Shape);
+        Assert.Equal(aspect, preview.Height / preview.Width, 3);
+        Assert.Equal(CardTemplates.LockedFaceColor(locked.cardID), preview.Color);
+    }
+}
