@@ -25,6 +25,9 @@ public sealed record Options
     /// <summary>Eight card identifiers, stored as deck 0 and selected.</summary>
     public string? Deck { get; init; }
     public int? Simulate { get; init; }
+    public bool SolveMissions { get; init; }
+    /// <summary>The day (from 1) that --solve-missions plays alone.</summary>
+    public int? Mission { get; init; }
     public string? Autoplay { get; init; }
     /// <summary>A screen to open once the menu is up (for screenshots and checks).</summary>
     public string? Open { get; init; }
@@ -69,6 +72,8 @@ public static class CommandLine
         new("--contact-sheet", "FILE", "draw every card with its texts in both languages into FILE (a PNG picture) and exit", (o, v) => o with { ContactSheet = OutputFile("--contact-sheet", v) }),
         new("--deck", "ID,ID,…", "store these eight cards (identifiers such as HU01) as deck 0 and select it", (o, v) => o with { Deck = DeckList(v) }),
         new("--simulate", "N", "play N free games headless with a random player at full speed, print statistics and rule violations, and exit (exit code 1 on a violation)", (o, v) => o with { Simulate = Int("--simulate", v, 1, 1_000_000) }),
+        new("--solve-missions", null, "play every mission headless with a search player that looks ahead over swipes, card plays and their targets; print per day whether it was cleared, in how many moves, with which seed (from --seed, default 1; the next two are tried if needed) and the moves; exit code 1 if a day was not cleared", (o, _) => o with { SolveMissions = true }),
+        new("--mission", "DAY", "with --solve-missions: play only this day (1 for the first); --verbose shows the search's rounds", (o, v) => o with { Mission = Int("--mission", v, 1, 10_000) }),
         new("--autoplay", "random|full", "let a random player play in the window; full keeps all 19 cells filled (for --bench)", (o, v) => o with { Autoplay = Autoplay(v) }),
         new("--dev", null, "developer switches for this run: every card unlocked, every day open and the mission editor on the main menu; nothing saved is erased", (o, _) => o with { Dev = true }),
         new("--open", "SCREEN", "open a screen once the menu is up: " + string.Join(", ", Game.Shell.ScreenOpener.Screens), (o, v) => o with { Open = Screen(v) }),

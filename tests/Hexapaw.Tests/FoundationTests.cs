@@ -226,8 +226,8 @@ public class LocalizationTests
     // The chosen file cannot be used: the other language's texts are shown.
     [InlineData("{ \"items\": [", "Korean.json: not valid JSON|the texts of English.json are shown instead of those of Korean.json", "English.json", "Play|Deck")]
     [InlineData(null, "Language file Korean.json: the file is missing|the texts of English.json are shown instead of those of Korean.json", "English.json", "Play|Deck")]
-    // A key the chosen file lacks takes the other language's text.
-    [InlineData("{ \"items\": [ {\"key\": \"menu_play\", \"value\": \"시작\"} ] }", "Korean.json lacks 1 key (\"menu_deck\"); the texts of English.json are shown for them", "Korean.json", "시작|Deck")]
+    // A key the chosen file lacks is named, and shows the missing-text string: no mix of two languages.
+    [InlineData("{ \"items\": [ {\"key\": \"menu_play\", \"value\": \"시작\"} ] }", "Korean.json lacks 1 key (\"menu_deck\") that English.json has", "Korean.json", "시작| Localized text not found")]
     public void TheGameStartsOnWhatCanBeRead(string? korean, string warnings, string loaded, string texts)
     {
         using var dir = LanguageFolder(Items(("menu_play", "Play"), ("menu_deck", "Deck")), korean);

@@ -66,8 +66,9 @@ public sealed class LocalizationManager : Component
     /// <summary>
     /// Loads a language file into a new table; never stops the game. Each problem is named in one line
     /// (the file and the entry): a file that cannot be read or is no language file gives way to the other
-    /// language's file, a key it lacks takes the other language's text, a bad entry is skipped, and a text
-    /// too long for a label is cut. With neither file readable every text shows its key.
+    /// language's file, the keys it lacks are named (they show the missing-text string, as any unknown key
+    /// does), a bad entry is skipped, and a text too long for a label is cut. With neither file readable
+    /// every text shows its key.
     /// </summary>
     public void LoadLocalizedText(string fileName)
     {
@@ -83,10 +84,10 @@ public sealed class LocalizationManager : Component
             LoadedFile = fileName;
             if (other.Table != null)
             {
+                // A table never mixes two languages: a lacking key is named here and shows the missing-text string.
                 var lacking = other.Table.Keys.Where(k => !localizedTextDic.ContainsKey(k)).ToList();
-                foreach (var k in lacking) localizedTextDic[k] = other.Table[k];
                 if (lacking.Count > 0)
-                    World.Warn($"{fileName} lacks {Count(lacking.Count, "key")} ({Names(lacking)}); the texts of {otherName} are shown for them");
+                    World.Warn($"{fileName} lacks {Count(lacking.Count, "key")} ({Names(lacking)}) that {otherName} has");
             }
         }
         else if (other.Table != null)
