@@ -159,7 +159,7 @@ public static class PlayScreen
         protected override void Update()
         {
             var gm = GameManager.ins;
-            panel?.SetActive(gm != null && (gm.Turn > 0 || gm.isMissionIncluded));
+            panel?.SetActive(gm != null && !gm.isTutorialMode && (gm.Turn > 0 || gm.isMissionIncluded));
         }
     }
 
