@@ -292,7 +292,7 @@ public static class MissionScreen
         protected override void Update()
         {
             var gm = GameManager.ins;
-            bool inPlay = gm != null && gm.isMissionIncluded && gm.currentMode == GameManager.Mode.PlayMode && BoardManager.ins?.Owner.ActiveInHierarchy == true;
+            bool inPlay = gm != null && gm.isMissionIncluded && !gm.isTutorialMode && gm.currentMode == GameManager.Mode.PlayMode && BoardManager.ins?.Owner.ActiveInHierarchy == true;
             if (row == null) return;
             if (!inPlay)
             {
