@@ -88,6 +88,8 @@ public sealed class FrameStats
             ["frame_work_p50_ms"] = steady.Count > 0 ? Ms(Percentile(steady, 50)) : null,
             ["frame_work_p99_ms"] = steady.Count > 0 ? Ms(Percentile(steady, 99)) : null,
             ["frame_work_max_ms"] = steady.Count > 0 ? Ms(steady[^1]) : null,
+            // The first frames too: loading and compiling as the screen first shows.
+            ["frame_work_max_with_warm_up_ms"] = work.Count > 0 ? Ms(work.Max()) : null,
             ["peak_memory_mib"] = Math.Round(PeakMemoryBytes() / (1024.0 * 1024.0), 1),
         };
         // The play that cost the most frame work in all: its frames' mean and 99th percentile.

@@ -15,8 +15,11 @@ namespace Hexapaw.Desktop;
 /// </summary>
 public sealed class ShapeAtlas : IDisposable
 {
-    /// <summary>Atlas side in pixels.</summary>
+    /// <summary>Atlas width and largest height in pixels. It starts a quarter as tall and doubles as
+    /// shapes need room: the menu's shapes take a strip, a full board about half.</summary>
     public const int Size = 1024;
+
+    private int height = Size / 4;
 
     /// <summary>Shapes larger than this on either side (panels, curtains) are few and drawn directly.</summary>
     public const int MaxSide = 320;
@@ -76,7 +79,7 @@ public sealed class ShapeAtlas : IDisposable
         float a = tint.a / 255f;
         var colour = new Color((byte)(tint.r * a + 0.5f), (byte)(tint.g * a + 0.5f), (byte)(tint.b * a + 0.5f), tint.a);
         beforeQuad();
-        var src = new Rectangle(slot.X, Size - slot.Y - slot.Height, slot.Width, -slot.Height);
+        var src = new Rectangle(slot.X, height - slot.Y - slot.Height, slot.Width, -slot.Height);
         float sw = slot.Width, sh = slot.Height;
         if (MathF.Abs(at.Degrees) < 0.01f)
         {
@@ -96,9 +99,23 @@ public sealed class ShapeAtlas : IDisposable
         int w = (int)MathF.Ceiling(key.W4 / 4f) + 2 * Pad, h = (int)MathF.Ceiling(key.H4 / 4f) + 2 * Pad;
         if (!Place(w, h, out slot))
         {
-            // Full: start again, but not more than once a second; until then the overflow is drawn directly.
-            if (frame - clearedAt < 60) return false;
-            Clear();
+            if (height < Size)
+            {
+                // Full: a page twice as tall, into which the shapes come again as they are drawn. Quads
+                // of this frame from the old page are drawn first.
+                Rlgl.DrawRenderBatchActive();
+                Unload();
+                height *= 2;
+                entries.Clear();
+                shelfX = shelfY = shelfH = 0;
+            }
+            else
+            {
+                // Full at its largest: start again, but not more than once a second; until then the
+                // overflow is drawn directly.
+                if (frame - clearedAt < 60) return false;
+                Clear();
+            }
             if (!Place(w, h, out slot)) return false;
         }
         entries[key] = slot;
@@ -109,14 +126,14 @@ public sealed class ShapeAtlas : IDisposable
     private bool Place(int w, int h, out Rectangle slot)
     {
         slot = default;
-        if (w > Size || h > Size) return false;
+        if (w > Size || h > height) return false;
         if (shelfX + w > Size)
         {
             shelfY += shelfH;
             shelfX = 0;
             shelfH = 0;
         }
-        if (shelfY + h > Size) return false;
+        if (shelfY + h > height) return false;
         slot = new Rectangle(shelfX, shelfY, w, h);
         shelfX += w;
         shelfH = Math.Max(shelfH, h);
@@ -140,7 +157,7 @@ public sealed class ShapeAtlas : IDisposable
     {
         if (page.Id == 0)
         {
-            page = LoadPage();
+            page = LoadPage(height);
             Raylib.SetTextureFilter(page.Texture, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(page.Texture, TextureWrap.Clamp);
             Raylib.BeginTextureMode(page);
@@ -159,18 +176,18 @@ public sealed class ShapeAtlas : IDisposable
 
     /// <summary>A colour-only render target: raylib's own would add a depth buffer as large as the page,
     /// which flat shapes never use.</summary>
-    private static unsafe RenderTexture2D LoadPage()
+    private static unsafe RenderTexture2D LoadPage(int height)
     {
         uint fbo = Rlgl.LoadFramebuffer();
         Rlgl.EnableFramebuffer(fbo);
-        uint tex = Rlgl.LoadTexture(null, Size, Size, PixelFormat.UncompressedR8G8B8A8, 1);
+        uint tex = Rlgl.LoadTexture(null, Size, height, PixelFormat.UncompressedR8G8B8A8, 1);
         Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         Rlgl.DisableFramebuffer();
-        var texture = new Texture2D { Id = tex, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var texture = new Texture2D { Id = tex, Width = Size, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         return new RenderTexture2D { Id = fbo, Texture = texture, Depth = default };
     }
 
-    public void Dispose()
+    private void Unload()
     {
         if (page.Id != 0)
         {
@@ -178,6 +195,11 @@ public sealed class ShapeAtlas : IDisposable
             Rlgl.UnloadTexture(page.Texture.Id);
         }
         page = default;
+    }
+
+    public void Dispose()
+    {
+        Unload();
         entries.Clear();
     }
 }

@@ -36,6 +36,32 @@ public class PlayScreenLayoutTests
             Assert.InRange(top.y, 0, h);
         }
         Assert.Equal(f.Mb.nextCard!.Owner.Position, bm.cardPoolPosition);
+
+        // The enemy card, with its rim, keeps off the board, the piles' panels and the window's edge.
+        var enemy = Hexapaw.Game.Enemy.EnemyManager.ins!.enemyCardPosition;
+        float rimW = (CardTemplates.CardWidth + Hexapaw.Game.Enemy.EnemyScreen.RingMargin) / 2;
+        float rimH = (CardTemplates.CardHeight + Hexapaw.Game.Enemy.EnemyScreen.RingMargin) / 2;
+        var rim = new[] { (-rimW, 0f), (rimW, 0f), (-rimW / 2, rimH), (rimW / 2, rimH), (-rimW / 2, -rimH), (rimW / 2, -rimH) };
+        foreach (var (dx, dy) in rim)
+        {
+            float x = enemy.x + dx, y = enemy.y + dy;
+            Assert.False(InsideBoardFrame(bm, x, y), $"the enemy card's corner ({x}, {y}) reaches into the board");
+            foreach (var pile in new[] { bm.cardPoolPosition, bm.discardPilePosition })
+                Assert.False(MathF.Abs(x - pile.x) <= 0.93f && MathF.Abs(y - pile.y) <= 0.91f, $"the enemy card's corner ({x}, {y}) overlaps a pile's panel");
+            var at = f.Host.WorldToScreen(new WorldPoint(x, y, 0));
+            Assert.InRange(at.x, 5, w - 5);
+            Assert.InRange(at.y, 0, h);
+        }
+
+        // The targeting panel covers the piles' row whole and leaves the board's lowest cell uncovered.
+        f.Host.Step(1);
+        var panel = f.Host.CanvasToScreen(new Point2(0, bm.TargetPanelUI!.Position.y)).y;
+        float half = f.Host.CanvasToScreen(new Point2(0, PlayScreen.TargetPanelHeight / 2)).y;
+        float trayTop = f.Host.WorldToScreen(new WorldPoint(0, bm.cardPoolPosition.y + 0.87f, 0)).y;
+        float trayBottom = f.Host.WorldToScreen(new WorldPoint(0, bm.cardPoolPosition.y - 0.91f, 0)).y;
+        float boardBottom = f.Host.WorldToScreen(new WorldPoint(0, -bm.BoardSprite!.Height / 2, 0)).y;
+        Assert.InRange(panel - half, boardBottom, trayTop);
+        Assert.True(panel + half >= trayBottom, "a pile's panel shows below the targeting panel");
     }
 
     [Fact]

@@ -61,6 +61,7 @@ public partial class BoardManager
                 StartRoutine(PlayerManager.ins.AnimateTextValueRoutine(value, ChainUINumberText, 0.5f));
             ReportChain(value);
             ReportChainToMissions(value);
+            Missions.TutorialManager.ChainChanged(value);
         }
     }
 

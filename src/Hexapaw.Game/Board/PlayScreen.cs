@@ -159,22 +159,26 @@ public static class PlayScreen
         protected override void Update()
         {
             var gm = GameManager.ins;
-            panel?.SetActive(gm != null && (gm.Turn > 0 || gm.isMissionIncluded));
+            panel?.SetActive(gm != null && !gm.isTutorialMode && (gm.Turn > 0 || gm.isMissionIncluded));
         }
     }
 
+    /// <summary>Size of the targeting panel: it covers the row below the board (taller than its panels, so
+    /// none shows past its edges) and stops short of the board's lowest cell.</summary>
+    public const float TargetPanelWidth = 980, TargetPanelHeight = 350;
+
     private static void BuildTargetPanel(World world, SceneObject hud, BoardManager board)
     {
-        float h = world.CanvasHeight;
-        var panel = Ui.Node(hud, "TargetPanelUI", World.CanvasWidth / 2, h - 300);
-        Ui.PanelBox(panel, "Panel", 0, 0, 980, 380);
-        board.TargetNameText = Ui.Plain(panel, "TargetNameText", 0, -130, "", 50, Ui.Primary, 900);
+        var panel = Ui.Node(hud, "TargetPanelUI", World.CanvasWidth / 2, world.CanvasHeight - 300);
+        hud.AddComponent(new OverTray { panel = panel, board = board }).Place();
+        Ui.PanelBox(panel, "Panel", 0, 0, TargetPanelWidth, TargetPanelHeight);
+        board.TargetNameText = Ui.Plain(panel, "TargetNameText", 0, -122, "", 50, Ui.Primary, 900);
         board.TargetNameText.Bold = true;
-        board.TargetText = Ui.Plain(panel, "TargetText", 0, -20, "", 38, Ui.TextColor, 900);
-        board.TargetText.Height = 140;
+        board.TargetText = Ui.Plain(panel, "TargetText", 0, -22, "", 38, Ui.TextColor, 900);
+        board.TargetText.Height = 120;
         board.TargetText.AutoSize = true;
-        Ui.Button(panel, "PlayButton", 0, 120, 360, 100, "target_ok", () => GameManager.ins?.PlayCard(), Ui.Primary, 44);
-        var finger = Ui.Node(panel, "TargetFingerSprite", 220, 140);
+        Ui.Button(panel, "PlayButton", 0, 108, 360, 96, "target_ok", () => GameManager.ins?.PlayCard(), Ui.Primary, 44);
+        var finger = Ui.Node(panel, "TargetFingerSprite", 220, 128);
         finger.AddComponent(new Sprite { Shape = ShapeKind.Ring, Width = 70, Height = 70, RingThickness = 0.25f, Color = Rgba8.White });
         finger.SetActive(false);
         board.TargetFingerSprite = finger;
@@ -202,6 +206,26 @@ public static class PlayScreen
         board.GameOverMenuButton = Ui.Button(buttons, "MenuButton", 205, 210, 370, 120, "gameOver_menu", () => GameManager.ins?.SwitchModeByMission(), Ui.Neutral, 44);
         board.GameOverUI = panel;
         panel.SetActive(false);
+    }
+}
+
+/// <summary>Keeps the targeting panel centred on the row below the board, wherever the window's shape puts it.</summary>
+public sealed class OverTray : Component
+{
+    public SceneObject? panel;
+    public BoardManager? board;
+
+    protected override void Update() => Place();
+
+    public void Place()
+    {
+        if (panel == null || board == null) return;
+        var world = World;
+        // The middle of the piles' panels, through the camera onto the canvas.
+        var at = world.Camera.WorldToScreen(board.cardPoolPosition, world.ScreenWidth, world.ScreenHeight);
+        float y = at.y * World.CanvasWidth / MathF.Max(1, world.ScreenWidth);
+        var p = new WorldPoint(World.CanvasWidth / 2, y, 0);
+        if (panel.LocalPosition != p) panel.LocalPosition = p;
     }
 }
 

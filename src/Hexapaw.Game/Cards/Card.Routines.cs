@@ -108,6 +108,8 @@ public partial class Card : IPointerHandler
     {
         yield return FinishPlayCardRoutine();
         if (PlayerManager.ins != null) yield return PlayerManager.ins.PlayCardRoutine(this);
+        // The lessons count a one-time card as used up once its play went through (a cancel gives it back).
+        if (cardData?.playType == CardData.PlayType.OneTime && !IsPlayable) Missions.TutorialManager.Report("usedUpCounter");
     }
 
     public IEnumerator<object?> FinishPlayCardRoutine()
@@ -157,6 +159,7 @@ public partial class Card : IPointerHandler
         Owner.Position = new WorldPoint(0, 7, 0);
         Owner.LocalScale = cardScale;
         ReportVanished();
+        Missions.TutorialManager.Report("cardVanished");
     }
 
     partial void ReportVanished();

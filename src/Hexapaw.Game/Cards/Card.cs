@@ -131,6 +131,7 @@ public partial class Card : Component
             if (value != m_growthlevel)
             {
                 ReportGrowthLevel(value);
+                if (isPlayCard && BoardManager.ins?.cardBoardList.Contains(this) == true) Missions.TutorialManager.GrowthChanged(m_growthlevel, value);
                 if (isPlayCard && BoardManager.ins?.cardBoardList.Contains(this) == true) PlayLog.ins?.LevelChanged(this, m_growthlevel, value);
             }
             m_growthlevel = value;

@@ -151,7 +151,7 @@ public static class CardTemplates
         cancel.SetActive(false);
         card.cancelEffectSprite = cancel;
 
-        card.touchScreenFingerSprite = Finger(sprites);
+        card.touchScreenFingerSprite = PictureFinger(sprites);
         card.hoverEffectSprite = Hover(sprites, CardWidth + 0.06f, CardHeight + 0.05f);
         card.levelUpSprite = Arrow(sprites, "LevelUpSprite", up: true, new Rgba8(120, 235, 120, 255));
         card.levelDownSprite = Arrow(sprites, "LevelDownSprite", up: false, new Rgba8(240, 90, 90, 255));
@@ -201,6 +201,16 @@ public static class CardTemplates
         var f = Part(parent, "TouchScreenFingerSprite", 0.2f, -0.22f,
             new Sprite { Shape = ShapeKind.Ring, Width = 0.34f, Height = 0.34f, RingThickness = 0.22f, Color = Rgba8.White, Order = 35 });
         Part(f, "Dot", 0, 0, new Sprite { Shape = ShapeKind.Circle, Width = 0.14f, Height = 0.14f, Color = Rgba8.White, Order = 35 });
+        f.SetActive(false);
+        return f;
+    }
+
+    /// <summary>On a card the pointing hint rings its picture, so the name and the markers stay readable.</summary>
+    private static SceneObject PictureFinger(SceneObject parent)
+    {
+        float size = PictureWindowSize + 0.1f;
+        var f = Part(parent, "TouchScreenFingerSprite", 0, PictureY,
+            new Sprite { Shape = ShapeKind.Ring, Width = size, Height = size, RingThickness = 0.14f, Color = Rgba8.White, Order = 35 });
         f.SetActive(false);
         return f;
     }

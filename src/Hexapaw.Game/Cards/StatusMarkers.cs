@@ -15,8 +15,9 @@ public static class StatusMarkers
     public const float SlotSize = 0.3f;
     public const float PictureSize = 0.26f;
     private const float RowY = -0.03f;
-    private const float SideX = 0.34f;
-    private const float SideY = -0.04f;
+    // Beside the picture's lower half and above the name, reaching just over the face's edge.
+    private const float SideX = 0.37f;
+    private const float SideY = -0.01f;
 
     /// <summary>Every status in its own order (the order of its number).</summary>
     public static readonly CardStatus[] All =

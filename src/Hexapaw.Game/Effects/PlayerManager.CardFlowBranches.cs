@@ -10,7 +10,9 @@ public partial class PlayerManager
 {
     // Hunting and vanishing.
 
-    private IEnumerator<object?> HuntTargetAndGainStarBranch(Card card)
+    /// <summary>The player picks a card in range, which the card hunts; the reward is reckoned from the
+    /// hunted card's level.</summary>
+    private IEnumerator<object?> HuntTargetBranch(Card card, Func<int, IEnumerator<object?>> reward)
     {
         if (!InRange(card, card.arg1))
         {
@@ -23,41 +25,7 @@ public partial class PlayerManager
             if (!OnBoard(target)) continue;
             int level = target.GrowthLevel;
             yield return HuntCardRoutine(card, target);
-            yield return GainStarRoutine(card, card.arg2 * level);
-        }
-    }
-
-    private IEnumerator<object?> HuntTargetAndGainChainBranch(Card card)
-    {
-        if (!InRange(card, card.arg1))
-        {
-            yield return NoTargetExit(card);
-            yield break;
-        }
-        yield return Pick(card, 1);
-        foreach (var target in targetCardList.ToArray())
-        {
-            if (!OnBoard(target)) continue;
-            int level = target.GrowthLevel;
-            yield return HuntCardRoutine(card, target);
-            yield return GainAdditionalChainRoutine(card, level);
-        }
-    }
-
-    private IEnumerator<object?> VanishTargetAroundAndUpgradeSelfBranch(Card card)
-    {
-        if (!InRange(card, card.arg1))
-        {
-            yield return NoTargetExit(card);
-            yield break;
-        }
-        yield return Pick(card, 1);
-        foreach (var target in targetCardList.ToArray())
-        {
-            if (!OnBoard(target)) continue;
-            int level = target.GrowthLevel;
-            yield return HuntCardRoutine(card, target);
-            yield return UpgradeCardRoutine(card, level);
+            yield return reward(level);
         }
     }
 
@@ -137,12 +105,7 @@ public partial class PlayerManager
         }
         TargetRandomCardsInTargetList(1);
         var chosen = targetCardList[0];
-        var old = mb.nextCard;
-        if (old != null)
-        {
-            if (old.circleCollider2D != null) old.circleCollider2D.Enabled = false;
-            mb.AddAndRefreshListCount(bm.cardPoolList, old);
-        }
+        ReturnNextCardToPool();
         bm.nextCardList.Clear();
         bm.nextCardList.Add(chosen);
         chosen.Owner.SetParent(bm.cardPoolTrans, keepWorldPosition: true);
@@ -241,12 +204,7 @@ public partial class PlayerManager
             if (found == null) continue;
             if (bm.cardPoolTile != null) StartRoutine(PlayEffectToObjectRoutine(card, bm.cardPoolTile.Owner, 0.5f, Audio?.switchAroundClip, 1));
             yield return Wait.Seconds(0.25f);
-            var old = mb.nextCard;
-            if (old != null)
-            {
-                if (old.circleCollider2D != null) old.circleCollider2D.Enabled = false;
-                mb.AddAndRefreshListCount(bm.cardPoolList, old);
-            }
+            ReturnNextCardToPool();
             bm.nextCardList.Clear();
             mb.RemoveAndRefreshListCount(bm.cardPoolList, found);
             bm.nextCardList.Add(found);
@@ -321,26 +279,19 @@ public partial class PlayerManager
     {
         var bm = Bm;
         var tiles = emptyXyList.Select(FindTargetXyIndexTile).ToList();
-        foreach (var tile in tiles) ShowGenerateMarks(tile, true);
+        foreach (var tile in tiles) ShowDrawMarks(tile, true, generate: true);
         yield return PlayEffectRoutine(card, null, 0.5f, Audio?.basicAbilityClip, 1);
         for (int i = 0; i < emptyXyList.Count; i++)
         {
             var kind = targetCardData ?? RandomDeckCard();
             targetCardData = null;
-            ShowGenerateMarks(tiles[i], false);
+            ShowDrawMarks(tiles[i], false, generate: true);
             // A cell taken in the meantime (by a card that fired during this play) gets no second card.
             if (kind == null || bm.cardBoardDic.ContainsValue(emptyXyList[i])) continue;
             var made = bm.CreateNewCardInBoard(kind, emptyXyList[i], growthLevel, CardData.CardStatus.None);
             StartRoutine(PlayEffectRoutine(card, made, 0.45f, Audio?.generateClip, 1));
             yield return Mb.AppearRoutine(made, null, 2, 0);
         }
-    }
-
-    private static void ShowGenerateMarks(Card? tile, bool shown)
-    {
-        if (tile == null) return;
-        Card.SetShown(tile.tileTargetEffectSprite, shown);
-        Card.SetShown(tile.generateAbilitySprite, shown);
     }
 
     /// <summary>Up to <paramref name="numGenerated"/> random deck cards at the level given, on random empty
@@ -376,18 +327,7 @@ public partial class PlayerManager
         yield return DiscardTargetCardListRoutine(card, null);
     }
 
-    private IEnumerator<object?> DiscardRandomAroundBranch(Card card)
-    {
-        TargetAllCardsAroundThis(card, 1);
-        if (targetCardList.Count == 0)
-        {
-            yield return NoTargetExit(card);
-            yield break;
-        }
-        yield return DecisionWait(card);
-        TargetRandomCardsInTargetList(1);
-        yield return DiscardTargetCardListRoutine(card, null);
-    }
+    private IEnumerator<object?> DiscardRandomAroundBranch(Card card) => RandomNeighbour(card, _ => DiscardTargetCardListRoutine(card, null));
 
     private IEnumerator<object?> DiscardTargetAroundBranch(Card card)
     {
@@ -433,17 +373,11 @@ public partial class PlayerManager
     }
 
     /// <summary>The card clears a straight lane of length A next to it and slides to its far end.</summary>
-    private IEnumerator<object?> DiscardTargetLaneBranch(Card card)
+    private IEnumerator<object?> DiscardTargetLaneBranch(Card card) => PickOneInRange(card, 1, first => DiscardLaneRoutine(card, first));
+
+    private IEnumerator<object?> DiscardLaneRoutine(Card card, Card first)
     {
         var bm = Bm;
-        if (!InRange(card, 1))
-        {
-            yield return NoTargetExit(card);
-            yield break;
-        }
-        yield return Pick(card, 1);
-        if (targetCardList.Count == 0) yield break;
-        var first = targetCardList[0];
         var d = first.xyIndex - card.xyIndex;
         var destination = first.xyIndex;
         for (int k = card.arg1; k >= 1; k--)
@@ -469,23 +403,15 @@ public partial class PlayerManager
     }
 
     /// <summary>The chosen card and its neighbours go to the discard pile; the card slides onto its cell.</summary>
-    private IEnumerator<object?> DiscardTargetAllAroundBranch(Card card)
+    private IEnumerator<object?> DiscardTargetAllAroundBranch(Card card) => PickOneInRange(card, card.arg1, first =>
     {
-        if (!InRange(card, card.arg1))
-        {
-            yield return NoTargetExit(card);
-            yield break;
-        }
-        yield return Pick(card, 1);
-        if (targetCardList.Count == 0) yield break;
-        var first = targetCardList[0];
         var cell = first.xyIndex;
         TargetAllCardsAroundThis(first, 1);
         first.IsTargetable = false;
         targetCardList.Add(first);
         targetCardList.Remove(card);
-        yield return KickOutRoutine(card, cell);
-    }
+        return KickOutRoutine(card, cell);
+    });
 
     /// <summary>The shared end of the kick-outs: every card of the target list flies to the discard pile at
     /// once, the discard timing firing after each; the card may slide to <paramref name="slideTo"/> meanwhile.</summary>

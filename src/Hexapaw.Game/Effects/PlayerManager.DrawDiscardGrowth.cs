@@ -20,7 +20,7 @@ public partial class PlayerManager
         var cells = bm.RandomPositionList(n);
         var tiles = cells.Select(FindTargetXyIndexTile).ToList();
         foreach (var tile in tiles) ShowDrawMarks(tile, true);
-        yield return PlayEffectRoutine(card, null, 0.5f, null, 1);
+        yield return Flourish(card);
         for (int i = 0; i < cells.Count; i++)
         {
             if (mb.nextCard == null)
@@ -40,11 +40,12 @@ public partial class PlayerManager
         }
     }
 
-    private static void ShowDrawMarks(Card? tile, bool shown)
+    /// <summary>Marks a cell a card is about to be drawn onto (or, with <paramref name="generate"/>, made on).</summary>
+    private static void ShowDrawMarks(Card? tile, bool shown, bool generate = false)
     {
         if (tile == null) return;
         Card.SetShown(tile.tileTargetEffectSprite, shown);
-        Card.SetShown(tile.drawAbilitySprite, shown);
+        Card.SetShown(generate ? tile.generateAbilitySprite : tile.drawAbilitySprite, shown);
     }
 
     /// <summary>Knocks every card of the target list into the discard pile, one after another; the cards whose

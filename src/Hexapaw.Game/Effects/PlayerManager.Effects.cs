@@ -47,11 +47,11 @@ public partial class PlayerManager
         Effect.DivideCardIntoTwo => DivideCardIntoTwoBranch(card),
         Effect.UpgradeLowerRandomAround => UpgradeLowerRandomAroundBranch(card),
         // Hunting and vanishing.
-        Effect.HuntTargetAndGainStar => HuntTargetAndGainStarBranch(card),
+        Effect.HuntTargetAndGainStar => HuntTargetBranch(card, level => GainStarRoutine(card, card.arg2 * level)),
         Effect.VanishRandomAndGenerateRandom => VanishRandomAndGenerateRandomBranch(card),
         Effect.VanishRandomCard => VanishRandomCardBranch(card),
-        Effect.VanishTargetAroundAndUpgradeSelf => VanishTargetAroundAndUpgradeSelfBranch(card),
-        Effect.HuntTargetAndGainChain => HuntTargetAndGainChainBranch(card),
+        Effect.VanishTargetAroundAndUpgradeSelf => HuntTargetBranch(card, level => UpgradeCardRoutine(card, level)),
+        Effect.HuntTargetAndGainChain => HuntTargetBranch(card, level => GainAdditionalChainRoutine(card, level)),
         // Drawing, summoning and generating.
         Effect.DiscardRandomAndDraw => DiscardRandomAndDrawBranch(card),
         Effect.RandomGenerate => RandomGenerateBranch(card),
@@ -124,6 +124,45 @@ public partial class PlayerManager
 
     /// <summary>The player picks <paramref name="n"/> cards; afterwards <see cref="targetCardList"/> holds them in order.</summary>
     public IEnumerator<object?> Pick(Card card, int n) => TargetCardRoutine(card, n);
+
+    /// <summary>The player picks one card within <paramref name="range"/>, which <paramref name="act"/> acts
+    /// on; with none in range the no-target exit, with none picked nothing.</summary>
+    private IEnumerator<object?> PickOneInRange(Card card, int range, Func<Card, IEnumerator<object?>> act)
+    {
+        if (!InRange(card, range))
+        {
+            yield return NoTargetExit(card);
+            yield break;
+        }
+        yield return Pick(card, 1);
+        if (targetCardList.Count == 0) yield break;
+        yield return act(targetCardList[0]);
+    }
+
+    /// <summary>One neighbour picked at random (above <paramref name="aboveLevel"/>), after the decision
+    /// wait, is what <paramref name="act"/> acts on; with none the no-target exit.</summary>
+    private IEnumerator<object?> RandomNeighbour(Card card, Func<Card, IEnumerator<object?>> act, int aboveLevel = 0)
+    {
+        TargetAllCardsAroundThis(card, 1);
+        if (aboveLevel > 0) TargetMoreThanLvXCardInTargetList(aboveLevel);
+        if (targetCardList.Count == 0)
+        {
+            yield return NoTargetExit(card);
+            yield break;
+        }
+        yield return DecisionWait(card);
+        TargetRandomCardsInTargetList(1);
+        yield return act(targetCardList[0]);
+    }
+
+    /// <summary>The next card goes back into the pool, where it cannot be pressed.</summary>
+    private void ReturnNextCardToPool()
+    {
+        var old = Mb.nextCard;
+        if (old == null) return;
+        if (old.circleCollider2D != null) old.circleCollider2D.Enabled = false;
+        Mb.AddAndRefreshListCount(Bm.cardPoolList, old);
+    }
 
     /// <summary>19 cards on the board: no cell is free.</summary>
     public static bool IsFullBoard => Bm.cardBoardList.Count >= Bm.allTileXyList.Count;

@@ -75,21 +75,13 @@ public partial class PlayerManager
     }
 
     /// <summary>A random neighbour above level 1 loses levels, which the card gains.</summary>
-    private IEnumerator<object?> StealLevelAroundBranch(Card card)
+    private IEnumerator<object?> StealLevelAroundBranch(Card card) => RandomNeighbour(card, target => StealLevelRoutine(card, target), aboveLevel: 1);
+
+    private IEnumerator<object?> StealLevelRoutine(Card card, Card target)
     {
-        TargetAllCardsAroundThis(card, 1);
-        TargetMoreThanLvXCardInTargetList(1);
-        if (targetCardList.Count == 0)
-        {
-            yield return NoTargetExit(card);
-            yield break;
-        }
-        yield return DecisionWait(card);
-        TargetRandomCardsInTargetList(1);
         yield return Flourish(card);
-        foreach (var target in targetCardList.ToArray())
+        if (OnBoard(target))
         {
-            if (!OnBoard(target)) continue;
             StartRoutine(PlayEffectRoutine(card, target, 0.45f, null, 0));
             yield return UpgradeCardRoutine(target, -card.arg1);
         }
@@ -113,17 +105,10 @@ public partial class PlayerManager
     }
 
     /// <summary>Of the card and a random neighbour, the lower one grows.</summary>
-    private IEnumerator<object?> UpgradeLowerRandomAroundBranch(Card card)
+    private IEnumerator<object?> UpgradeLowerRandomAroundBranch(Card card) => RandomNeighbour(card, target => UpgradeLowerRoutine(card, target));
+
+    private IEnumerator<object?> UpgradeLowerRoutine(Card card, Card target)
     {
-        TargetAllCardsAroundThis(card, 1);
-        if (targetCardList.Count == 0)
-        {
-            yield return NoTargetExit(card);
-            yield break;
-        }
-        yield return DecisionWait(card);
-        TargetRandomCardsInTargetList(1);
-        var target = targetCardList[0];
         yield return Flourish(card);
         if (card.GrowthLevel < target.GrowthLevel)
         {

@@ -122,7 +122,7 @@ public partial class PlayerManager
     public IEnumerator<object?> WaitAndPlayEffectRoutine(Card card, string stringText)
     {
         yield return WaitForDecisionRoutine(card, stringText);
-        yield return PlayEffectRoutine(card, null, 0.5f, null, 1);
+        yield return Flourish(card);
     }
 
     public IEnumerator<object?> FadeOutCardTouchFingerRoutine(Card card, float lerptime)

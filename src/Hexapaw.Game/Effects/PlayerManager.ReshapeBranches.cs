@@ -9,18 +9,12 @@ public partial class PlayerManager
 {
     /// <summary>The chosen card leaves the board and becomes the next card; the old next card goes back into
     /// the pool.</summary>
-    private IEnumerator<object?> PutTargetToNextCardBranch(Card card)
+    private IEnumerator<object?> PutTargetToNextCardBranch(Card card) => PickOneInRange(card, card.arg1, chosen => PutToNextCardRoutine(card, chosen));
+
+    private IEnumerator<object?> PutToNextCardRoutine(Card card, Card chosen)
     {
         var bm = Bm;
         var mb = Mb;
-        if (!InRange(card, card.arg1))
-        {
-            yield return NoTargetExit(card);
-            yield break;
-        }
-        yield return Pick(card, 1);
-        if (targetCardList.Count == 0) yield break;
-        var chosen = targetCardList[0];
         yield return Flourish(card);
         yield return mb.MoveCardRoutine(chosen, bm.cardPoolPosition, 0.2f, 1);
         bm.nextCardList.Clear();
@@ -30,12 +24,8 @@ public partial class PlayerManager
         chosen.Owner.SetParent(bm.cardPoolTrans, keepWorldPosition: true);
         bm.nextCardList.Add(chosen);
         var old = mb.nextCard;
-        if (old != null)
-        {
-            mb.AddAndRefreshListCount(bm.cardPoolList, old);
-            if (old.circleCollider2D != null) old.circleCollider2D.Enabled = false;
-            Card.SetShown(old.spriteList, false);
-        }
+        ReturnNextCardToPool();
+        if (old != null) Card.SetShown(old.spriteList, false);
         mb.nextCard = chosen;
         if (chosen.circleCollider2D != null) chosen.circleCollider2D.Enabled = true;
     }
@@ -66,16 +56,11 @@ public partial class PlayerManager
         yield return TransferCardRoutine(card);
     }
 
-    private IEnumerator<object?> SelfChangeIntoTargetBranch(Card card)
+    private IEnumerator<object?> SelfChangeIntoTargetBranch(Card card) => PickOneInRange(card, card.arg1, chosen => SelfChangeIntoRoutine(card, chosen));
+
+    private IEnumerator<object?> SelfChangeIntoRoutine(Card card, Card chosen)
     {
-        if (!InRange(card, card.arg1))
-        {
-            yield return NoTargetExit(card);
-            yield break;
-        }
-        yield return Pick(card, 1);
-        if (targetCardList.Count == 0) yield break;
-        yield return ChangeTargetIntoAnotherRoutine(card, targetCardList[0]);
+        yield return ChangeTargetIntoAnotherRoutine(card, chosen);
         yield return Mb.CheckPlayableCardRoutine();
     }
 
@@ -93,17 +78,10 @@ public partial class PlayerManager
 
     /// <summary>The card takes the look and kind of a random neighbour, so it merges with that kind; it keeps
     /// its own effect.</summary>
-    private IEnumerator<object?> SelfChangeAroundThisBranch(Card card)
+    private IEnumerator<object?> SelfChangeAroundThisBranch(Card card) => RandomNeighbour(card, model => TakeLookOfRoutine(card, model));
+
+    private IEnumerator<object?> TakeLookOfRoutine(Card card, Card model)
     {
-        TargetAllCardsAroundThis(card, 1);
-        if (targetCardList.Count == 0)
-        {
-            yield return NoTargetExit(card);
-            yield break;
-        }
-        yield return DecisionWait(card);
-        TargetRandomCardsInTargetList(1);
-        var model = targetCardList[0];
         yield return Flourish(card);
         Audio?.PlayEffectAudioSource(Audio.switchAroundClip);
         StartRoutine(PlayEffectRoutine(model, card, 0.3f, null, 0));
@@ -112,16 +90,10 @@ public partial class PlayerManager
     }
 
     /// <summary>The card and the chosen card swap kinds; both keep their levels and cells.</summary>
-    private IEnumerator<object?> ChangeAroundBranch(Card card)
+    private IEnumerator<object?> ChangeAroundBranch(Card card) => PickOneInRange(card, card.arg1, other => SwapKindsRoutine(card, other));
+
+    private IEnumerator<object?> SwapKindsRoutine(Card card, Card other)
     {
-        if (!InRange(card, card.arg1))
-        {
-            yield return NoTargetExit(card);
-            yield break;
-        }
-        yield return Pick(card, 1);
-        if (targetCardList.Count == 0) yield break;
-        var other = targetCardList[0];
         Card.SetShown(card.changeAbilitySprite, true);
         Card.SetShown(other.changeAbilitySprite, true);
         yield return Flourish(card);

@@ -19,7 +19,7 @@ public partial class PlayerManager
         // Only marks the cards that will move.
         FilterTargetableByAround(card, aroundCount);
         ListTargetableCard(card);
-        yield return WaitForDecisionRoutine(card, DecisionAuto);
+        yield return DecisionWait(card);
         yield return PlayEffectRoutine(card, null, 0.5f, effectClip, 1);
         if (bm.BoardSprite != null) bm.BoardSprite.Color = bm.BoardSpriteColor;
         var cells = new List<GridIndex>();
@@ -27,11 +27,7 @@ public partial class PlayerManager
         {
             if (HexGeometry.IsAround(tile.xyIndex, card.xyIndex, aroundCount)) cells.Add(tile.xyIndex);
         }
-        targetCardList.Clear();
-        foreach (var c in bm.cardBoardList)
-        {
-            if (c != card && HexGeometry.IsAround(c.xyIndex, card.xyIndex, aroundCount)) targetCardList.Add(c);
-        }
+        TargetAllCardsAroundThis(card, aroundCount);
         var moving = targetCardList.ToList();
         mb.SlideCount = moving.Count;
         Audio?.PlayEffectAudioSource(Audio.movingCardGroupClip);

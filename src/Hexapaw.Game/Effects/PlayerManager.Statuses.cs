@@ -181,7 +181,7 @@ public partial class PlayerManager
         TargetNonEpidemicCardInTargetList();
         TargetRandomCardsInTargetList(num);
         var targets = targetCardList.ToList();
-        yield return PlayEffectRoutine(card, null, 0.5f, null, 1);
+        yield return Flourish(card);
         foreach (var target in targets)
         {
             if (!target.IsEpidemic) target.IsEpidemic = true;
@@ -199,14 +199,14 @@ public partial class PlayerManager
         TargetStatusCardInTargetList();
         if (targetCardList.Count == 0)
         {
-            if (card.cardData?.playType == CardData.PlayType.OneTime) yield return WaitAndPlayEffectRoutine(card, "noTarget");
+            if (card.cardData?.playType == CardData.PlayType.OneTime) yield return NoTargetExit(card);
             yield break;
         }
-        yield return WaitForDecisionRoutine(card, DecisionAuto);
+        yield return DecisionWait(card);
         TargetRandomCardsInTargetList(num);
         var targets = targetCardList.ToList();
         foreach (var t in targets) Card.SetShown(t.cleanseAbilitySprite, true);
-        yield return PlayEffectRoutine(card, null, 0.5f, null, 1);
+        yield return Flourish(card);
         foreach (var t in targets)
         {
             Audio?.PlayEffectAudioSource(Audio.cleanseClip);

@@ -135,5 +135,6 @@ public partial class EnemyManager
             StageCountText.Text = EnvironmentChangeCount.ToString();
             StageCountText.Color = EnvironmentChangeCount <= 3 ? Gm.level3Color : Ui.TextColor;
         }
+        if (StageCountUI.GetComponent<Sprite>() is { } pill) pill.OutlineColor = EnvironmentChangeCount <= 3 ? EnemyScreen.EnemyRed : Ui.PanelEdge;
     }
 }

@@ -73,8 +73,9 @@ public partial class EnemyManager : Component
         enemyCard.Owner.SetActive(false);
     }
 
-    /// <summary>Where the enemy card stands: in the corner below the board, clear of the draw and discard piles.</summary>
-    public WorldPoint enemyCardPosition = new(2.45f, -4.1f, 0);
+    /// <summary>Where the enemy card stands: in the board's lower right corner, between its slanted edge and
+    /// the discard pile, clear of both and of the window's edge, so the two piles keep the row below the board.</summary>
+    public WorldPoint enemyCardPosition = new(2.32f, -2.6f, 0);
 
     private WorldPoint EnemyCardPosition() => enemyCardPosition;
 

@@ -59,29 +59,41 @@ public static class EnemyScreen
             var card = playCard.Instantiate(world, parent, WorldPoint.Zero);
             card.IsEnemyCard = true;
             card.spriteList?.Find("GrowthLevelBadge")?.SetActive(false);
+            // A hexagonal rim in the environment's red marks the card as the enemy's, in the card's own shape.
             var ring = card.Owner.AddChild("EnemyRing", new WorldPoint(0, 0, 0.1f));
             ring.AddComponent(new Sprite
             {
-                Shape = ShapeKind.RoundedRect, Width = CardTemplates.CardWidth + 0.12f, Height = CardTemplates.CardHeight + 0.12f,
-                CornerRadius = 0.24f, Color = new Rgba8(20, 12, 16, 200), OutlineColor = new Rgba8(255, 110, 90, 255), OutlineWidth = 0.04f, Order = -6,
+                Shape = ShapeKind.HexagonFlat, Width = CardTemplates.CardWidth + RingMargin, Height = CardTemplates.CardHeight + RingMargin,
+                Color = new Rgba8(20, 12, 16, 200), OutlineColor = EnemyRed, OutlineWidth = 0.04f, Order = -6,
             });
             return card;
         });
     }
 
+    public static readonly Rgba8 EnemyRed = new(255, 110, 90, 255);
+
+    /// <summary>How much wider and taller than the card its enemy rim is.</summary>
+    public const float RingMargin = 0.08f;
+
+    /// <summary>The countdown runs under the three counters of the head-up row, edge to edge with them, in
+    /// their panel colours; its rim turns red with its number when the next environment is close.</summary>
+    public const float CountdownLeft = 30, CountdownRight = 890, CountdownY = 222, CountdownHeight = 76;
+
     private static void BuildCountdown(SceneObject hud, EnemyManager em)
     {
-        var pill = Ui.Node(hud, "StageCountUI", 560, 222);
+        const float w = CountdownRight - CountdownLeft;
+        var pill = Ui.Node(hud, "StageCountUI", (CountdownLeft + CountdownRight) / 2, CountdownY);
         pill.AddComponent(new Sprite
         {
-            Shape = ShapeKind.RoundedRect, Width = 520, Height = 76, CornerRadius = 1f, Color = new Rgba8(24, 28, 42, 225),
-            OutlineColor = new Rgba8(255, 110, 90, 255), OutlineWidth = 3,
+            Shape = ShapeKind.RoundedRect, Width = w, Height = CountdownHeight, CornerRadius = 1f, Color = Ui.Panel,
+            OutlineColor = Ui.PanelEdge, OutlineWidth = 4,
         });
-        em.StageCountCaptionText = Ui.Plain(pill, "StageCountCaptionText", -50, 0, "", 30, Ui.TextColor, 380, TextAlign.Left);
+        const float numberWidth = 110, captionWidth = w - numberWidth - 70;
+        em.StageCountCaptionText = Ui.Plain(pill, "StageCountCaptionText", -w / 2 + 32 + captionWidth / 2, 0, "", 32, Ui.TextColor, captionWidth, TextAlign.Left);
         em.StageCountCaptionText.Wrap = false;
         em.StageCountCaptionText.AutoSize = true;
         em.StageCountCaptionText.Height = 60;
-        em.StageCountText = Ui.Plain(pill, "StageCountText", 200, 0, "", 48, Ui.TextColor);
+        em.StageCountText = Ui.Plain(pill, "StageCountText", w / 2 - 24 - numberWidth / 2, 0, "", 50, Ui.TextColor, numberWidth, TextAlign.Right);
         em.StageCountText.Bold = true;
         em.StageCountUI = pill;
         pill.SetActive(false);
@@ -93,7 +105,7 @@ public static class EnemyScreen
         banner.AddComponent(new Sprite
         {
             Shape = ShapeKind.RoundedRect, Width = 880, Height = 230, CornerRadius = 0.3f, Color = new Rgba8(16, 18, 30, 225),
-            OutlineColor = new Rgba8(255, 110, 90, 255), OutlineWidth = 5,
+            OutlineColor = EnemyRed, OutlineWidth = 5,
         });
         em.EnvironmentBannerText = Ui.Plain(banner, "EnvironmentBannerText", 0, -30, "", 66, Ui.TextColor, 820);
         em.EnvironmentBannerText.Bold = true;

@@ -15,7 +15,8 @@ public sealed class HeadlessHost
     private string typed = "";
 
     public HeadlessHost(int seed = 1, SystemLanguage language = SystemLanguage.English, IKeyValueStore? store = null,
-        string? assetsFolder = null, int? animationSpeed = null, IGameServices? gameServices = null)
+        string? assetsFolder = null, int? animationSpeed = null, IGameServices? gameServices = null,
+        IRandom? random = null)
     {
         Store = store ?? new MemoryStore();
         Assets = new FolderAssets(assetsFolder ?? FolderAssets.Locate());
@@ -24,7 +25,7 @@ public sealed class HeadlessHost
             Store = Store,
             Audio = Audio,
             Assets = Assets,
-            Random = new SeededRandom(seed),
+            Random = random ?? new SeededRandom(seed),
             System = new FixedSystemInfo(language),
             GameServices = gameServices ?? new OfflineGameServices(),
             Screenshot = Screenshots,

@@ -76,7 +76,8 @@ public partial class MovingBoard
     public IEnumerator<object?> CheckCardPoolEmpty()
     {
         var bm = Bm;
-        if (Gm.currentMode == GameManager.Mode.PlayMode && bm.cardPoolList.Count == 0 && bm.discardPoolCardList.Count > 0)
+        // A lesson keeps its board as its script lays it out; the script shuffles the pile back itself.
+        if (Gm.currentMode == GameManager.Mode.PlayMode && !Gm.isTutorialMode && bm.cardPoolList.Count == 0 && bm.discardPoolCardList.Count > 0)
         {
             yield return MoveDiscardToCardPoolRoutine();
             if (Gm.isTutorialMode) SetTutorialWord("shuffle");

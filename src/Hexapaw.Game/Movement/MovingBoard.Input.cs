@@ -92,6 +92,20 @@ public partial class MovingBoard
 
     public void ResetBanMoveType() => SetAllBans(false);
 
+    /// <summary>Bans or allows one move type (the tutorial allows one at a time).</summary>
+    public void SetBan(int moveType, bool ban)
+    {
+        switch (moveType)
+        {
+            case 0: moveType0Ban = ban; break;
+            case 1: moveType1Ban = ban; break;
+            case 2: moveType2Ban = ban; break;
+            case 3: moveType3Ban = ban; break;
+            case 4: moveType4Ban = ban; break;
+            case 5: moveType5Ban = ban; break;
+        }
+    }
+
     private void SetAllBans(bool ban) =>
         moveType0Ban = moveType1Ban = moveType2Ban = moveType3Ban = moveType4Ban = moveType5Ban = ban;
 

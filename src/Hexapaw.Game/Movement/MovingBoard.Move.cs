@@ -91,7 +91,8 @@ public partial class MovingBoard
                 gm.Turn--;
                 if (gm.Turn == 0 && !gm.isGameOver) yield return GameOverRoutine("gameOver_timeUp");
             }
-            if (gm.currentMode == GameManager.Mode.PlayMode) yield return EnemyMoveRoutine();
+            // A lesson's script brings its example environment itself; the enemy rests.
+            if (gm.currentMode == GameManager.Mode.PlayMode && !gm.isTutorialMode) yield return EnemyMoveRoutine();
             if (bm.cardBoardList.Count == HexGeometry.CellCount) yield return bm.CheckTheTriggeredTimingRoutine(Timing.BoardFull);
             yield return CheckGameOverRoutine();
         }

@@ -231,5 +231,6 @@ public partial class GameManager
         isPreviewMode = false;
         AddFromInventoryButtonUI?.SetActive(false);
         RemoveCardFromDeckButtonUI?.SetActive(false);
+        Missions.TutorialManager.Report("previewOver");
     }
 }

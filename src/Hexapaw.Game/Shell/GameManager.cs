@@ -120,6 +120,7 @@ public partial class GameManager : Component
         currentMode = Mode.MainMode;
         yield return Wait.Seconds(0.5f);
         RefreshHighScore();
+        OfferTutorialHook();
         OnStartUpFinished();
         World.Services.GameServices.Activate();
     }
@@ -251,10 +252,15 @@ public partial class GameManager : Component
         isMissionIncluded = false;
         RefreshHighScore();
         RefreshMainDeckHook();
+        OfferTutorialHook();
         Fill(mainMenuButton, 1);
     }
 
     partial void RefreshMainDeckHook();
+    /// <summary>The lessons: the main menu's offer, and a lesson ended by leaving play or starting a game.</summary>
+    partial void OfferTutorialHook();
+    partial void EndTutorialHook();
+    partial void RestartLessonHook(ref bool restarted);
 
     public void MainModeOut()
     {
@@ -309,6 +315,7 @@ public partial class GameManager : Component
     /// <summary>Starts a game; a free game needs a complete deck.</summary>
     public void PlayMode()
     {
+        EndTutorialHook();
         StopAllRoutines();
         rewardCountUI.Hide();
         isLockClick = false;
@@ -375,6 +382,7 @@ public partial class GameManager : Component
         isCardMoving = false;
         AudioManager.ins?.stageBgmAudioSource.Stop();
         PlayModeOutHook();
+        EndTutorialHook();
         isSettingMode = false;
         if (DeckEditorScreenButton != null) DeckEditorScreenButton.Interactable = true;
         MenuButtonUI.Show();
@@ -435,6 +443,9 @@ public partial class GameManager : Component
 
     public void RestartPlayMode()
     {
+        bool lesson = false;
+        RestartLessonHook(ref lesson);
+        if (lesson) return;
         isRestart = true;
         PlayMode();
     }

@@ -74,6 +74,9 @@ public static class MenuScene
         Enemy.EnemyScreen.Build(world, enemyCatalogue, parts.Hud);
         Missions.MissionScreen.Build(world, Ui.Node(canvas, "MissionPanelsTop", 0, 0), parts.Hud, gm);
         Missions.MissionEditorScreen.Build(world, gm.missionEditor!);
+        var lessons = Missions.TutorialData.Load(assets, players, enemyCatalogue.Enemies);
+        Missions.TutorialScreen.Build(world, canvas, parts.Hud, lessons);
+        gm.tutorialOfferUI = Missions.TutorialScreen.BuildOffer(world, gm.MenuDisplayUI!);
         PreviewPanel.Build(world, canvas, gm);
         PlayLogPanel.Build(world, canvas, parts.Hud);
         gm.WireCollection();
