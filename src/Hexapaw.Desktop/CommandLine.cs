@@ -37,6 +37,8 @@ public sealed record Options
     public string? Statuses { get; init; }
     /// <summary>A demonstration state to lay out once a free game has started.</summary>
     public string? Stage { get; init; }
+    /// <summary>A lesson to start once the menu is up, and how far to play it: "DAY", "DAY@ORDER" or "DAY@ORDER+".</summary>
+    public string? Lesson { get; init; }
     /// <summary>The shape of the free games of this run: "OPENING,PERSTAGE,STAGES".</summary>
     public string? Stages { get; init; }
     /// <summary>No game service: signing in fails and achievements wait, as on a computer without one.</summary>
@@ -77,6 +79,7 @@ public static class CommandLine
         new("--autoplay", "random|full", "let a random player play in the window; full keeps all 19 cells filled (for --bench)", (o, v) => o with { Autoplay = Autoplay(v) }),
         new("--dev", null, "developer switches for this run: every card unlocked, every day open and the mission editor on the main menu; nothing saved is erased", (o, _) => o with { Dev = true }),
         new("--open", "SCREEN", "open a screen once the menu is up: " + string.Join(", ", Game.Shell.ScreenOpener.Screens), (o, v) => o with { Open = Screen(v) }),
+        new("--lesson", "DAY[@ORDER[+]]", "start the lesson of day 1-6 once the menu is up; with @ORDER play it up to that order's line or wait, with + also answer it", (o, v) => o with { Lesson = Game.Simulation.LessonPilot.Parse(v) != null ? v : throw new CommandLineException($"--lesson must be a day from 1 to 6, optionally followed by @ORDER of that lesson and +, not '{v}'") }),
         new("--speed", "1|2|4", "play every animation at this speed for this run (the settings panel's choice is kept)", (o, v) => o with { Speed = Speed(v) }),
         new("--statuses", "LIST", "put statuses on the cards of the game in play, card by card in board order, e.g. Burning:2+Fear,Epidemic:4,Drown (with --open play)", (o, v) => o with { Statuses = Statuses(v) }),
         new("--stage", "preview|targeting|log", "once a free game has started (with --open play), lay out a board with statuses and open the card preview or a choice of targets; or, with --autoplay, open the play log after some moves", (o, v) => o with { Stage = Stage(v) }),

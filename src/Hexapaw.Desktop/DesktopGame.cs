@@ -95,6 +95,8 @@ public static class DesktopGame
                 if (options.Open != null) Game.Shell.ScreenOpener.Attach(world, options.Open);
                 if (options.Statuses != null) Game.Cards.StatusOption.Attach(world, Game.Cards.StatusOption.Parse(options.Statuses).cards);
                 if (options.Stage != null) Game.Simulation.DemoStage.Attach(world, options.Stage);
+                if (options.Lesson != null && Game.Simulation.LessonPilot.Parse(options.Lesson) is { } lesson)
+                    Game.Simulation.LessonPilot.Attach(world, lesson.missionNum, lesson.stopOrder, lesson.answer);
                 if (options.Stages != null) Game.Enemy.FreeGameOption.Attach(world, Game.Enemy.FreeGameOption.Parse(options.Stages).stages!);
                 if (options.Autoplay != null)
                     Game.Simulation.AutoPlayer.Attach(world, options.Autoplay == "full" ? Game.Simulation.AutoPlayMode.Full : Game.Simulation.AutoPlayMode.Random, options.Seed ?? 1);

@@ -8,6 +8,7 @@ namespace Hexapaw.Game.Cards;
 public sealed class CardFaceUi
 {
     public Sprite Face { get; private init; } = null!;
+    public Sprite Window { get; private init; } = null!;
     public Sprite Picture { get; private init; } = null!;
     public Label? Name { get; private init; }
 
@@ -27,7 +28,7 @@ public sealed class CardFaceUi
         float pictureY = withName ? -CardTemplates.PictureY * k : 0;
         float window = (withName ? CardTemplates.PictureWindowSize : BigWindowSize) * k;
         float size = (withName ? CardTemplates.PictureSize : BigPictureSize) * k;
-        o.AddChild("Window", new WorldPoint(0, pictureY, 0))
+        var disc = o.AddChild("Window", new WorldPoint(0, pictureY, 0))
             .AddComponent(new Sprite { Shape = ShapeKind.Circle, Width = window, Height = window, Color = CardTemplates.PictureWindowColor });
         var picture = o.AddChild("Picture", new WorldPoint(0, pictureY, 0))
             .AddComponent(new Sprite { Shape = ShapeKind.Texture, Width = size, Height = size });
@@ -40,6 +41,6 @@ public sealed class CardFaceUi
                 Color = Rgba8.White, Bold = true,
             });
         }
-        return new CardFaceUi { Face = face, Picture = picture, Name = label };
+        return new CardFaceUi { Face = face, Window = disc, Picture = picture, Name = label };
     }
 }

@@ -29,10 +29,11 @@ public static class StarterDeck
     }
 }
 
-/// <summary>The selected deck as a row of eight pictures, refreshed whenever it is shown or the deck changes.</summary>
+/// <summary>The selected deck as a row of eight small cards, refreshed whenever it is shown or the deck changes;
+/// an empty slot is a dark card place with a plus.</summary>
 public sealed class DeckPreview : Component
 {
-    private readonly List<Sprite> pictures = new();
+    private readonly List<CardFaceUi> cards = new();
     private readonly List<SceneObject> emptyMarks = new();
 
     public float slotSize = 112;
@@ -44,13 +45,11 @@ public sealed class DeckPreview : Component
         float step = slotSize + 12;
         for (int s = 0; s < DeckManager.SlotCount; s++)
         {
-            var slot = Ui.Node(o, "Slot" + s, (s - 3.5f) * step, 0);
-            slot.AddComponent(new Sprite { Shape = ShapeKind.RoundedRect, Width = slotSize, Height = slotSize, Color = Ui.Neutral, CornerRadius = 0.3f, OutlineColor = Ui.PanelEdge, OutlineWidth = 3 });
-            var empty = Ui.Plain(slot, "Empty", 0, 0, "+", slotSize * 0.5f, Ui.TextDim);
+            var card = CardFaceUi.Build(o, "Slot" + s, (s - 3.5f) * step, 0, slotSize * 1.04f, withName: false);
+            var empty = Ui.Plain(card.Face.Owner, "Empty", 0, 0, "+", slotSize * 0.5f, Ui.TextDim);
             preview.emptyMarks.Add(empty.Owner);
-            var pic = Ui.Node(slot, "Picture", 0, 0).AddComponent(new Sprite { Width = slotSize * 0.8f, Height = slotSize * 0.8f });
-            pic.Owner.SetActive(false);
-            preview.pictures.Add(pic);
+            card.Picture.Owner.SetActive(false);
+            preview.cards.Add(card);
         }
         return preview;
     }
@@ -63,12 +62,17 @@ public sealed class DeckPreview : Component
         var deck = DeckManager.ins?.currentDeckCardList;
         if (deck == null) return;
         // Setting a slot to what it already shows changes nothing, so each frame simply sets them all.
-        for (int s = 0; s < pictures.Count; s++)
+        for (int s = 0; s < cards.Count; s++)
         {
-            var image = s < deck.Count ? deck[s]?.cardData?.image : null;
-            pictures[s].Image = image;
-            pictures[s].Owner.SetActive(image != null);
-            emptyMarks[s].SetActive(image == null);
+            var data = s < deck.Count ? deck[s]?.cardData : null;
+            var image = data?.image;
+            var card = cards[s];
+            card.Picture.Image = image;
+            card.Picture.Owner.SetActive(image != null);
+            card.Window.Owner.SetActive(data != null);
+            card.Face.Color = data != null ? CardTemplates.FaceColor(data.cardID) : EditorTemplates.SlotColor;
+            card.Face.OutlineColor = data != null ? CardTemplates.FaceEdge : CardTemplates.CellEdge;
+            emptyMarks[s].SetActive(data == null);
         }
     }
 

@@ -261,9 +261,11 @@ public static class MissionScreen
         {
             var chip = Ui.Node(row, "Goal" + i, 0, 0);
             var back = chip.AddComponent(new Sprite { Shape = ShapeKind.RoundedRect, Width = 300, Height = 84, CornerRadius = 0.5f, Color = Ui.Panel, OutlineColor = Ui.PanelEdge, OutlineWidth = 3 });
+            // Three or four goals share the row: a long goal wraps onto a second line before it shrinks.
             var text = Ui.Plain(chip, "Text", 0, 0, "", 30, Ui.TextColor, 280);
             text.AutoSize = true;
-            text.Wrap = false;
+            text.Height = 76;
+            text.LineSpacing = 1.1f;
             var count = Ui.Plain(chip, "Count", 0, 0, "", 30, PlayScreen.ChainColor, 90);
             count.Bold = true;
             var done = Ui.Node(chip, "Done", 0, 0);
@@ -319,13 +321,13 @@ public static class MissionScreen
                 int left = mm.GoalCountLeft(i);
                 bool met = left <= 0;
                 c.text.Text = MissionManager.ConvertToMissionString(mission.missionConditionList[i]);
-                c.text.Width = w - 110;
-                c.text.Owner.LocalPosition = new WorldPoint(-40, 0, 0);
+                c.text.Width = w - 96;
+                c.text.Owner.LocalPosition = new WorldPoint(-34, 0, 0);
                 c.text.Color = met ? Ui.TextDim : Ui.TextColor;
-                c.count.Owner.LocalPosition = new WorldPoint(w / 2 - 48, 0, 0);
+                c.count.Owner.LocalPosition = new WorldPoint(w / 2 - 42, 0, 0);
                 c.count.Text = met ? "" : "×" + left;
                 c.done.SetActive(met);
-                c.done.LocalPosition = new WorldPoint(w / 2 - 48, 0, 0);
+                c.done.LocalPosition = new WorldPoint(w / 2 - 42, 0, 0);
                 c.back.OutlineColor = met ? Check : Ui.PanelEdge;
                 c.back.Color = met ? new Rgba8(34, 62, 52, 255) : Ui.Panel;
             }

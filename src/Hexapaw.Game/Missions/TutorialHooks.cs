@@ -114,7 +114,7 @@ namespace Hexapaw.Game.Shell
         partial void RestartLessonHook(ref bool restarted)
         {
             var tm = TutorialManager.ins;
-            if (!isTutorialMode || tm == null || tm.lessonMissionNum < 0 || !tm.isLessonRunning) return;
+            if (!isTutorialMode || tm == null || tm.lessonMissionNum < 0) return;
             tm.RestartLesson();
             restarted = true;
         }

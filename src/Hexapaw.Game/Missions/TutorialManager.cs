@@ -35,6 +35,8 @@ public sealed partial class TutorialManager : Component
     public SceneObject? leaveButtonUI;
     /// <summary>The star counter of the head-up row, which the first lesson keeps hidden at first.</summary>
     public SceneObject? starDisplay;
+    /// <summary>The chain counter beside it, hidden and shown with it.</summary>
+    public SceneObject? chainDisplay;
 
     /// <summary>The mission in play (its number), as the mission list hands it over; without one, the day
     /// last asked for.</summary>
@@ -114,7 +116,7 @@ public sealed partial class TutorialManager : Component
         int num = currentMissionNum?.Invoke() ?? requestedMissionNum;
         lessonMissionNum = HasLesson(num) ? num : -1;
         isLessonRunning = lessonMissionNum >= 0;
-        starDisplay?.SetActive(true);
+        ShowCounters(true);
         leaveButtonUI?.SetActive(true);
         if (lessonTitleText != null) lessonTitleText.Text = lessonMissionNum >= 0 ? Text("tutorial_lesson", lessonMissionNum + 1, LessonCount) : "";
         StopAllRoutines();
@@ -173,7 +175,7 @@ public sealed partial class TutorialManager : Component
         switch (num)
         {
             case 0:
-                starDisplay?.SetActive(false);
+                ShowCounters(false);
                 Bm?.Owner.SetActive(false);
                 yield return D("Tut0");
                 break;
@@ -194,7 +196,7 @@ public sealed partial class TutorialManager : Component
             case 12: yield return Interactive("Tut12", "moveType3", "Suc6"); break;
             case 15:
                 Bm?.ResetBoard();
-                starDisplay?.SetActive(true);
+                ShowCounters(true);
                 yield return D("Tut15");
                 break;
             case 18:
@@ -412,6 +414,9 @@ public sealed partial class TutorialManager : Component
         isLessonRunning = false;
         leaveButtonUI?.SetActive(false);
         if (Mb != null) yield return Mb.MissionComplete();
+        // The cleared panel takes over; it names the lesson rather than the day's goals, which a lesson does not count.
+        Owner.SetActive(false);
+        if (MissionManager.ins?.clearedGoalsText is { } goals) goals.Text = Text("tutorial_lessonCleared", lessonMissionNum + 1, LessonCount);
     }
 
     private IEnumerator<object?> Type(string key)
@@ -458,6 +463,12 @@ public sealed partial class TutorialManager : Component
         if (mb.nextCard == null) mb.ShowNextCard();
     }
 
+    private void ShowCounters(bool shown)
+    {
+        starDisplay?.SetActive(shown);
+        chainDisplay?.SetActive(shown);
+    }
+
     private void HideNext() => nextButton?.Owner.SetActive(false);
     private void ShowNext() => nextButton?.Owner.SetActive(true);
 
@@ -480,7 +491,7 @@ public sealed partial class TutorialManager : Component
         lessonMissionNum = -1;
         Mb?.ResetBanMoveType();
         if (TypingEffect.ins != null) TypingEffect.ins.isTyping = false;
-        starDisplay?.SetActive(true);
+        ShowCounters(true);
         Owner.SetActive(false);
         if (Gm != null) Gm.isTutorialMode = false;
     }

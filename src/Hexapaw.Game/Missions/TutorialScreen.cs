@@ -29,13 +29,13 @@ public static class TutorialScreen
         var press = area.AddComponent(new Button { Width = 830, Height = 220, HandCursor = false, NormalColor = Rgba8.Clear, PressedColor = Rgba8.Clear });
         press.Clicked += () => TutorialManager.ins?.DialoguePressed();
 
-        var paw = Ui.Node(o, "Paw", -468, -82);
+        var paw = Ui.Node(o, "Paw", -470, -82);
         paw.AddComponent(new Sprite { Shape = ShapeKind.HexagonPointy, Width = 46, Height = 52, Color = Ui.Primary, Order = 41 });
-        tm.lessonTitleText = Ui.Plain(o, "LessonTitleText", -170, -82, "", 32, Ui.Primary, 560, TextAlign.Left);
+        tm.lessonTitleText = Ui.Plain(o, "LessonTitleText", -150, -82, "", 32, Ui.Primary, 560, TextAlign.Left);
         tm.lessonTitleText.Bold = true;
         tm.lessonTitleText.Order = 42;
 
-        tm.tutorialText = Ui.Plain(o, "TutorialText", -95, 22, "", 38, Ui.TextColor, 830, TextAlign.Left);
+        tm.tutorialText = Ui.Plain(o, "TutorialText", -100, 30, "", 38, Ui.TextColor, 780, TextAlign.Left);
         tm.tutorialText.Height = 150;
         tm.tutorialText.VAlign = TextVAlign.Top;
         tm.tutorialText.AutoSize = true;
@@ -46,7 +46,10 @@ public static class TutorialScreen
         tm.nextButton = Ui.Button(o, "NextButton", 405, 62, 190, 96, "tutorial_next", () => TutorialManager.ins?.MoveToNextTutorial(), Ui.Primary, 40);
         tm.nextButton.Owner.SetActive(false);
 
-        tm.starDisplay = hud.Find("PlayHud")?.Find("StarPanel");
+        // The first lesson opens on an empty screen: the stars and the chain come in when it speaks of them.
+        var counters = hud.Find("PlayHud");
+        tm.starDisplay = counters?.Find("StarPanel");
+        tm.chainDisplay = counters?.Find("ChainPanel");
         o.AddComponent(tm);
         WireMissions(tm);
         return tm;

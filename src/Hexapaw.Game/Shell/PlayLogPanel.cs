@@ -313,7 +313,7 @@ public sealed class PlayLogPanel : Component
         protected override void Update()
         {
             bool shown = BoardManager.ins != null && BoardManager.ins.Owner.ActiveInHierarchy
-                && GameManager.ins?.currentMode == GameManager.Mode.PlayMode;
+                && GameManager.ins?.currentMode == GameManager.Mode.PlayMode && GameManager.ins?.isTutorialMode != true;
             foreach (var child in Owner.Children)
             {
                 if (child.ActiveSelf != shown) child.SetActive(shown);
