@@ -238,6 +238,8 @@ public partial class BoardManager
     {
         var gm = GameManager.ins!;
         var pm = PlayerManager.ins!;
+        // Timings fired inside a play or inside another firing hand the gates back as they found them.
+        var gates = (gm.isTriggered, gm.isLockClick, gm.isCardPlaying);
         gm.isTriggered = true;
         gm.isLockClick = true;
         if (gm.currentMode == GameManager.Mode.PlayMode)
@@ -278,8 +280,9 @@ public partial class BoardManager
                 }
             }
         }
-        gm.isTriggered = false;
-        gm.isLockClick = false;
+        gm.isTriggered = gates.isTriggered;
+        gm.isLockClick = gates.isLockClick;
+        gm.isCardPlaying |= gates.isCardPlaying;
         RestoreBoardColor();
     }
 

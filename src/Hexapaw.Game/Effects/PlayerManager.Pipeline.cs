@@ -43,6 +43,9 @@ public partial class PlayerManager
         var gm = Gm;
         var log = PlayLog.ins;
         log?.BeginPlay(card);
+        // A play nested in another one (a recharged passive card, a card fired by a timing that the outer
+        // play raised) hands the input gates back as it found them: the outer play still has steps to run.
+        var gates = (gm.isCardPlaying, gm.isLockClick);
         gm.isLockClick = true;
         gm.isCardPlaying = true;
         Card.SetShown(card.spriteList, true);
@@ -79,6 +82,7 @@ public partial class PlayerManager
         }
         log?.BranchDone(card, effect, branch != null);
         yield return AfterPlayRoutine(card);
+        (gm.isCardPlaying, gm.isLockClick) = gates;
         log?.EndPlay(card);
     }
 

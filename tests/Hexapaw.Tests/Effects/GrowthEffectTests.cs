@@ -2,6 +2,7 @@ using Hexapaw.Game.Board;
 using Hexapaw.Game.Cards;
 using Hexapaw.Game.Definitions;
 using Hexapaw.Tests.CorePlay;
+using Hexapaw.Tests.Targeting;
 using Effect = Hexapaw.Game.Definitions.CardData.CardEffect;
 using PlayType = Hexapaw.Game.Definitions.CardData.PlayType;
 using Timing = Hexapaw.Game.Definitions.CardData.Timing;
@@ -141,6 +142,33 @@ public class GrowthEffectTests
         Assert.False(counter.IsPlayable);
         Assert.False(low.IsPlayable);
         Assert.All(new[] { used, passive, counter }, c => Assert.False(c.rechargeAbilitySprite!.ActiveSelf));
+    }
+
+    /// <summary>A passive card pushed past 16 plays inside the play that grew it, and ends only its own play:
+    /// the board stays the outer play's until that ends.</summary>
+    [Fact]
+    public void APassiveCardPushedPastSixteenKeepsTheBoardLockedUntilTheOuterPlayEnds()
+    {
+        var f = new PlayFixture().Cleared().Mode(Hexapaw.Game.Shell.GameManager.GameMode.ExpertMode);
+        var card = f.Put(Presses.OneTime("P", Effect.UpgradeTargetAround, 1, 1), 0, 0, 2);
+        var passive = f.Put(EffectBoard.Kind("S", Effect.GainStar, 4, 0, PlayType.Passive), 1, 0, 16);
+        f.Host.Step(2);
+        Assert.True(card.IsPlayable);
+        bool passivePlayed = false;
+        EffectBoard.Pm.EffectBranchHook = (c, _) =>
+        {
+            passivePlayed |= c == passive;
+            return null;
+        };
+        f.Tap(card);
+        for (int frame = 0; frame < 600 && card.IsNowPlaying; frame++)
+        {
+            f.Host.Step();
+            if (card.IsNowPlaying) Assert.True(f.Gm.isCardPlaying, $"the board is free again on frame {frame}, in the middle of the play");
+        }
+        Assert.False(card.IsNowPlaying);
+        Assert.True(passivePlayed);
+        Assert.False(f.Gm.isCardPlaying || f.Gm.isLockClick);
     }
 
     /// <summary>A passive card whose effect raises its own level: at 16 it would fire itself from its own

@@ -125,3 +125,57 @@ public class CardPlayTests
         Assert.StartsWith(loc.GetLocalizedValue("HU01")[..10], f.Bm.TargetText!.Text);
     }
 }
+
+/// <summary>Plays that run inside a player's play (a recharged passive card, a card fired by a vanish) must
+/// not hand the board back to the player while the outer play still has steps to run.</summary>
+public class NestedPlayTests
+{
+    public static TheoryData<string> Cases => new() { "recharged passive card", "card fired by the hunt's vanish" };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void NoSwipeIsTakenUntilTheOuterPlayEnds(string nested)
+    {
+        var f = new PlayFixture().Cleared().Mode(GameMode.ExpertMode);
+        Card player;
+        var presses = new List<Card>();
+        var passive = new CardData
+        {
+            cardID = "S", name = "S", playType = CardData.PlayType.Passive, cardEffect = Effect.GainStar,
+            timing = nested == "recharged passive card" ? CardData.Timing.Move : CardData.Timing.Vanish,
+            var1stLv1 = 1, var1stLv2 = 1, var1stLv3 = 1, var1stLv4 = 1,
+        };
+        var s = f.Put(passive, 1, 0, 2);
+        if (nested == "recharged passive card")
+        {
+            player = f.Put(OneTime("R", Effect.InitializeTargetCard, 2, 2), 0, 0, 2);
+            var used = f.Put(OneTime("U", Effect.GainStar), 0, 1, 2);
+            used.IsPlayable = false;
+            presses.Add(s);
+            presses.Add(used);
+        }
+        else
+        {
+            player = f.Put(OneTime("F", Effect.HuntTargetAndGainStar, 1, 1), 0, 0, 2);
+            presses.Add(f.Put("A", 0, 1));
+        }
+        player.IsPlayable = true;
+        f.Host.Step(2);
+        var queue = new Queue<Card>(presses);
+        f.Tap(player);
+        Assert.True(player.IsNowPlaying);
+        for (int frame = 0; player.IsNowPlaying && frame < 600; frame++)
+        {
+            if (f.Gm.isTargeting && queue.Count > 0)
+            {
+                f.Tap(queue.Dequeue());
+                continue;
+            }
+            f.Host.PressKey(PlayFixture.MoveKeys[frame % 6]);
+            Assert.False(f.Gm.isCardMoving, $"a swipe was taken in the middle of the play ({nested})");
+        }
+        Assert.False(player.IsNowPlaying, "the play did not end");
+        Assert.Equal(0, f.Gm.move);
+        Assert.False(f.Gm.isCardPlaying || f.Gm.isLockClick || f.Gm.isTriggered);
+    }
+}
