@@ -29,7 +29,7 @@ public class GrowthEffectTests
         none.Card.IsPlayable = false;
         var r = EffectBoard.Pm.StartRoutine(EffectBoard.Pm.PlayCardRoutine(none.Card));
         Assert.True(none.F.Host.RunUntil(() => none.F.Bm.TargetPanelUI!.ActiveSelf, 2));
-        Assert.Equal(Hexapaw.Game.Services.LocalizationManager.ins!.GetLocalizedValue("noTargetAvailable"), none.F.Bm.TargetText!.Text);
+        Assert.Equal(EffectBoard.NoTarget, none.F.Bm.TargetText!.Text);
         none.F.Gm.PlayCard();
         Assert.True(none.F.Host.RunUntil(() => r.IsDone, 3));
         Assert.False(none.Card.IsPlayable);
