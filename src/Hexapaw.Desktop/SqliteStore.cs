@@ -135,14 +135,10 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
     private static int ReadCopy(string path, MemoryStore into)
     {
         if (!File.Exists(path)) return 0;
-        string copy = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "hexapaw-read-" + Guid.NewGuid().ToString("N"));
         try
         {
-            Directory.CreateDirectory(copy);
-            string db = System.IO.Path.Combine(copy, FileName);
-            File.Copy(path, db);
-            if (File.Exists(path + "-wal")) File.Copy(path + "-wal", db + "-wal");
-            using var store = OpenChecked(db, TextWriter.Null, readOnly: false);
+            using var copy = new ScratchCopy(path);
+            using var store = OpenChecked(copy.Db, TextWriter.Null, readOnly: false);
             foreach (var (key, value) in store.Values)
             {
                 switch (value)
@@ -158,9 +154,35 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         {
             return 0;
         }
-        finally
+    }
+
+    /// <summary>A store file and its journal copied into a fresh temporary folder, so that reading the copy
+    /// never changes the original; the folder goes when the copy is disposed.</summary>
+    private sealed class ScratchCopy : IDisposable
+    {
+        private readonly string folder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "hexapaw-copy-" + Guid.NewGuid().ToString("N"));
+
+        public string Db { get; }
+
+        public ScratchCopy(string original)
         {
-            try { Directory.Delete(copy, recursive: true); }
+            Directory.CreateDirectory(folder);
+            Db = System.IO.Path.Combine(folder, FileName);
+            try
+            {
+                File.Copy(original, Db);
+                if (File.Exists(original + "-wal")) File.Copy(original + "-wal", Db + "-wal");
+            }
+            catch
+            {
+                Dispose();
+                throw;
+            }
+        }
+
+        public void Dispose()
+        {
+            try { Directory.Delete(folder, recursive: true); }
             catch (IOException) { }
         }
     }
@@ -174,14 +196,10 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
     private static Dictionary<string, object> Salvage(string keptPath)
     {
         var rows = new Dictionary<string, object>(StringComparer.Ordinal);
-        string copy = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "hexapaw-salvage-" + Guid.NewGuid().ToString("N"));
         try
         {
-            Directory.CreateDirectory(copy);
-            string db = System.IO.Path.Combine(copy, FileName);
-            File.Copy(keptPath, db);
-            if (File.Exists(keptPath + "-wal")) File.Copy(keptPath + "-wal", db + "-wal");
-            using var conn = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = db, Pooling = false }.ToString());
+            using var copy = new ScratchCopy(keptPath);
+            using var conn = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = copy.Db, Pooling = false }.ToString());
             conn.Open();
             using var cmd = conn.CreateCommand();
             cmd.CommandText = "SELECT rowid, key, type, value FROM progress WHERE rowid > $after ORDER BY rowid";
@@ -213,11 +231,6 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {
             // Nothing more can be read: what was read is kept.
-        }
-        finally
-        {
-            try { Directory.Delete(copy, recursive: true); }
-            catch (IOException) { }
         }
         return rows;
     }

@@ -9,6 +9,7 @@ public sealed class World
 {
     private readonly List<SceneObject> objects = new();
     private readonly List<Component> updatables = new();
+    private readonly List<PointerArea> pointerAreas = new();
     private readonly List<Component> updateBuffer = new();
     private readonly List<SceneObject> hitBuffer = new();
     private readonly List<Component> pendingStart = new();
@@ -78,6 +79,7 @@ public sealed class World
         if (destroyedSinceCompact == 0 || findDepth > 0) return;
         objects.RemoveAll(static o => o.IsDestroyed);
         updatables.RemoveAll(static c => c.Owner.IsDestroyed);
+        pointerAreas.RemoveAll(static c => c.Owner.IsDestroyed);
         destroyedSinceCompact = 0;
     }
 
@@ -103,12 +105,17 @@ public sealed class World
     /// <summary>Keeps the components with an Update in the order they run: by object creation, then as added.</summary>
     internal void ComponentAdded(Component c)
     {
-        if (!HasUpdate(c.GetType())) return;
+        if (c is PointerArea area) InsertInObjectOrder(pointerAreas, area);
+        if (HasUpdate(c.GetType())) InsertInObjectOrder(updatables, c);
+    }
+
+    private static void InsertInObjectOrder<T>(List<T> list, T c) where T : Component
+    {
         long id = c.Owner.Id;
-        int lo = updatables.Count;
+        int at = list.Count;
         // Nearly always the newest object: the search starts from the end.
-        while (lo > 0 && updatables[lo - 1].Owner.Id > id) lo--;
-        updatables.Insert(lo, c);
+        while (at > 0 && list[at - 1].Owner.Id > id) at--;
+        list.Insert(at, c);
     }
 
     private int destroyedSinceCompact;
@@ -276,17 +283,15 @@ public sealed class World
     /// <summary>The top-most live pointer area under a world point: nearest depth first, then the newest object.</summary>
     public PointerArea? WorldHit(WorldPoint point)
     {
+        // Asked every frame for the hover: only the pointer areas are looked at, not every object.
         PointerArea? best = null;
-        foreach (var o in objects)
+        foreach (var a in pointerAreas)
         {
-            if (!o.ActiveInHierarchy) continue;
-            foreach (var c in o.Components)
-            {
-                if (c is not PointerArea a || !a.Enabled || !a.Contains(point)) continue;
-                if (best == null) { best = a; continue; }
-                float z = o.Position.z, bz = best.Owner.Position.z;
-                if (z < bz - 1e-4f || (MathF.Abs(z - bz) <= 1e-4f && o.Id > best.Owner.Id)) best = a;
-            }
+            var o = a.Owner;
+            if (!a.Enabled || o.IsDestroyed || !a.Contains(point) || !o.ActiveInHierarchy) continue;
+            if (best == null) { best = a; continue; }
+            float z = o.Position.z, bz = best.Owner.Position.z;
+            if (z < bz - 1e-4f || (MathF.Abs(z - bz) <= 1e-4f && o.Id > best.Owner.Id)) best = a;
         }
         return best;
     }

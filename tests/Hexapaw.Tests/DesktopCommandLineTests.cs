@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Hexapaw.Desktop;
 using Hexapaw.Engine;
 
@@ -63,6 +64,17 @@ public class DesktopCommandLineTests
         string[] required = ["--help", "--seed", "--data-dir", "--lang", "--frames", "--screenshot"];
         foreach (var name in required.Concat(CommandLine.AllOptions.Select(s => s.Name)))
             Assert.Matches($@"(?m)^\s+{name}\b", help.Output);
+    }
+
+    [Fact]
+    public void The_readme_options_table_names_every_option_of_the_help()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "README.md"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        string readme = File.ReadAllText(Path.Combine(dir.FullName, "README.md"));
+        var missing = CommandLine.AllOptions.Select(o => o.Name).Where(n => !Regex.IsMatch(readme, $@"(?m)^\|[^|\n]*`{n}[ `]")).ToList();
+        Assert.Empty(missing);
     }
 
     [Theory]

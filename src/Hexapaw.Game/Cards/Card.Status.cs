@@ -48,14 +48,12 @@ public partial class Card
     public WorldPoint countThreeBlackHoleScale;
     public WorldPoint countFourBlackHoleScale;
 
-    private bool SetFlag(ref bool field, bool value, SceneObject? marker, CardStatus status)
+    private void SetFlag(ref bool field, bool value, SceneObject? marker, CardStatus status)
     {
         if (value && !field) LogStatus(status);
         field = value;
         SetShown(marker, value);
-        isInStatus = value;
         StatusMarkers.Layout(this);
-        return value;
     }
 
     /// <summary>Whether the card carries this status.</summary>
@@ -144,15 +142,20 @@ public partial class Card
         StatusMarkers.Layout(this);
     }
 
+    /// <summary>The flag of a counted status; the caller sets the count, which shows the marker.</summary>
+    private void SetCountedFlag(ref bool field, bool value, CardStatus status)
+    {
+        if (value && !field) LogStatus(status);
+        field = value;
+    }
+
     public bool IsBurning
     {
         get => m_isBurning;
         set
         {
-            if (value && !m_isBurning) LogStatus(CardStatus.Burning);
-            m_isBurning = value;
+            SetCountedFlag(ref m_isBurning, value, CardStatus.Burning);
             BurningCount = value ? 1 : 0;
-            isInStatus = value;
         }
     }
 
@@ -167,10 +170,8 @@ public partial class Card
         get => m_isEpidemic;
         set
         {
-            if (value && !m_isEpidemic) LogStatus(CardStatus.Epidemic);
-            m_isEpidemic = value;
+            SetCountedFlag(ref m_isEpidemic, value, CardStatus.Epidemic);
             EpidemicCount = value ? 1 : 0;
-            isInStatus = value;
         }
     }
 
@@ -196,6 +197,5 @@ public partial class Card
         IsDraw = false;
         IsDrought = false;
         IsLightening = false;
-        isInStatus = false;
     }
 }

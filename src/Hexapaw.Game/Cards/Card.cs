@@ -57,14 +57,15 @@ public partial class Card : Component
     public bool isLocked;
     private bool m_isInBoard;
     public bool isInBoard;
-    public bool isInStatus;
+    /// <summary>Whether the card carries any status.</summary>
+    public bool isInStatus => HasAnyStatus;
     public bool isTargetableTile = true;
     public bool isSlideCard;
     public bool isTriggered;
     public bool isMatchable;
     public float holdTime;
 
-    // Parts drawn on the card.
+    // What is drawn on the card.
     public Label? NameText;
     public Label? CounterText;
     public Label? GrowthLevelText;

@@ -117,21 +117,9 @@ public partial class PlayerManager
         DarkenAllBoardTile(bm.boardTileCardList);
         if (card.cardData?.playType != CardData.PlayType.Passive) yield return mb.CheckPlayableCardRoutine();
         yield return mb.CheckGameOverRoutine();
-        // A card played from inside another card's play (recharged, pushed past 16) leaves the board to the
-        // outer play, which frees it when it ends.
-        if (IsAnotherPlayOpen(card)) yield break;
         if (gm.isTriggered) gm.isCardPlaying = false;
         else card.IsNowPlaying = false;
         gm.isLockClick = false;
-    }
-
-    private bool IsAnotherPlayOpen(Card card)
-    {
-        foreach (var (other, branch) in branchOf)
-        {
-            if (other != card && !branch.IsDone) return true;
-        }
-        return starting.Count > (starting.Contains(card) ? 1 : 0);
     }
 
     /// <summary>Applies a definition to a card: name, picture, what it does, the effect parameters of its

@@ -146,7 +146,7 @@ public partial class PlayerManager
         PlayLog.ins?.PickedAtRandom(picked);
     }
 
-    // Other helpers.
+    // Cells and hints.
 
     /// <summary>The card's empty neighbour cells, in board order.</summary>
     public List<GridIndex> FindEmptyPlaceAround(Card card)

@@ -364,7 +364,6 @@ public sealed class Simulator
             fail($"{name} has burning count {c.BurningCount} while {(c.IsBurning ? "" : "not ")}burning");
         if (c.IsEpidemic ? c.EpidemicCount is < 1 or > Effects.PlayerManager.RipeEpidemicCount : c.EpidemicCount != 0)
             fail($"{name} has epidemic count {c.EpidemicCount} while {(c.IsEpidemic ? "" : "not ")}sick");
-        if (c.isInStatus && !c.HasAnyStatus) fail($"{name} is marked as carrying a status but has none");
         foreach (var s in Enum.GetValues<CardData.CardStatus>())
         {
             if (s == CardData.CardStatus.None) continue;

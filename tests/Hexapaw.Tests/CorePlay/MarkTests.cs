@@ -5,15 +5,20 @@ namespace Hexapaw.Tests.CorePlay;
 /// <summary>The marks a player sees on playable cards.</summary>
 public class MarkTests
 {
-    [Fact]
-    public void APlayableOneTimeCardShowsItsTouchHighlightAfterTheMove()
+    /// <summary>Two one-time cards merged by a move into one playable card.</summary>
+    private static Hexapaw.Game.Cards.Card MergedOneTimeCard(PlayFixture f)
     {
-        var f = new PlayFixture().Cleared();
         var oneTime = PlayFixture.Kind("K", CardData.PlayType.OneTime);
         f.Put(oneTime, 0, 1);
         f.Put(oneTime, 0, 2);
         f.Move(0);
-        var grown = f.At(0, 2)!;
+        return f.At(0, 2)!;
+    }
+
+    [Fact]
+    public void APlayableOneTimeCardShowsItsTouchHighlightAfterTheMove()
+    {
+        var grown = MergedOneTimeCard(new PlayFixture().Cleared());
         Assert.True(grown.IsPlayable);
         Assert.True(grown.tileTouchEffectSprite!.ActiveSelf);
         Assert.True(grown.tileTouchEffectSprite.ActiveInHierarchy);
@@ -23,11 +28,7 @@ public class MarkTests
     public void ADrownedCardLosesItsTouchHighlightUntilTheWaterLeaves()
     {
         var f = new PlayFixture().Cleared();
-        var oneTime = PlayFixture.Kind("K", CardData.PlayType.OneTime);
-        f.Put(oneTime, 0, 1);
-        f.Put(oneTime, 0, 2);
-        f.Move(0);
-        var grown = f.At(0, 2)!;
+        var grown = MergedOneTimeCard(f);
         grown.IsDrown = true;
         Assert.False(grown.tileTouchEffectSprite!.ActiveSelf);
         f.Put("A", -2, 0);

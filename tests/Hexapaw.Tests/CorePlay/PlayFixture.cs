@@ -25,7 +25,7 @@ internal static class TestDeck
     }
 }
 
-/// <summary>A free game in progress on the headless host, with helpers to lay out a board by hand.</summary>
+/// <summary>A free game in progress on the headless host, and the means to lay out a board by hand.</summary>
 internal sealed class PlayFixture
 {
     public HeadlessHost Host { get; }

@@ -330,6 +330,24 @@ public class StatusTests
         Assert.Contains("getInvisibleStatusClip", f.Sounds());
     }
 
+    /// <summary>Lifting one of two statuses leaves the card with a status: rules that pick status-free cards
+    /// still pass it over.</summary>
+    [Fact]
+    public void ACardStillCarriesAStatusWhenOneOfTwoIsLifted()
+    {
+        var f = new PlayFixture().Cleared();
+        var card = f.Put("A", 0, 0);
+        card.IsBurning = true;
+        card.IsFear = true;
+        card.IsFear = false;
+        Assert.True(card.isInStatus);
+        Pm.TargetAllCardsOnBoard(f.Put("B", 1, 0));
+        Pm.TargetNonStatusCardInTargetList();
+        Assert.DoesNotContain(card, Pm.targetCardList);
+        card.IsBurning = false;
+        Assert.False(card.isInStatus);
+    }
+
     [Fact]
     public void CleansingTakesEveryStatusOffTheCardsItPicks()
     {

@@ -1,7 +1,6 @@
 using Hexapaw.Game.Board;
 using Hexapaw.Game.Cards;
 using Hexapaw.Game.Definitions;
-using Hexapaw.Game.Services;
 using Effect = Hexapaw.Game.Definitions.CardData.CardEffect;
 using GameMode = Hexapaw.Game.Shell.GameManager.GameMode;
 using PlayType = Hexapaw.Game.Definitions.CardData.PlayType;
@@ -14,19 +13,6 @@ public class CardFlowEffectTests
 {
     private static bool IsDeckKind(Card c) => EffectBoard.Pm.playerDeckData.playerDeckCardDataList.Any(d => d?.cardID == c.cardID);
 
-    /// <summary>Plays in beginner mode and returns the message shown, after giving the go-ahead.</summary>
-    private static string MessageOf(EffectBoard e)
-    {
-        var r = EffectBoard.Pm.StartRoutine(EffectBoard.Pm.PlayCardRoutine(e.Card));
-        Assert.True(e.F.Host.RunUntil(() => e.F.Bm.TargetPanelUI!.ActiveSelf || r.IsDone, 3));
-        var text = e.F.Bm.TargetPanelUI!.ActiveSelf ? e.F.Bm.TargetText!.Text : "";
-        e.F.Gm.PlayCard();
-        Assert.True(e.F.Host.RunUntil(() => r.IsDone, 3));
-        return text;
-    }
-
-    private static string NoTarget => LocalizationManager.ins!.GetLocalizedValue("noTargetAvailable");
-    private static string NoTile => LocalizationManager.ins!.GetLocalizedValue("noTileAvailable");
 
     [Theory]
     [InlineData(Effect.HuntTargetAndGainStar, 6, 0, 2)]
@@ -62,7 +48,7 @@ public class CardFlowEffectTests
         e.AssertZonesSound();
 
         var alone = EffectBoard.Of(Effect.VanishRandomAndGenerateRandom, 1, 2, mode: GameMode.BeginnerMode);
-        Assert.Equal(NoTarget, MessageOf(alone));
+        Assert.Equal(EffectBoard.NoTarget, EffectBoard.MessageOf(alone));
 
         var v = EffectBoard.Of(Effect.VanishRandomCard, 2);
         var others = new[] { v.Put("A", 1, 0), v.Put("B", 2, 0), v.Put("C", -1, 0) };
@@ -91,7 +77,7 @@ public class CardFlowEffectTests
         var full = EffectBoard.Of(Effect.Draw, 1, mode: GameMode.BeginnerMode);
         full.Fill();
         full.F.Pool("A");
-        Assert.Equal(NoTile, MessageOf(full));
+        Assert.Equal(EffectBoard.NoTile, EffectBoard.MessageOf(full));
         Assert.Single(full.Pool);
     }
 
@@ -145,7 +131,7 @@ public class CardFlowEffectTests
 
         var full = EffectBoard.Of(Effect.RandomGenerate, count, 3, mode: GameMode.BeginnerMode);
         full.Fill();
-        Assert.Equal(NoTile, MessageOf(full));
+        Assert.Equal(EffectBoard.NoTile, EffectBoard.MessageOf(full));
     }
 
     [Theory]
@@ -175,11 +161,11 @@ public class CardFlowEffectTests
 
         var none = EffectBoard.Of(Effect.GenerateTarget, 1, mode: GameMode.BeginnerMode);
         none.Put("Far", -2, 0);
-        Assert.Equal(NoTarget, MessageOf(none));
+        Assert.Equal(EffectBoard.NoTarget, EffectBoard.MessageOf(none));
 
         var full = EffectBoard.Of(Effect.GenerateTarget, 1, mode: GameMode.BeginnerMode);
         full.Fill();
-        Assert.Equal(NoTile, MessageOf(full));
+        Assert.Equal(EffectBoard.NoTile, EffectBoard.MessageOf(full));
     }
 
     [Fact]
@@ -199,7 +185,7 @@ public class CardFlowEffectTests
         e.AssertZonesSound();
 
         var empty = EffectBoard.Of(Effect.SummonDiscarded, 2, mode: GameMode.BeginnerMode);
-        Assert.Equal(NoTarget, MessageOf(empty));
+        Assert.Equal(EffectBoard.NoTarget, EffectBoard.MessageOf(empty));
     }
 
     [Fact]
@@ -283,7 +269,7 @@ public class CardFlowEffectTests
 
         var alone = EffectBoard.Of(Effect.DiscardRandomAround, 0, mode: GameMode.BeginnerMode);
         alone.Card.cardData!.playType = PlayType.OneTime;
-        Assert.Equal(NoTarget, MessageOf(alone));
+        Assert.Equal(EffectBoard.NoTarget, EffectBoard.MessageOf(alone));
     }
 
     /// <summary>From the board's bottom edge (0, 2) pointing inward at (0, 1): the lane is (0, 1), (0, 0),

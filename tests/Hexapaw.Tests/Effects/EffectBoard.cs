@@ -3,6 +3,7 @@ using Hexapaw.Game.Board;
 using Hexapaw.Game.Cards;
 using Hexapaw.Game.Definitions;
 using Hexapaw.Game.Effects;
+using Hexapaw.Game.Services;
 using Hexapaw.Tests.CorePlay;
 using Hexapaw.Tests.Targeting;
 using Effect = Hexapaw.Game.Definitions.CardData.CardEffect;
@@ -102,6 +103,20 @@ public sealed class EffectBoard
         F.Host.Step(90);
         return this;
     }
+
+    /// <summary>Plays in beginner mode and returns the message shown, after giving the go-ahead.</summary>
+    public static string MessageOf(EffectBoard e)
+    {
+        var r = Pm.StartRoutine(Pm.PlayCardRoutine(e.Card));
+        Assert.True(e.F.Host.RunUntil(() => e.F.Bm.TargetPanelUI!.ActiveSelf || r.IsDone, 3));
+        var text = e.F.Bm.TargetPanelUI!.ActiveSelf ? e.F.Bm.TargetText!.Text : "";
+        e.F.Gm.PlayCard();
+        Assert.True(e.F.Host.RunUntil(() => r.IsDone, 3));
+        return text;
+    }
+
+    public static string NoTarget => LocalizationManager.ins!.GetLocalizedValue("noTargetAvailable");
+    public static string NoTile => LocalizationManager.ins!.GetLocalizedValue("noTileAvailable");
 
     public int Stars => F.Gm.Star;
     public List<Card> Board => F.Bm.cardBoardList;

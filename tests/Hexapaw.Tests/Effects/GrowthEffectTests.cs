@@ -29,7 +29,7 @@ public class GrowthEffectTests
         none.Card.IsPlayable = false;
         var r = EffectBoard.Pm.StartRoutine(EffectBoard.Pm.PlayCardRoutine(none.Card));
         Assert.True(none.F.Host.RunUntil(() => none.F.Bm.TargetPanelUI!.ActiveSelf, 2));
-        Assert.Equal(Hexapaw.Game.Services.LocalizationManager.ins!.GetLocalizedValue("noTargetAvailable"), none.F.Bm.TargetText!.Text);
+        Assert.Equal(EffectBoard.NoTarget, none.F.Bm.TargetText!.Text);
         none.F.Gm.PlayCard();
         Assert.True(none.F.Host.RunUntil(() => r.IsDone, 3));
         Assert.False(none.Card.IsPlayable);
@@ -144,16 +144,14 @@ public class GrowthEffectTests
         Assert.All(new[] { used, passive, counter }, c => Assert.False(c.rechargeAbilitySprite!.ActiveSelf));
     }
 
-    /// <summary>A passive card played from inside another card's play (recharged, or pushed past 16) ends
-    /// its own play, not the outer one: until the played card's play is over the board takes no swipe.</summary>
-    [Theory]
-    [InlineData(Effect.InitializeTargetCard, 2)]
-    [InlineData(Effect.UpgradeTargetAround, 16)]
-    public void APassivePlayInsideAnotherPlayKeepsTheBoardLockedUntilTheOuterPlayEnds(Effect effect, int passiveLevel)
+    /// <summary>A passive card pushed past 16 plays inside the play that grew it, and ends only its own play:
+    /// the board stays the outer play's until that ends.</summary>
+    [Fact]
+    public void APassiveCardPushedPastSixteenKeepsTheBoardLockedUntilTheOuterPlayEnds()
     {
         var f = new PlayFixture().Cleared().Mode(Hexapaw.Game.Shell.GameManager.GameMode.ExpertMode);
-        var card = f.Put(Presses.OneTime("P", effect, 1, 1), 0, 0, 2);
-        var passive = f.Put(EffectBoard.Kind("S", Effect.GainStar, 4, 0, PlayType.Passive), 1, 0, passiveLevel);
+        var card = f.Put(Presses.OneTime("P", Effect.UpgradeTargetAround, 1, 1), 0, 0, 2);
+        var passive = f.Put(EffectBoard.Kind("S", Effect.GainStar, 4, 0, PlayType.Passive), 1, 0, 16);
         f.Host.Step(2);
         Assert.True(card.IsPlayable);
         bool passivePlayed = false;

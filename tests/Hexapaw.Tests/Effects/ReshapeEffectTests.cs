@@ -2,7 +2,6 @@ using Hexapaw.Game.Board;
 using Hexapaw.Game.Cards;
 using Hexapaw.Game.Definitions;
 using Hexapaw.Game.Effects;
-using Hexapaw.Game.Services;
 using Effect = Hexapaw.Game.Definitions.CardData.CardEffect;
 using GameMode = Hexapaw.Game.Shell.GameManager.GameMode;
 
@@ -12,16 +11,6 @@ namespace Hexapaw.Tests.Effects;
 public class ReshapeEffectTests
 {
     private static CardData Catalogue(string id) => PlayerManager.ins!.FindCardData(id);
-
-    private static string MessageOf(EffectBoard e)
-    {
-        var r = EffectBoard.Pm.StartRoutine(EffectBoard.Pm.PlayCardRoutine(e.Card));
-        Assert.True(e.F.Host.RunUntil(() => e.F.Bm.TargetPanelUI!.ActiveSelf || r.IsDone, 3));
-        var text = e.F.Bm.TargetPanelUI!.ActiveSelf ? e.F.Bm.TargetText!.Text : "";
-        e.F.Gm.PlayCard();
-        Assert.True(e.F.Host.RunUntil(() => r.IsDone, 3));
-        return text;
-    }
 
     [Fact]
     public void TwoChosenCardsSwapCells_AndFewerThanTwoInRangeIsNoTarget()
@@ -39,7 +28,7 @@ public class ReshapeEffectTests
         var one = EffectBoard.Of(Effect.SwitchTargetCard, 1, mode: GameMode.BeginnerMode);
         one.Put("A", 1, 0);
         one.Put("B", 2, 0);
-        Assert.Equal(LocalizationManager.ins!.GetLocalizedValue("noTargetAvailable"), MessageOf(one));
+        Assert.Equal(EffectBoard.NoTarget, EffectBoard.MessageOf(one));
     }
 
     [Fact]
@@ -55,11 +44,11 @@ public class ReshapeEffectTests
 
         var none = EffectBoard.Of(Effect.TransferCard, 1, mode: GameMode.BeginnerMode);
         none.Put("Far", 2, 0);
-        Assert.Equal(LocalizationManager.ins!.GetLocalizedValue("noTargetAvailable"), MessageOf(none));
+        Assert.Equal(EffectBoard.NoTarget, EffectBoard.MessageOf(none));
 
         var full = EffectBoard.Of(Effect.TransferCard, 1, mode: GameMode.BeginnerMode);
         full.Fill();
-        Assert.Equal(LocalizationManager.ins!.GetLocalizedValue("noTileAvailable"), MessageOf(full));
+        Assert.Equal(EffectBoard.NoTile, EffectBoard.MessageOf(full));
     }
 
     [Fact]
@@ -79,7 +68,7 @@ public class ReshapeEffectTests
 
         var none = EffectBoard.Of(Effect.TransferNextCard, 1, mode: GameMode.BeginnerMode);
         foreach (var cell in HexGeometry.Around(new GridIndex(0, 0))) none.Put("X", cell.x, cell.y);
-        Assert.Equal(LocalizationManager.ins!.GetLocalizedValue("noTileAvailable"), MessageOf(none));
+        Assert.Equal(EffectBoard.NoTile, EffectBoard.MessageOf(none));
     }
 
     [Fact]

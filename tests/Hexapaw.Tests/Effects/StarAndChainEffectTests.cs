@@ -93,7 +93,7 @@ public class StarAndChainEffectTests
         bat.F.Gm.currenGameMode = Hexapaw.Game.Shell.GameManager.GameMode.BeginnerMode;
         var r = EffectBoard.Pm.StartRoutine(EffectBoard.Pm.PlayCardRoutine(phoenix));
         Assert.True(bat.F.Host.RunUntil(() => bat.F.Bm.TargetPanelUI!.ActiveSelf, 2));
-        Assert.Equal(Hexapaw.Game.Services.LocalizationManager.ins!.GetLocalizedValue("noTargetAvailable"), bat.F.Bm.TargetText!.Text);
+        Assert.Equal(EffectBoard.NoTarget, bat.F.Bm.TargetText!.Text);
         bat.F.Gm.PlayCard();
         Assert.True(bat.F.Host.RunUntil(() => r.IsDone, 3));
 
