@@ -179,3 +179,38 @@ public class NestedPlayTests
         Assert.False(f.Gm.isCardPlaying || f.Gm.isLockClick || f.Gm.isTriggered);
     }
 }
+
+/// <summary>Effects that send their card on a lunge at each target without waiting for it: the play must not
+/// hand the board back while a card is still out, or the next swipe's bump and the lunge pull the card
+/// different ways for ever and the move never ends.</summary>
+public class LungeAtPlayEndTests
+{
+    [Theory]
+    [InlineData(Effect.UpgradeTargetAroundAndDownGradeSelf)]
+    [InlineData(Effect.StealLevelAround)]
+    [InlineData(Effect.UpgradeRandomAround)]
+    public void ThePlayEndsWithEveryCardHome_AndASwipeRightAfterItEnds(Effect effect)
+    {
+        var f = new PlayFixture().Cleared().Mode(GameMode.ExpertMode);
+        var card = f.Put(OneTime("P", effect, 1, 1), 0, 0, 4);
+        var other = f.Put("A", 1, 0, 3);
+        card.IsPlayable = true;
+        f.Host.Step(2);
+        f.Tap(card);
+        for (int frame = 0; card.IsNowPlaying && frame < 600; frame++)
+        {
+            if (f.Gm.isTargeting) f.Tap(other);
+            else f.Host.Step();
+        }
+        Assert.False(card.IsNowPlaying, "the play did not end");
+        foreach (var c in f.Bm.cardBoardList)
+        {
+            var home = f.Bm.allTilePositionDic[c.xyIndex];
+            Assert.True(WorldPoint.Distance(c.Owner.Position with { z = home.z }, home) < 0.02f, $"{c.cardID} is not home when the play ends");
+        }
+        // Down: both cards can slide, and the bumps or slides must all come to rest.
+        f.Host.PressKey(PlayFixture.MoveKeys[1]);
+        Assert.True(f.Gm.isCardMoving);
+        Assert.True(f.Host.RunUntil(() => !f.Gm.isCardMoving, 5), "the move never ended");
+    }
+}
