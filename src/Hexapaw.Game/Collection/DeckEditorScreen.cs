@@ -125,6 +125,7 @@ public static class DeckEditorScreen
         public SceneObject? fill;
         public Button? removeDeck;
         private int shownCount = -1;
+        private string? shownLanguage;
 
         protected override void Update()
         {
@@ -132,13 +133,17 @@ public static class DeckEditorScreen
             if (dm == null) return;
             int count = dm.currentDeckCardList.Count(c => c != null);
             if (removeDeck != null) removeDeck.Interactable = dm.playerDeckCardListOfList.Count > 1;
-            if (count == shownCount) return;
+            string? language = LocalizationManager.ins?.LoadedFile;
+            if (count == shownCount && language == shownLanguage) return;
             shownCount = count;
+            shownLanguage = language;
             bool full = count >= DeckManager.SlotCount;
             fill?.SetActive(!full);
             if (hint == null) return;
             hint.Owner.SetActive(!full);
-            if (!full && LocalizationManager.ins != null) hint.Text = LocalizationManager.ins.Format("deck_hint", count, DeckManager.SlotCount);
+            // The count and the way to fill the deck each keep a line of their own.
+            if (!full && LocalizationManager.ins is { } loc)
+                hint.Text = loc.Format("deck_hint", count, DeckManager.SlotCount) + "\n" + loc.GetLocalizedValue("deck_hintHow");
         }
     }
 }

@@ -118,15 +118,17 @@ public static class TutorialScreen
         Ui.PanelBox(offer, "Box", 0, 0, 940, 420).OutlineColor = Ui.Primary;
         var title = Ui.Text(offer, "Title", 0, -150, "tutorial_offerTitle", 54, Ui.Primary, 860);
         title.Bold = true;
-        var body = Ui.Text(offer, "Body", 120, -30, "tutorial_offerText", 34, Ui.TextColor, 620, TextAlign.Left);
-        body.Height = 150;
+        var body = Ui.Text(offer, "Body", 110, -22, "tutorial_offerText", 34, Ui.TextColor, 640, TextAlign.Left);
+        body.Height = 160;
         body.AutoSize = true;
-        foreach (var (id, x, y) in new[] { ("SC01", -370f, -60f), ("SC02", -270f, -2f), ("LV01", -370f, 56f) })
+        // Three starter cards, drawn as everywhere else, fitted between the title and the buttons.
+        const float w = 86, step = 100, x0 = -392, y0 = -20;
+        foreach (var (id, x, y) in new[] { ("SC01", x0, y0 - step / 2), ("SC02", x0 + step * 0.866f, y0), ("LV01", x0, y0 + step / 2) })
         {
-            var cell = Ui.Node(offer, "Animal" + id, x, y);
-            cell.AddComponent(new Sprite { Shape = ShapeKind.HexagonFlat, Width = 110, Height = 95, Color = Ui.Neutral, OutlineColor = Ui.PanelEdge, OutlineWidth = 4 });
-            if (world.Services.Assets.Exists("images/cards/" + id + ".png"))
-                Ui.Node(cell, "Face", 0, 0).AddComponent(new Sprite { Image = "cards/" + id, Width = 66, Height = 66 });
+            var card = Cards.CardFaceUi.Build(offer, "Animal" + id, x, y, w, withName: false);
+            card.Face.Color = Cards.CardTemplates.FaceColor(id);
+            string image = "cards/" + id;
+            card.Picture.Image = Cards.CardTemplates.ImageExists(world, image) ? image : null;
         }
         Ui.Button(offer, "StartLessonButton", -130, 140, 560, 100, "tutorial_offerStart", () => AnswerOffer(world, true), Ui.Primary, 42);
         Ui.Button(offer, "LaterButton", 300, 140, 260, 100, "tutorial_offerLater", () => AnswerOffer(world, false), Ui.Neutral, 36);
