@@ -93,17 +93,21 @@ public partial class MovingBoard
         PlayLog.ins?.Reshuffled(SlideCount);
         Play(Audio?.movingCardGroupClip);
         var pile = bm.discardPoolCardList.ToArray();
+        var glides = new List<Routine>(pile.Length);
         for (int i = 0; i < pile.Length; i++)
         {
             var card = pile[i];
             card.Owner.SetParent(bm.cardPoolTrans, keepWorldPosition: true);
             Card.SetShown(card.spriteList, true);
-            StartRoutine(MoveCardRoutine(card, bm.cardPoolPosition, 0.2f, 2));
+            glides.Add(StartRoutine(MoveCardRoutine(card, bm.cardPoolPosition, 0.2f, 2)));
             AddAndRefreshListCount(bm.cardPoolList, card);
             if (bm.DiscardPileCountText != null) bm.DiscardPileCountText.Text = (pile.Length - i - 1).ToString();
             yield return Wait.Seconds(0.01f);
         }
-        yield return slideFinish;
+        // Waits for its own glides, not for the shared slide counter: a glide still landing from a draw
+        // counts that down too and would open the gate while these cards are in flight, and a card drawn
+        // then is pulled by two glides for ever.
+        yield return Wait.Until(() => glides.TrueForAll(g => g.IsDone));
         foreach (var c in bm.cardPoolList) Card.SetShown(c.spriteList, false);
         bm.discardPoolCardList.Clear();
         bm.DiscardPileCount = 0;

@@ -201,6 +201,13 @@ public partial class MovingBoard
             {
                 log?.FiredByOverflow();
                 yield return pm.PlayCardRoutine(survivor);
+                // Its effect may have taken a card of the pair off the board: a survivor that is gone grows
+                // no more, and a loser that is gone is not discarded a second time.
+                if (!Bm.cardBoardList.Contains(survivor))
+                {
+                    if (Bm.cardBoardList.Contains(loser)) Card.SetShown(loser.spriteList, true);
+                    yield break;
+                }
             }
             total = 16;
         }
@@ -219,6 +226,7 @@ public partial class MovingBoard
         }
         yield return AppearRoutine(survivor, null, 2, 1);
         Card.SetShown(loser.spriteList, true);
+        if (!Bm.cardBoardList.Contains(loser)) yield break;
         log?.Quiet(true);
         yield return PlayCardToDiscardPileRoutine(loser);
         log?.Quiet(false);

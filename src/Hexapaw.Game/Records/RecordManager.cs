@@ -1,5 +1,6 @@
 using Hexapaw.Engine;
 using Hexapaw.Game.Collection;
+using Hexapaw.Game.Definitions;
 using Hexapaw.Game.Shell;
 
 namespace Hexapaw.Game.Records;
@@ -71,7 +72,7 @@ public sealed partial class RecordManager : Component
         for (int k = 0; k < highestScoreList.Count; k++)
         {
             var row = highestScoreList[k];
-            int score = store.GetInt("HighScore0" + k, 0);
+            int score = store.GetInt(SavedKeys.RankScore(k), 0);
             if (row.highestScoreText != null)
             {
                 if (gm != null) gm.ColorScoreText(row.highestScoreText, score);
@@ -82,7 +83,7 @@ public sealed partial class RecordManager : Component
             var icons = new System.Text.StringBuilder();
             for (int j = 0; j < DeckManager.SlotCount; j++)
             {
-                int id = store.GetInt("DeckInfo0" + k + j, 0);
+                int id = store.GetInt(SavedKeys.RankDeckCard(k, j), 0);
                 // 0 is no card; a number below it names no icon and is left blank.
                 if (id > 0) icons.Append("<sprite=").Append(id).Append('>');
             }

@@ -118,7 +118,7 @@ public class ChainAndStarsTests
         Assert.True(f.Bm.IsScoreFlying);
         f.Gm.MainMode();
         Assert.Equal(1, f.Gm.Star);
-        Assert.Equal(1, f.Host.Store.GetInt(Hexapaw.Game.Shell.GameManager.HighScoreKey));
+        Assert.Equal(1, f.Host.Store.GetInt(Hexapaw.Game.Definitions.SavedKeys.HighScore));
         Assert.False(f.Bm.IsScoreFlying);
 
         // The end of the game stops the movement engine, not the last merge's star.

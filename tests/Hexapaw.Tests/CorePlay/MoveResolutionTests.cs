@@ -121,6 +121,24 @@ public class MoveResolutionTests
     }
 
     [Fact]
+    public void AnOverflowingSurvivorThatDiscardsItsOwnPartnerLeavesItInThePileOnce()
+    {
+        var f = new PlayFixture().Cleared();
+        var goat = PlayFixture.Kind("G", CardData.PlayType.Passive, effect: CardData.CardEffect.DiscardRandomAround);
+        goat.var1stLv1 = goat.var1stLv2 = goat.var1stLv3 = goat.var1stLv4 = 1;
+        var partner = f.Put(goat, 0, 1, 4);
+        var survivor = f.Put(goat, 0, 2, 16);
+        // A draw pile, so that the discard pile stays as the move leaves it.
+        for (int i = 0; i < 3; i++) f.Pool("D" + i);
+        f.Move(0);
+        Assert.Single(f.Bm.discardPoolCardList, c => c == partner);
+        Assert.Equal(f.Bm.discardPoolCardList.Count, f.Bm.DiscardPileCount);
+        Assert.DoesNotContain(partner, f.Bm.cardBoardList);
+        Assert.Same(survivor, f.At(0, 2));
+        Assert.Equal(16, survivor.GrowthLevel);
+    }
+
+    [Fact]
     public void AMatchingCardPlaysBothCardsInsteadOfMerging()
     {
         var f = new PlayFixture().Cleared();

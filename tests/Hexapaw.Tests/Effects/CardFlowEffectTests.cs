@@ -81,6 +81,28 @@ public class CardFlowEffectTests
         Assert.Single(full.Pool);
     }
 
+    /// <summary>The first drawn card is still in flight when the emptied pool is refilled for the second:
+    /// its landing must not let the refill end before the refilled card has reached the pool, or that card
+    /// is drawn out of a glide that still pulls it back, and the board never settles. A glide slower than the
+    /// draw's flourish (or a long frame) makes the landing fall inside the refill.</summary>
+    [Fact]
+    public void ADrawThatEmptiesThePoolMidwayWaitsForTheRefillBeforeDrawingOn()
+    {
+        var e = EffectBoard.Of(Effect.Draw, 2);
+        var first = e.F.Pool("A");
+        var second = e.Discarded("B");
+        second.Owner.Position = e.F.Bm.discardPilePosition;
+        e.F.Mb.moveSpeed = 0.6f;
+        e.Play();
+        e.AssertZonesSound();
+        foreach (var c in new[] { first, second })
+        {
+            Assert.Contains(c, e.Board);
+            Assert.Equal(e.F.Bm.allTilePositionDic[c.xyIndex], c.Owner.Position with { z = e.F.Bm.allTilePositionDic[c.xyIndex].z });
+        }
+        Assert.Empty(e.F.Host.World.Routines.Of(e.F.Mb.Owner).Concat(e.F.Host.World.Routines.Of(EffectBoard.Pm.Owner)));
+    }
+
     [Fact]
     public void DiscardAndDrawSendsRandomCardsAwayAndDrawsNewOnes()
     {
