@@ -12,7 +12,6 @@ public sealed class Screenshots(string folder, Action<string> log) : IScreenshot
     private readonly List<string> pending = new();
 
     public string Folder { get; } = folder;
-    public bool HasPending => pending.Count > 0;
 
     public void Capture(string name) => pending.Add(PathFor(name));
 

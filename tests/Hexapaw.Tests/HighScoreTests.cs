@@ -117,7 +117,7 @@ public class RankingScreenTests
         Assert.Equal("120", rows[0].highestScoreText!.Text);
         Assert.Equal(GameManager.ins.level1Color, rows[0].highestScoreText!.Color);
         Assert.Equal("<sprite=101><sprite=105>", rows[0].deckInfoText!.Text);
-        Assert.Equal("0", rows[4].highestScoreText!.Text);
-        Assert.Equal("", rows[4].deckInfoText!.Text);
+        Assert.Equal(Hexapaw.Game.Records.RecordManager.EmptyScore, rows[4].highestScoreText!.Text);
+        Assert.Equal("No game yet", rows[4].deckInfoText!.Text);
     }
 }

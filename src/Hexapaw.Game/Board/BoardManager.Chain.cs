@@ -171,9 +171,11 @@ public partial class BoardManager
             var p = ScenePointOf(targetObj);
             start = new WorldPoint(p.x + adjustedPosition.x, p.y + adjustedPosition.y, 0);
         }
+        // The chain's markers start at the counter at the top: swollen there, they would pass the window's edge.
+        start = KeptInView(start, large.y);
         o.Position = start;
         var destination = GameManager.ins?.StarUI != null ? ScenePointOf(GameManager.ins.StarUI) : start;
-        destination = destination with { z = 0 };
+        destination = KeptInView(destination with { z = 0 }, normal.y);
         float elapsed = 0, t = 0;
         while (true)
         {
@@ -221,6 +223,22 @@ public partial class BoardManager
         else if (GameManager.ins != null) GameManager.ins.Star += starGain;
         scoreUnit.isBeingUsed = false;
         o.SetActive(false);
+    }
+
+    /// <summary>How far a marker reaches from its centre at scale 1: its badge up, down and left, its number to the right.</summary>
+    public const float MarkerHalfHeight = 0.2f, MarkerRight = 0.75f;
+
+    /// <summary>Moves a marker's point inside the camera's view, so a marker of this scale is drawn whole; a
+    /// straight flight between two such points stays inside too.</summary>
+    public WorldPoint KeptInView(WorldPoint p, float scale)
+    {
+        var topLeft = World.Camera.ScreenToWorld(new Point2(0, 0), World.ScreenWidth, World.ScreenHeight);
+        var bottomRight = World.Camera.ScreenToWorld(new Point2(World.ScreenWidth, World.ScreenHeight), World.ScreenWidth, World.ScreenHeight);
+        const float margin = 0.05f;
+        float half = MarkerHalfHeight * scale + margin;
+        float x = MathF.Max(topLeft.x + half, MathF.Min(p.x, bottomRight.x - MarkerRight * scale - margin));
+        float y = MathF.Max(bottomRight.y + half, MathF.Min(p.y, topLeft.y - half));
+        return new WorldPoint(x, y, p.z);
     }
 
     /// <summary>The scene point of an object, converting interface objects through the camera.</summary>

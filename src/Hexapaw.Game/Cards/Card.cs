@@ -332,7 +332,7 @@ public partial class Card : Component
                 if (InPlayMode && cardData != null)
                 {
                     PlayerManager.ins?.CopyTargetCardData(this, cardData);
-                    IsPlayable = skillLevel >= 1 && PlayerManager.IsEffectBuilt(cardData.cardEffect);
+                    IsPlayable = skillLevel >= 1 && PlayerManager.IsKnownEffect(cardData.cardEffect);
                     if (circleCollider2D != null) circleCollider2D.Enabled = true;
                 }
                 ColorGrowthLevelText();

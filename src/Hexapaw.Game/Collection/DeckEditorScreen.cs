@@ -131,7 +131,8 @@ public static class DeckEditorScreen
         {
             var dm = DeckManager.ins;
             if (dm == null) return;
-            int count = dm.currentDeckCardList.Count(c => c != null);
+            int count = 0;
+            foreach (var c in dm.currentDeckCardList) if (c != null) count++;
             if (removeDeck != null) removeDeck.Interactable = dm.playerDeckCardListOfList.Count > 1;
             string? language = LocalizationManager.ins?.LoadedFile;
             if (count == shownCount && language == shownLanguage) return;

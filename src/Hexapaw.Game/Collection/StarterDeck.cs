@@ -75,7 +75,4 @@ public sealed class DeckPreview : Component
             emptyMarks[s].SetActive(data == null);
         }
     }
-
-    /// <summary>True when every slot holds a card.</summary>
-    public static bool IsComplete() => DeckManager.ins?.currentDeckCardList.All(c => c != null) ?? false;
 }

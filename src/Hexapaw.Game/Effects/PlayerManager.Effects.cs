@@ -92,10 +92,9 @@ public partial class PlayerManager
     /// (returning null keeps the effect's own).</summary>
     public Func<Card, Effect, IEnumerator<object?>?> EffectBranchHook = (_, _) => null;
 
-    /// <summary>Whether playing an effect does anything yet. A card whose effect is not built is never marked
-    /// playable, so a tap on it only shows its explanation.</summary>
-    public static bool IsEffectBuilt(Effect effect) =>
-        effect == Effect.None || effect >= Effect.GainStar && effect <= Effect.DiscardTargetAllAround;
+    /// <summary>Whether the game knows the effect. A card with an effect value it does not know is never
+    /// marked playable, so a tap on it only shows its explanation.</summary>
+    public static bool IsKnownEffect(Effect effect) => Enum.IsDefined(effect);
 
     // Shared steps.
 

@@ -438,9 +438,10 @@ public sealed partial class MissionManager : DeckEditor
 
     public static string EnvironmentIcons(MissionData m) => string.Concat(m.deckDataIndexList.Select(e => "<sprite=" + (int)e + ">"));
 
-    public static string GoalLines(MissionData m) => string.Join("\n", m.missionConditionList.Select(ConvertToMissionString));
+    public static string GoalLines(MissionData m) => string.Join("\n", m.missionConditionList.Select(c => ConvertToMissionString(c)));
 
-    public static string ConvertToMissionString(MissionCondition missionCondition)
+    /// <param name="withTimes">False for a goal chip, which shows the times left beside the goal itself.</param>
+    public static string ConvertToMissionString(MissionCondition missionCondition, bool withTimes = true)
     {
         var loc = Loc;
         if (loc == null) return "";
@@ -450,9 +451,9 @@ public sealed partial class MissionManager : DeckEditor
         {
             MissionData.MissionTarget.Score => loc.Format("missionCondition_score", c.missionTargetNum),
             MissionData.MissionTarget.Chain => loc.Format("missionCondition_chain", c.missionTargetNum),
-            MissionData.MissionTarget.ReachLevel => loc.Format("missionCondition_reachLevel", Sprite(), c.missionTargetNumOfTimes, c.missionTargetNum),
-            MissionData.MissionTarget.Cleanse => loc.Format("missionCondition_cleanse", c.missionTargetNumOfTimes),
-            MissionData.MissionTarget.Vanished => loc.Format("missionCondition_vanished", Sprite(), c.missionTargetNumOfTimes),
+            MissionData.MissionTarget.ReachLevel => loc.Format(withTimes ? "missionCondition_reachLevel" : "missionGoal_reachLevel", Sprite(), c.missionTargetNumOfTimes, c.missionTargetNum),
+            MissionData.MissionTarget.Cleanse => loc.Format(withTimes ? "missionCondition_cleanse" : "missionGoal_cleanse", c.missionTargetNumOfTimes),
+            MissionData.MissionTarget.Vanished => loc.Format(withTimes ? "missionCondition_vanished" : "missionGoal_vanished", Sprite(), c.missionTargetNumOfTimes),
             _ => "",
         };
     }

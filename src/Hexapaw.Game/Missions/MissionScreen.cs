@@ -217,7 +217,7 @@ public static class MissionScreen
         var close = Ui.Button(p, "CloseButton", 90, 340, 460, 120, "mission_tipNext", () => MissionManager.ins?.CloseMissionTip(), Ui.Primary, 48);
         m.tipButtonText = close.Owner.GetComponentInChildren<Label>();
         if (m.tipButtonText?.Owner.GetComponent<LocalizedText>() is { } lt) lt.key = null;
-        var finger = Ui.Node(p, "MissionTipClosingFingerImage", 310, 370);
+        var finger = Ui.Node(p, "MissionTipClosingFingerImage", 255, 340);
         m.missionTipClosingFingerImage = finger.AddComponent(new Sprite { Shape = ShapeKind.Ring, Width = 80, Height = 80, RingThickness = 0.25f, Color = Rgba8.White });
     }
 
@@ -320,12 +320,16 @@ public static class MissionScreen
                 c.back.Width = w;
                 int left = mm.GoalCountLeft(i);
                 bool met = left <= 0;
-                c.text.Text = MissionManager.ConvertToMissionString(mission.missionConditionList[i]);
-                c.text.Width = w - 96;
-                c.text.Owner.LocalPosition = new WorldPoint(-34, 0, 0);
+                var goal = mission.missionConditionList[i];
+                // The chip counts down what is left of a goal met several times; a goal met once has nothing to count.
+                bool counted = goal.missionTargetNumOfTimes > 1;
+                bool beside = counted || met;
+                c.text.Text = MissionManager.ConvertToMissionString(goal, withTimes: false);
+                c.text.Width = beside ? w - 96 : w - 40;
+                c.text.Owner.LocalPosition = new WorldPoint(beside ? -34 : 0, 0, 0);
                 c.text.Color = met ? Ui.TextDim : Ui.TextColor;
                 c.count.Owner.LocalPosition = new WorldPoint(w / 2 - 42, 0, 0);
-                c.count.Text = met ? "" : "×" + left;
+                c.count.Text = met || !counted ? "" : "×" + left;
                 c.done.SetActive(met);
                 c.done.LocalPosition = new WorldPoint(w / 2 - 42, 0, 0);
                 c.back.OutlineColor = met ? Check : Ui.PanelEdge;

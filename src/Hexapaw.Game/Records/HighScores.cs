@@ -15,8 +15,6 @@ public sealed class DeckScore
 public partial class GameManager
 {
     public const int RankCount = 5;
-    public const string CumulativeStarKey = "CumulativeStar";
-    public const string RewardCountKey = "RewardCount";
 
     public readonly List<DeckScore> deckScoreList = new();
 
@@ -32,20 +30,20 @@ public partial class GameManager
         int star = Star;
         var store = World.Store;
         StartRoutine(AnimateRewardCountRoutine(star));
-        store.SetInt(CumulativeStarKey, SavedKeys.AddSaturated(store.GetInt(CumulativeStarKey, 0), star));
+        store.SetInt(SavedKeys.CumulativeStar, SavedKeys.AddSaturated(store.GetInt(SavedKeys.CumulativeStar, 0), star));
         var deckIcons = CurrentDeckIcons();
-        if (star > store.GetInt(HighScoreKey, 0) && star > 0)
+        if (star > store.GetInt(SavedKeys.HighScore, 0) && star > 0)
         {
-            store.SetInt(HighScoreKey, star);
+            store.SetInt(SavedKeys.HighScore, star);
             isNewHighScore = true;
-            for (int j = 0; j < DeckManager.SlotCount; j++) store.SetInt("DeckInfo" + j, deckIcons[j]);
+            for (int j = 0; j < DeckManager.SlotCount; j++) store.SetInt(SavedKeys.BestDeckCard(j), deckIcons[j]);
         }
         if (star <= 0) return;
         deckScoreList.Clear();
         for (int k = 0; k < RankCount; k++)
         {
-            var row = new DeckScore { score = store.GetInt("HighScore0" + k, 0) };
-            for (int j = 0; j < DeckManager.SlotCount; j++) row.cardEmojiIdList.Add(store.GetInt("DeckInfo0" + k + j, 0));
+            var row = new DeckScore { score = store.GetInt(SavedKeys.RankScore(k), 0) };
+            for (int j = 0; j < DeckManager.SlotCount; j++) row.cardEmojiIdList.Add(store.GetInt(SavedKeys.RankDeckCard(k, j), 0));
             deckScoreList.Add(row);
         }
         deckScoreList.Add(new DeckScore { score = star, cardEmojiIdList = deckIcons });
@@ -53,8 +51,8 @@ public partial class GameManager
         var ranked = deckScoreList.OrderByDescending(r => r.score).ToList();
         for (int k = 0; k < RankCount; k++)
         {
-            store.SetInt("HighScore0" + k, ranked[k].score);
-            for (int j = 0; j < DeckManager.SlotCount; j++) store.SetInt("DeckInfo0" + k + j, ranked[k].cardEmojiIdList[j]);
+            store.SetInt(SavedKeys.RankScore(k), ranked[k].score);
+            for (int j = 0; j < DeckManager.SlotCount; j++) store.SetInt(SavedKeys.RankDeckCard(k, j), ranked[k].cardEmojiIdList[j]);
         }
     }
 
@@ -68,5 +66,5 @@ public partial class GameManager
     }
 
     /// <summary>Forgets the best score; the best-games table and the totals stay.</summary>
-    public void ResetHighScore() => World.Store.DeleteKey(HighScoreKey);
+    public void ResetHighScore() => World.Store.DeleteKey(SavedKeys.HighScore);
 }

@@ -1,5 +1,7 @@
 using Hexapaw.Engine;
 using Hexapaw.Game.Collection;
+using Hexapaw.Game.Definitions;
+using Hexapaw.Game.Services;
 using Hexapaw.Game.Shell;
 
 namespace Hexapaw.Game.Records;
@@ -43,7 +45,7 @@ public sealed partial class RecordManager : Component
             {
                 rankingText = Ui.Plain(row, "Rank", -420, 0, (k + 1).ToString(), 64, k == 0 ? Ui.Primary : Ui.TextDim),
                 highestScoreText = Ui.Plain(row, "Score", -290, 0, "", ScoreFontSize, Ui.TextColor),
-                deckInfoText = Ui.Plain(row, "Deck", 130, 0, "", 58, Ui.TextColor, 700),
+                deckInfoText = Ui.Plain(row, "Deck", 130, 0, "", DeckFontSize, Ui.TextColor, 700),
             };
             info.highestScoreText.Bold = true;
             info.rankingText.Bold = true;
@@ -55,7 +57,10 @@ public sealed partial class RecordManager : Component
 
     /// <summary>Width of a row's score between its rank and its deck, in canvas pixels.</summary>
     public const float ScoreBoxWidth = 200;
-    private const float ScoreFontSize = 60;
+    private const float ScoreFontSize = 60, DeckFontSize = 58, EmptyFontSize = 40;
+
+    /// <summary>The score of a place no game has taken yet.</summary>
+    public const string EmptyScore = "–";
 
     /// <summary>A long score is drawn smaller rather than over the rank beside it.</summary>
     private void FitScore(Label label)
@@ -64,25 +69,48 @@ public sealed partial class RecordManager : Component
         label.FontSize = width > ScoreBoxWidth ? ScoreFontSize * ScoreBoxWidth / width : ScoreFontSize;
     }
 
+    private string? shownLanguage;
+
+    /// <summary>A language chosen while the screen is open renders its empty places anew.</summary>
+    protected override void Update()
+    {
+        if (LocalizationManager.ins?.LoadedFile != shownLanguage) LoadRankingData();
+    }
+
     public void LoadRankingData()
     {
+        shownLanguage = LocalizationManager.ins?.LoadedFile;
         var store = World.Store;
         var gm = GameManager.ins;
         for (int k = 0; k < highestScoreList.Count; k++)
         {
             var row = highestScoreList[k];
-            int score = store.GetInt("HighScore0" + k, 0);
+            int score = store.GetInt(SavedKeys.RankScore(k), 0);
+            // Only games with stars are ranked, so a place without any is one no game has taken yet.
+            bool empty = score <= 0;
             if (row.highestScoreText != null)
             {
-                if (gm != null) gm.ColorScoreText(row.highestScoreText, score);
+                if (empty)
+                {
+                    row.highestScoreText.Text = EmptyScore;
+                    row.highestScoreText.Color = Ui.TextDim;
+                }
+                else if (gm != null) gm.ColorScoreText(row.highestScoreText, score);
                 else row.highestScoreText.Text = score.ToString();
                 FitScore(row.highestScoreText);
             }
             if (row.deckInfoText == null) continue;
+            row.deckInfoText.FontSize = empty ? EmptyFontSize : DeckFontSize;
+            row.deckInfoText.Color = empty ? Ui.TextDim : Ui.TextColor;
+            if (empty)
+            {
+                row.deckInfoText.Text = Text("ranking_empty");
+                continue;
+            }
             var icons = new System.Text.StringBuilder();
             for (int j = 0; j < DeckManager.SlotCount; j++)
             {
-                int id = store.GetInt("DeckInfo0" + k + j, 0);
+                int id = store.GetInt(SavedKeys.RankDeckCard(k, j), 0);
                 // 0 is no card; a number below it names no icon and is left blank.
                 if (id > 0) icons.Append("<sprite=").Append(id).Append('>');
             }

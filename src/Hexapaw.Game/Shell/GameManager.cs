@@ -2,6 +2,7 @@ using System.Collections;
 using Hexapaw.Engine;
 using Hexapaw.Game.Board;
 using Hexapaw.Game.Cards;
+using Hexapaw.Game.Definitions;
 using Hexapaw.Game.Movement;
 using Hexapaw.Game.Services;
 
@@ -18,7 +19,6 @@ public partial class GameManager : Component
     public enum GameMode { BeginnerMode = 0, ExpertMode = 1 }
 
     public const string CurrentGameModeKey = "CurrentGameMode";
-    public const string HighScoreKey = "HighScore";
 
     public Mode currentMode;
     public GameMode currenGameMode;
@@ -459,7 +459,7 @@ public partial class GameManager : Component
     public void RefreshHighScore()
     {
         if (HighScoreText == null || LocalizationManager.ins == null) return;
-        int best = World.Store.GetInt(HighScoreKey, 0);
+        int best = World.Store.GetInt(SavedKeys.HighScore, 0);
         HighScoreText.Text = LocalizationManager.ins.Format("menu_highScore", best);
         HighScoreText.Color = ScoreColor(best);
     }

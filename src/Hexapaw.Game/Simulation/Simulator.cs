@@ -35,7 +35,7 @@ public sealed class SimulationReport
 
     /// <summary>How often each effect was played to the end of its branch, by any card (player or enemy).</summary>
     public SortedDictionary<CardData.CardEffect, int> EffectPlays { get; } = new();
-    /// <summary>Plays of effects that have no steps yet: they only ran the after-play rule.</summary>
+    /// <summary>Plays of effects that have no steps (a card with no effect): they only ran the after-play rule.</summary>
     public SortedDictionary<CardData.CardEffect, int> PlaysWithoutSteps { get; } = new();
     /// <summary>The effects that the deck's cards carry.</summary>
     public List<CardData.CardEffect> DeckEffects { get; } = new();
@@ -449,7 +449,7 @@ public sealed class Simulator
         var never = report.DeckEffects.Where(e => e != CardData.CardEffect.None && report.EffectPlays.GetValueOrDefault(e) == 0).ToList();
         output.WriteLine("deck effects never played: " + (never.Count == 0 ? "none" : string.Join(", ", never)));
         if (report.PlaysWithoutSteps.Count > 0)
-            output.WriteLine("played with no steps to run yet: " + string.Join(", ", report.PlaysWithoutSteps.Select(p => $"{p.Key} {p.Value}")));
+            output.WriteLine("played with no steps to run: " + string.Join(", ", report.PlaysWithoutSteps.Select(p => $"{p.Key} {p.Value}")));
         output.WriteLine($"rule violations: {report.Violations.Count}");
         foreach (var v in report.Violations) output.WriteLine("  " + v);
     }

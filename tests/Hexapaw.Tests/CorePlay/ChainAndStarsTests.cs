@@ -109,6 +109,26 @@ public class ChainAndStarsTests
     }
 
     [Fact]
+    public void AChainStarSwellsAndFliesInsideTheWindow()
+    {
+        var f = new PlayFixture().Cleared();
+        f.Put("A", 0, 0);
+        f.Bm.Chain = 1;
+        f.Bm.Chain = 2;
+        var world = f.Host.World;
+        var top = world.Camera.ScreenToWorld(new Hexapaw.Engine.Point2(0, 0), world.ScreenWidth, world.ScreenHeight).y;
+        float highest = float.MinValue;
+        Assert.True(f.Host.RunUntil(() =>
+        {
+            foreach (var m in f.Bm.scoreUnitList.Where(m => m.Owner.ActiveSelf))
+                highest = MathF.Max(highest, m.Owner.Position.y + Hexapaw.Game.Board.BoardManager.MarkerHalfHeight * m.Owner.LocalScale.y);
+            return !f.Bm.IsScoreFlying;
+        }, 5));
+        Assert.NotEqual(float.MinValue, highest);
+        Assert.True(highest <= top, $"the marker reached {highest}, over the window's top at {top}");
+    }
+
+    [Fact]
     public void StarsStillInFlightCountWhenTheGameIsLeftOrEndsButNotInTheNextGame()
     {
         // Left at once: the star of the merge is banked with the game.
@@ -118,7 +138,7 @@ public class ChainAndStarsTests
         Assert.True(f.Bm.IsScoreFlying);
         f.Gm.MainMode();
         Assert.Equal(1, f.Gm.Star);
-        Assert.Equal(1, f.Host.Store.GetInt(Hexapaw.Game.Shell.GameManager.HighScoreKey));
+        Assert.Equal(1, f.Host.Store.GetInt(Hexapaw.Game.Definitions.SavedKeys.HighScore));
         Assert.False(f.Bm.IsScoreFlying);
 
         // The end of the game stops the movement engine, not the last merge's star.

@@ -153,6 +153,30 @@ public class MissionFlowTests
     }
 
     [Fact]
+    public void AGoalChipCountsOnlyAGoalMetSeveralTimes_AndItsTextLeavesTheCountToIt()
+    {
+        var (host, _, mm) = Started(days: 2);
+        MissionDataManager.ins!.missionDataList[0] = Day(0, Goal(Subject.SC01, Target.ReachLevel, 2, 2), Goal(Subject.Total, Target.Score, 500, 1));
+        Play(host, mm, 0);
+        host.Step(2);
+        var chips = host.World.FindAll<MissionScreen.GoalsRow>().Single().chips;
+        (string text, string count, bool done) Chip(int i) => (chips[i].text.Text, chips[i].count.Text, chips[i].done.ActiveSelf);
+
+        Assert.DoesNotContain("×", Chip(0).text);
+        Assert.Contains("×2", MissionManager.ConvertToMissionString(mm.currentMissionUI!.missionData!.missionConditionList[0]));
+        Assert.Equal(("×2", false), (Chip(0).count, Chip(0).done));
+        Assert.Equal(("", false), (Chip(1).count, Chip(1).done));
+
+        mm.MissionCheck("SC01", "ReachLevel", 2);
+        host.Step(2);
+        Assert.Equal("×1", Chip(0).count);
+        mm.MissionCheck("SC01", "ReachLevel", 2);
+        mm.MissionCheck("Total", "Score", 600);
+        host.Step(2);
+        Assert.Equal([("", true), ("", true)], new[] { (Chip(0).count, Chip(0).done), (Chip(1).count, Chip(1).done) });
+    }
+
+    [Fact]
     public void TheGameReportsItsEvents_OnlyInAMissionGame()
     {
         var (host, gm, mm) = Started(days: 2);

@@ -111,7 +111,7 @@ public class CardPlayTests
     }
 
     [Fact]
-    public void ACardWhoseEffectIsNotBuiltIsNotMarkedPlayable_AndItsTapExplainsIt()
+    public void ACardWithAnUnknownEffectIsNotMarkedPlayable_AndItsTapExplainsIt()
     {
         var f = new PlayFixture().Cleared();
         var card = f.Put(OneTime("HU01", (Effect)99), 0, 0, 2);

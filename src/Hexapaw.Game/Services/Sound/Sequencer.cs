@@ -121,7 +121,6 @@ internal static class Instruments
     public static Instrument Kick(double f0 = 150, double f1 = 45, double len = 0.35) => (c, at, _, _, v) => c.Kick(at, v * 0.8, f0, f1, len);
     public static Instrument Snare(double tone = 190) => (c, at, _, _, v) => c.Snare(at, v * 0.5, tone);
     public static readonly Instrument Hat = (c, at, _, _, v) => c.Hat(at, v * 0.25);
-    public static readonly Instrument OpenHat = (c, at, _, _, v) => c.Hat(at, v * 0.2, true);
     public static readonly Instrument Shaker = (c, at, _, _, v) => c.Shaker(at, v * 0.3);
     public static Instrument Tom(double f) => (c, at, _, _, v) => c.Tom(at, f, v * 0.6);
     public static readonly Instrument Clap = (c, at, _, _, v) => c.Clap(at, v * 0.4);
