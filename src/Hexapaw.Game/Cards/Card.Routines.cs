@@ -50,7 +50,11 @@ public partial class Card : IPointerHandler
         {
             IsClicked = false;
             AudioManager.ins?.PlayEffectAudioSource(AudioManager.ins.openingPreviewClip);
-            BoardManager.ins?.TargetPanelUI?.SetActive(false);
+            var panel = BoardManager.ins?.TargetPanelUI;
+            // A play waiting on the panel (its go-ahead, or the explanation while choosing) gets it back
+            // when the preview closes.
+            gm.isTargetPanelUnderPreview = gm.isCardPlaying && panel?.ActiveSelf == true;
+            panel?.SetActive(false);
             gm.ShowPreview(this);
         }
     }

@@ -67,6 +67,24 @@ public class CardPlayTests
         Assert.Contains(card, f.Bm.playedCardList);
     }
 
+    /// <summary>Holding a card while the explanation waits for the go-ahead opens that card's preview; closing
+    /// it must bring the explanation and its button back, or the play waits for a button that is gone.</summary>
+    [Fact]
+    public void APreviewOpenedDuringTheGoAheadGivesTheExplanationBackWhenClosed()
+    {
+        var (f, card, other, stepsRun) = WaitingPlay();
+        f.Tap(card);
+        Assert.True(f.Bm.TargetPanelUI!.ActiveSelf);
+        f.Tap(other, 40);
+        Assert.True(f.Gm.isPreviewMode);
+        f.Host.Click(f.Gm.previewZoneTrans!.GetComponentsInChildren<Button>().First(b => b.Owner.Name.Contains("Close")));
+        Assert.False(f.Gm.isPreviewMode);
+        Assert.True(f.Bm.TargetPanelUI.ActiveSelf, "the explanation with its go-ahead is gone");
+        ClickOk(f);
+        Assert.True(f.Host.RunUntil(() => !card.IsNowPlaying, 3));
+        Assert.Equal(1, stepsRun());
+    }
+
     [Fact]
     public void ACancelledPlayLeavesNoTargetingBehind()
     {
