@@ -110,7 +110,13 @@ public partial class Card : IPointerHandler
     /// <summary>The player's play of this card.</summary>
     public IEnumerator<object?> PlayCardRoutine()
     {
+        // The play holds the board from the tap on: in the frame it waits before the effect starts, a swipe
+        // would start a move beside it.
+        var gm = Gm;
+        bool wasPlaying = gm?.isCardPlaying ?? false;
+        if (gm != null) gm.isCardPlaying = true;
         yield return FinishPlayCardRoutine();
+        if (gm != null) gm.isCardPlaying = wasPlaying;
         if (PlayerManager.ins != null) yield return PlayerManager.ins.PlayCardRoutine(this);
         // The lessons count a one-time card as used up once its play went through (a cancel gives it back).
         if (cardData?.playType == CardData.PlayType.OneTime && !IsPlayable) Missions.TutorialManager.Report("usedUpCounter");
@@ -122,7 +128,6 @@ public partial class Card : IPointerHandler
         yield return null;
     }
 
-    /// <summary>Shows a floating score marker over a card and sends its stars to the star counter.</summary>
     /// <summary>Starts this card's star gain on the board manager: the stars must reach the counter even when
     /// the card is destroyed on their way (a play that counts the vanished cards destroys them).</summary>
     public void StartScoreGain(int starGain, int scoreType, SceneObject? targetObj, float delayTime, WorldPoint adjustedPosition)
@@ -131,6 +136,7 @@ public partial class Card : IPointerHandler
         runner.StartRoutine(ScoreGainRoutine(this, starGain, scoreType, targetObj, delayTime, adjustedPosition));
     }
 
+    /// <summary>Shows a floating score marker over a card and sends its stars to the star counter.</summary>
     public IEnumerator<object?> ScoreGainRoutine(Card card, int starGain, int scoreType, SceneObject? targetObj,
         float delayTime, WorldPoint adjustedPosition)
     {

@@ -111,6 +111,13 @@ public sealed class HeadlessHost
         Step();
     }
 
+    /// <summary>A release and a key press in the same frame, as a player with a hand on each can make them.</summary>
+    public void PointerUp(Key alsoPressed)
+    {
+        keysDown.Add(alsoPressed);
+        PointerUp();
+    }
+
     /// <summary>Presses and releases on a button as a player would.</summary>
     public void Click(Button button)
     {

@@ -85,6 +85,23 @@ public class CardPlayTests
         Assert.Equal(1, stepsRun());
     }
 
+    /// <summary>The tap itself starts the play: a swipe key pressed in the frame of the release must not start a
+    /// move beside the play, which would leave the card marked as playing for good.</summary>
+    [Fact]
+    public void ASwipeRightAfterTheTapWaitsForThePlay()
+    {
+        var f = new PlayFixture().Cleared().Mode(GameMode.ExpertMode);
+        var card = f.Put(OneTime("G", Effect.GainStar, 2), 0, 0, 2);
+        f.Put("A", 1, 0);
+        f.Host.Step(2);
+        f.Host.PointerDown(f.Host.WorldToScreen(card.Owner.Position));
+        f.Host.PointerUp(PlayFixture.MoveKeys[1]);
+        Assert.True(card.IsNowPlaying);
+        Assert.False(f.Gm.isCardMoving, "a swipe was taken as the play began");
+        Assert.True(f.Host.RunUntil(() => !card.IsNowPlaying && !f.Gm.isCardPlaying && !f.Gm.isLockClick, 5));
+        Assert.Equal(0, f.Gm.move);
+    }
+
     [Fact]
     public void ACancelledPlayLeavesNoTargetingBehind()
     {
