@@ -50,7 +50,11 @@ public partial class Card : IPointerHandler
         {
             IsClicked = false;
             AudioManager.ins?.PlayEffectAudioSource(AudioManager.ins.openingPreviewClip);
-            BoardManager.ins?.TargetPanelUI?.SetActive(false);
+            var panel = BoardManager.ins?.TargetPanelUI;
+            // A play waiting on the panel (its go-ahead, or the explanation while choosing) gets it back
+            // when the preview closes.
+            gm.isTargetPanelUnderPreview = gm.isCardPlaying && panel?.ActiveSelf == true;
+            panel?.SetActive(false);
             gm.ShowPreview(this);
         }
     }
@@ -119,6 +123,14 @@ public partial class Card : IPointerHandler
     }
 
     /// <summary>Shows a floating score marker over a card and sends its stars to the star counter.</summary>
+    /// <summary>Starts this card's star gain on the board manager: the stars must reach the counter even when
+    /// the card is destroyed on their way (a play that counts the vanished cards destroys them).</summary>
+    public void StartScoreGain(int starGain, int scoreType, SceneObject? targetObj, float delayTime, WorldPoint adjustedPosition)
+    {
+        Component runner = BoardManager.ins is { } bm && !bm.Owner.IsDestroyed ? bm : this;
+        runner.StartRoutine(ScoreGainRoutine(this, starGain, scoreType, targetObj, delayTime, adjustedPosition));
+    }
+
     public IEnumerator<object?> ScoreGainRoutine(Card card, int starGain, int scoreType, SceneObject? targetObj,
         float delayTime, WorldPoint adjustedPosition)
     {

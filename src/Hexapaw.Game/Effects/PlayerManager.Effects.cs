@@ -171,7 +171,7 @@ public partial class PlayerManager
     /// <summary>Adds stars with a floating marker over the card, and lunges.</summary>
     public IEnumerator<object?> GainStarRoutine(Card card, int starGain)
     {
-        card.StartRoutine(card.ScoreGainRoutine(card, starGain, 0, null, 0, WorldPoint.Zero));
+        card.StartScoreGain(starGain, 0, null, 0, WorldPoint.Zero);
         yield return PlayEffectRoutine(card, null, 0.5f, null, 0);
     }
 

@@ -102,6 +102,9 @@ public partial class PlayerManager
         var gm = Gm;
         var bm = Bm;
         var mb = MovingBoard.ins!;
+        // A lunge the effect only started must bring its card home first: a card glided to a pile or bumped
+        // by the next swipe while still out would be pulled two ways for ever.
+        if (IsAnyCardLunging) yield return Wait.Until(() => !IsAnyCardLunging);
         if (!gm.isTriggered) targetCardList.Clear();
         if (!bm.playedCardList.Contains(card) && card.cardData?.isEnemyCard != true) bm.playedCardList.Add(card);
         switch (card.cardData?.afterPlay)

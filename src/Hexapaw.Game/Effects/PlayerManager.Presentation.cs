@@ -79,7 +79,40 @@ public partial class PlayerManager
         if (MovingBoard.ins != null) yield return MovingBoard.ins.routineFinish;
     }
 
+    /// <summary>The lunges in progress. Effects start a lunge at each target without waiting for it; a
+    /// lunge that stops updating (its routine stopped) no longer counts.</summary>
+    private readonly List<LungeMark> lunges = new();
+
+    private sealed class LungeMark
+    {
+        public long frame;
+        public bool done;
+    }
+
+    /// <summary>Whether some card is still out on a lunge.</summary>
+    public bool IsAnyCardLunging
+    {
+        get
+        {
+            long now = World.FrameCount;
+            lunges.RemoveAll(m => m.done || m.frame < now - 1);
+            return lunges.Count > 0;
+        }
+    }
+
     private IEnumerator<object?> Lunge(Card card, WorldPoint? targetPoint, float speed, AudioClip? effectClip, int audioSwithOn)
+    {
+        var mark = new LungeMark { frame = World.FrameCount };
+        lunges.Add(mark);
+        foreach (var step in LungeSteps(card, targetPoint, speed, effectClip, audioSwithOn))
+        {
+            mark.frame = World.FrameCount;
+            yield return step;
+        }
+        mark.done = true;
+    }
+
+    private IEnumerable<object?> LungeSteps(Card card, WorldPoint? targetPoint, float speed, AudioClip? effectClip, int audioSwithOn)
     {
         Card.SetShown(card.grayEffectSprite, false);
         if (audioSwithOn == 1) AudioManager.ins?.PlayEffectAudioSource(effectClip ?? AudioManager.ins.basicAbilityClip);

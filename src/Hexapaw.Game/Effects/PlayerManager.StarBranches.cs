@@ -48,7 +48,7 @@ public partial class PlayerManager
     {
         var bm = Bm;
         yield return DecisionWaitWithFlourish(card);
-        card.StartRoutine(card.ScoreGainRoutine(card, card.arg1 * bm.Chain, 0, bm.ChainUI, 0, WorldPoint.Zero));
+        card.StartScoreGain(card.arg1 * bm.Chain, 0, bm.ChainUI, 0, WorldPoint.Zero);
         var chainUi = bm.ChainUI;
         bm.Chain = 0;
         if (chainUi != null) yield return PlayEffectToObjectRoutine(card, chainUi, 0.5f, null, 0);
@@ -82,7 +82,7 @@ public partial class PlayerManager
         var bm = Bm;
         yield return DecisionWaitWithFlourish(card);
         var pile = bm.discardPileTile;
-        card.StartRoutine(card.ScoreGainRoutine(card, card.arg1 * bm.discardPoolCardList.Count, 0, pile?.Owner, 0.25f, WorldPoint.Zero));
+        card.StartScoreGain(card.arg1 * bm.discardPoolCardList.Count, 0, pile?.Owner, 0.25f, WorldPoint.Zero);
         yield return PlayEffectRoutine(card, pile, 0.5f, null, 1);
         yield return Mb.MoveDiscardToCardPoolRoutine();
     }
@@ -137,7 +137,7 @@ public partial class PlayerManager
         {
             yield return mb.MoveCardRoutine(card, bm.allTilePositionDic[cell], 0.2f, 1);
             Card.SetShown(FindTargetXyIndexTile(cell)?.tileAvailableEffectSprite, false);
-            card.StartRoutine(card.ScoreGainRoutine(card, card.arg1, 0, null, 0, WorldPoint.Zero));
+            card.StartScoreGain(card.arg1, 0, null, 0, WorldPoint.Zero);
         }
         yield return mb.MoveCardRoutine(card, home, 0.2f, 1);
     }

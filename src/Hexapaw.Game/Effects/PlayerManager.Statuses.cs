@@ -74,7 +74,7 @@ public partial class PlayerManager
     {
         PlayLog.ins?.Tick(card, CardData.CardStatus.Fear);
         Bm.DarkenAllAroundTarget(card);
-        card.StartRoutine(card.ScoreGainRoutine(card, -1, 0, null, 0, WorldPoint.Zero));
+        card.StartScoreGain(-1, 0, null, 0, WorldPoint.Zero);
         yield return PlayEffectRoutine(card, null, 0.5f, Audio?.fearClip, 1);
     }
 

@@ -169,7 +169,7 @@ public static class MissionScreen
         m.missionStageListPanelText = Ui.Plain(p, "MissionStageListPanelText", left + width / 2, y + 70, "", 64, Rgba8.White, width, TextAlign.Left);
         m.missionStageListPanelText.AutoSize = true;
         m.missionStageListPanelText.Wrap = false;
-        m.previewEnvironmentNames = Ui.Plain(p, "EnvironmentNames", left + width / 2, y + 135, "", 30, Ui.TextDim, width, TextAlign.Left);
+        m.previewEnvironmentNames = Ui.Plain(p, "EnvironmentNames", left + width / 2, y + 135, "", 34, Ui.TextDim, width, TextAlign.Left);
         m.previewEnvironmentNames.AutoSize = true;
         m.missionTargetMoveText = Ui.Plain(p, "MissionTargetMoveText", 440 - 150, y, "", 38, Ui.TextColor, 300, TextAlign.Right);
         m.missionTargetMoveText.Bold = true;
@@ -183,15 +183,15 @@ public static class MissionScreen
 
         y = 60;
         Section(p, "CardCaption", left + width / 2, y, "mission_cards", width);
-        m.previewPoolCaption = Ui.Plain(p, "PoolCaption", left + 240, y + 60, "", 30, Ui.TextDim, 480, TextAlign.Left);
+        m.previewPoolCaption = Ui.Plain(p, "PoolCaption", left + 240, y + 60, "", 34, Ui.TextDim, 480, TextAlign.Left);
         m.previewPoolText = Ui.Plain(p, "PoolText", left + 240, y + 200, "", 46, Ui.TextColor, 480, TextAlign.Left);
         m.previewPoolText.Height = 230;
         m.previewPoolText.VAlign = TextVAlign.Top;
         m.previewPoolText.AutoSize = true;
-        Ui.Text(p, "PresetCaption", 250, y + 60, "mission_preset", 30, Ui.TextDim, 340);
+        Ui.Text(p, "PresetCaption", 250, y + 60, "mission_preset", 34, Ui.TextDim, 340);
         m.previewBoard = MiniBoard.Build(p, 250, y + 285, 29);
 
-        m.missionStartButton = Ui.Button(p, "MissionStartButton", -170, 580, 440, 130, "mission_day", () => GameManager.ins?.StartAdventure(), Ui.Primary, 54);
+        m.missionStartButton = Ui.Button(p, "MissionStartButton", -170, 580, 440, 130, "mission_day", () => GameManager.ins?.StartAdventure(), Ui.Primary, 44);
         m.missionStartButtonText = m.missionStartButton.Owner.GetComponentInChildren<Label>();
         if (m.missionStartButtonText?.Owner.GetComponent<LocalizedText>() is { } lt) lt.key = null;
         m.previewLockedHint = Padlock(m.missionStartButton.Owner, -170, 0, 1f);

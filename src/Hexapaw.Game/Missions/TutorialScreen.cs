@@ -74,7 +74,7 @@ public static class TutorialScreen
         {
             var mm = MissionManager.ins;
             if (mm != null) GameManager.ins?.StartLesson(mm.currentMissionNum, fromMainMenu: false);
-        }, Ui.Secondary, 40);
+        }, Ui.Secondary, 44);
         row.AddComponent(new LessonButtonLayout { start = start, lesson = lesson, close = close });
     }
 

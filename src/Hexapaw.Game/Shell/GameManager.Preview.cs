@@ -55,6 +55,9 @@ public partial class GameManager
     };
 
     /// <summary>Opens the panel on a card: preview mode, the panel shown and filled.</summary>
+    /// <summary>The hold that opened the preview hid the target panel of a play still waiting on it.</summary>
+    public bool isTargetPanelUnderPreview;
+
     public void ShowPreview(Card card)
     {
         isPreviewMode = true;
@@ -231,6 +234,8 @@ public partial class GameManager
         isPreviewMode = false;
         AddFromInventoryButtonUI?.SetActive(false);
         RemoveCardFromDeckButtonUI?.SetActive(false);
+        if (isTargetPanelUnderPreview && isCardPlaying && currentMode == Mode.PlayMode) BoardManager.ins?.TargetPanelUI?.SetActive(true);
+        isTargetPanelUnderPreview = false;
         Missions.TutorialManager.Report("previewOver");
     }
 }

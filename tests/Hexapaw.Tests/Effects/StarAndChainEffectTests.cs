@@ -75,6 +75,21 @@ public class StarAndChainEffectTests
         Assert.Equal(0, full.Stars);
     }
 
+    /// <summary>A card that vanishes after its play may be destroyed for good by the next play (a card that
+    /// counts the vanished cards) while its stars are still on their way: they must still reach the counter.</summary>
+    [Fact]
+    public void StarsInFlightArriveEvenWhenTheirCardIsDestroyedOnTheWay()
+    {
+        var e = EffectBoard.Of(Effect.GainStar, 3, afterPlay: CardData.AfterPlay.Vanish);
+        var counter = e.Put(EffectBoard.Kind("V", Effect.GainStarForeachVanish, 1, 0), 1, 0, 2);
+        var first = EffectBoard.Pm.StartRoutine(EffectBoard.Pm.PlayCardRoutine(e.Card));
+        Assert.True(e.F.Host.RunUntil(() => first.IsDone, 5));
+        Assert.True(e.F.Bm.IsScoreFlying, "the stars should still be on their way");
+        e.Run(EffectBoard.Pm.PlayCardRoutine(counter));
+        Assert.True(e.F.Host.RunUntil(() => !e.F.Bm.IsScoreFlying, 5), "stars were left in flight");
+        Assert.Equal(3 + 1, e.Stars);
+    }
+
     [Fact]
     public void CashingTheChainEmptiesIt_CountingVanishedCardsDestroysThem_ShufflingEmptiesThePile()
     {

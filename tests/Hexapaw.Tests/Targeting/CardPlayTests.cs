@@ -67,6 +67,24 @@ public class CardPlayTests
         Assert.Contains(card, f.Bm.playedCardList);
     }
 
+    /// <summary>Holding a card while the explanation waits for the go-ahead opens that card's preview; closing
+    /// it must bring the explanation and its button back, or the play waits for a button that is gone.</summary>
+    [Fact]
+    public void APreviewOpenedDuringTheGoAheadGivesTheExplanationBackWhenClosed()
+    {
+        var (f, card, other, stepsRun) = WaitingPlay();
+        f.Tap(card);
+        Assert.True(f.Bm.TargetPanelUI!.ActiveSelf);
+        f.Tap(other, 40);
+        Assert.True(f.Gm.isPreviewMode);
+        f.Host.Click(f.Gm.previewZoneTrans!.GetComponentsInChildren<Button>().First(b => b.Owner.Name.Contains("Close")));
+        Assert.False(f.Gm.isPreviewMode);
+        Assert.True(f.Bm.TargetPanelUI.ActiveSelf, "the explanation with its go-ahead is gone");
+        ClickOk(f);
+        Assert.True(f.Host.RunUntil(() => !card.IsNowPlaying, 3));
+        Assert.Equal(1, stepsRun());
+    }
+
     [Fact]
     public void ACancelledPlayLeavesNoTargetingBehind()
     {
@@ -177,5 +195,40 @@ public class NestedPlayTests
         Assert.False(player.IsNowPlaying, "the play did not end");
         Assert.Equal(0, f.Gm.move);
         Assert.False(f.Gm.isCardPlaying || f.Gm.isLockClick || f.Gm.isTriggered);
+    }
+}
+
+/// <summary>Effects that send their card on a lunge at each target without waiting for it: the play must not
+/// hand the board back while a card is still out, or the next swipe's bump and the lunge pull the card
+/// different ways for ever and the move never ends.</summary>
+public class LungeAtPlayEndTests
+{
+    [Theory]
+    [InlineData(Effect.UpgradeTargetAroundAndDownGradeSelf)]
+    [InlineData(Effect.StealLevelAround)]
+    [InlineData(Effect.UpgradeRandomAround)]
+    public void ThePlayEndsWithEveryCardHome_AndASwipeRightAfterItEnds(Effect effect)
+    {
+        var f = new PlayFixture().Cleared().Mode(GameMode.ExpertMode);
+        var card = f.Put(OneTime("P", effect, 1, 1), 0, 0, 4);
+        var other = f.Put("A", 1, 0, 3);
+        card.IsPlayable = true;
+        f.Host.Step(2);
+        f.Tap(card);
+        for (int frame = 0; card.IsNowPlaying && frame < 600; frame++)
+        {
+            if (f.Gm.isTargeting) f.Tap(other);
+            else f.Host.Step();
+        }
+        Assert.False(card.IsNowPlaying, "the play did not end");
+        foreach (var c in f.Bm.cardBoardList)
+        {
+            var home = f.Bm.allTilePositionDic[c.xyIndex];
+            Assert.True(WorldPoint.Distance(c.Owner.Position with { z = home.z }, home) < 0.02f, $"{c.cardID} is not home when the play ends");
+        }
+        // Down: both cards can slide, and the bumps or slides must all come to rest.
+        f.Host.PressKey(PlayFixture.MoveKeys[1]);
+        Assert.True(f.Gm.isCardMoving);
+        Assert.True(f.Host.RunUntil(() => !f.Gm.isCardMoving, 5), "the move never ended");
     }
 }
