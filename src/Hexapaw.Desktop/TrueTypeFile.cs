@@ -38,6 +38,13 @@ public sealed class TrueTypeFile
         if (!ok) throw new BadFont(what);
     }
 
+    /// <summary>As <see cref="Require(bool, string)"/> for one glyph; the message is only made when it is
+    /// needed, since these checks run for every point of every glyph.</summary>
+    private static void Require(bool ok, int glyph, string what)
+    {
+        if (!ok) throw new BadFont($"glyph {glyph} {what}");
+    }
+
     private ushort U16(int at)
     {
         Require(at >= 0 && at + 2 <= data.Length, "it ends early");
@@ -191,7 +198,7 @@ public sealed class TrueTypeFile
             foreach (int cp in codepoints)
             {
                 int glyph = GlyphIndex(cp);
-                Require(glyph < numGlyphs, $"the character U+{cp:X4} points to a glyph it does not have");
+                if (glyph >= numGlyphs) throw new BadFont($"the character U+{cp:X4} points to a glyph it does not have");
                 CheckGlyph(glyph, 0);
             }
             return null;
@@ -209,13 +216,13 @@ public sealed class TrueTypeFile
         long g1 = locFormat == 0 ? U16(loca + glyph * 2) * 2L : U32(loca + glyph * 4);
         long g2 = locFormat == 0 ? U16(loca + glyph * 2 + 2) * 2L : U32(loca + glyph * 4 + 4);
         if (g1 == g2) return;
-        Require(g1 < g2 && glyf + g2 <= glyfEnd, $"glyph {glyph} lies outside the glyph table");
+        Require(g1 < g2 && glyf + g2 <= glyfEnd, glyph, "lies outside the glyph table");
         int at = glyf + (int)g1, end = glyf + (int)g2;
-        Require(end - at >= 10, $"glyph {glyph} is cut short");
+        Require(end - at >= 10, glyph, "is cut short");
         int contours = S16(at);
         int width = S16(at + 6) - S16(at + 2), height = S16(at + 8) - S16(at + 4);
         // The parser sizes the glyph's picture from this box.
-        Require(width >= 0 && height >= 0 && width <= 8 * lineHeight && height <= 8 * lineHeight, $"glyph {glyph} has an impossible size");
+        Require(width >= 0 && height >= 0 && width <= 8 * lineHeight && height <= 8 * lineHeight, glyph, "has an impossible size");
         if (contours > 0)
         {
             int p = at + 10;
@@ -223,7 +230,7 @@ public sealed class TrueTypeFile
             for (int c = 0; c < contours; c++)
             {
                 int endPoint = U16(p + 2 * c);
-                Require(endPoint > previous, $"glyph {glyph} has its contours out of order");
+                Require(endPoint > previous, glyph, "has its contours out of order");
                 previous = endPoint;
             }
             int points = previous + 1;
@@ -232,12 +239,12 @@ public sealed class TrueTypeFile
             int xBytes = 0, yBytes = 0;
             for (int n = 0; n < points;)
             {
-                Require(p < end, $"glyph {glyph} is cut short");
+                Require(p < end, glyph, "is cut short");
                 int flags = data[p++];
                 int repeat = 1;
                 if ((flags & 8) != 0)
                 {
-                    Require(p < end, $"glyph {glyph} is cut short");
+                    Require(p < end, glyph, "is cut short");
                     repeat += data[p++];
                 }
                 repeat = Math.Min(repeat, points - n);
@@ -245,21 +252,21 @@ public sealed class TrueTypeFile
                 yBytes += repeat * ((flags & 4) != 0 ? 1 : (flags & 32) != 0 ? 0 : 2);
                 n += repeat;
             }
-            Require(p + xBytes + yBytes <= end, $"glyph {glyph} is cut short");
+            Require(p + xBytes + yBytes <= end, glyph, "is cut short");
         }
         else if (contours < 0)
         {
             int p = at + 10;
             while (true)
             {
-                Require(p + 4 <= end, $"glyph {glyph} is cut short");
+                Require(p + 4 <= end, glyph, "is cut short");
                 int flags = U16(p);
                 int component = U16(p + 2);
                 // The parser stops the program on components placed by matching points.
-                Require((flags & 2) != 0, $"glyph {glyph} places a part in a way that is not read");
+                Require((flags & 2) != 0, glyph, "places a part in a way that is not read");
                 p += 4 + ((flags & 1) != 0 ? 4 : 2);
                 p += (flags & 8) != 0 ? 2 : (flags & 0x40) != 0 ? 4 : (flags & 0x80) != 0 ? 8 : 0;
-                Require(p <= end, $"glyph {glyph} is cut short");
+                Require(p <= end, glyph, "is cut short");
                 CheckGlyph(component, depth + 1);
                 if ((flags & 0x20) == 0) break;
             }
