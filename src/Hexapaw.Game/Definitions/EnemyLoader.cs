@@ -55,7 +55,7 @@ public static class EnemyLoader
                 problems.Add(new(file, "(file)", "(file)", "the file must be an object with \"freeGame\" and \"enemies\""));
                 return null;
             }
-            var reader = new Reader(file, problems);
+            var reader = new DataReader(file, problems);
             reader.OnlyFields(root, "(file)", "freeGame", "enemies");
             var stages = ReadFreeGame(reader, root);
             var enemies = new List<EnemyDeckData>();
@@ -86,7 +86,7 @@ public static class EnemyLoader
         }
     }
 
-    private static FreeGameStages ReadFreeGame(Reader r, JsonElement root)
+    private static FreeGameStages ReadFreeGame(DataReader r, JsonElement root)
     {
         const string entry = "freeGame";
         if (!root.TryGetProperty("freeGame", out var fg) || fg.ValueKind != JsonValueKind.Object)
@@ -95,15 +95,15 @@ public static class EnemyLoader
             return new FreeGameStages(0, 0, 0);
         }
         r.OnlyFields(fg, entry, "initialEnvionmentCount", "maxEnvironmentChangeCount", "maxStageLevel");
-        int initial = r.Int(fg, entry, "initialEnvionmentCount", 0);
-        int perStage = r.Int(fg, entry, "maxEnvironmentChangeCount", 0);
-        int stages = r.Int(fg, entry, "maxStageLevel", 0);
+        int initial = r.Int(fg, entry, "initialEnvionmentCount", 0, required: true);
+        int perStage = r.Int(fg, entry, "maxEnvironmentChangeCount", 0, required: true);
+        int stages = r.Int(fg, entry, "maxStageLevel", 0, required: true);
         // A stage of no moves would change the environment twice in one move and never let the enemy act.
         if (stages > 0 && perStage < 1) r.Problem(entry, "maxEnvironmentChangeCount", "a stage needs at least one move");
         return new FreeGameStages(initial, perStage, stages);
     }
 
-    private static EnemyDeckData? ReadEnemy(Reader r, JsonElement element, int index, IReadOnlyList<CardData> enemyCards,
+    private static EnemyDeckData? ReadEnemy(DataReader r, JsonElement element, int index, IReadOnlyList<CardData> enemyCards,
         Func<string, AudioClip?> music, Func<string, bool>? imageExists)
     {
         string entry = $"entry {index}";
@@ -159,64 +159,13 @@ public static class EnemyLoader
                 r.OnlyFields(row, rowEntry, "stageLevel", "frequecy", "cardLevel");
                 var s = new LevelStructure
                 {
-                    stageLevel = r.Int(row, rowEntry, "stageLevel", 1),
-                    frequecy = r.Int(row, rowEntry, "frequecy", 0),
+                    stageLevel = r.Int(row, rowEntry, "stageLevel", 1, required: true),
+                    frequecy = r.Int(row, rowEntry, "frequecy", 0, required: true),
                     cardLevel = r.Int(row, rowEntry, "cardLevel", 0, required: false),
                 };
                 enemy.enemyLevelStructure.levelStructureList.Add(s);
             }
         }
         return enemy;
-    }
-
-    private sealed class Reader(string file, List<CatalogueProblem> problems)
-    {
-        public void Problem(string entry, string field, string message) => problems.Add(new(file, entry, field, message));
-
-        public void OnlyFields(JsonElement o, string entry, params string[] allowed)
-        {
-            var seen = new HashSet<string>(StringComparer.Ordinal);
-            foreach (var m in o.EnumerateObject())
-            {
-                if (!seen.Add(m.Name)) Problem(entry, m.Name, "the field is given twice");
-                else if (!allowed.Contains(m.Name, StringComparer.Ordinal))
-                    Problem(entry, m.Name, $"no such field here (names are case-sensitive; expected {string.Join(", ", allowed)})");
-            }
-        }
-
-        public int Int(JsonElement o, string entry, string field, int min, bool required = true)
-        {
-            if (!o.TryGetProperty(field, out var v))
-            {
-                if (required) Problem(entry, field, "the field is missing");
-                return min;
-            }
-            if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int i))
-            {
-                Problem(entry, field, $"expected a whole number, found {v.ValueKind.ToString().ToLowerInvariant()}");
-                return min;
-            }
-            if (i < min)
-            {
-                Problem(entry, field, $"must be at least {min}");
-                return min;
-            }
-            return i;
-        }
-
-        public string? Text(JsonElement o, string entry, string field, bool required)
-        {
-            if (!o.TryGetProperty(field, out var v) || v.ValueKind == JsonValueKind.Null)
-            {
-                if (required) Problem(entry, field, "the field is missing");
-                return null;
-            }
-            if (v.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(v.GetString()))
-            {
-                Problem(entry, field, "expected a text");
-                return null;
-            }
-            return v.GetString();
-        }
     }
 }
