@@ -167,6 +167,8 @@ public partial class Card : IPointerHandler
         World.Log("BoardManager.ins.cardBoardDic.Count:" + bm.cardBoardDic.Count);
         bm.cardBoardList.Remove(this);
         bm.vanishedCardList.Add(this);
+        // Off the board its statuses end now: the game may end during the shrink and stop the rest.
+        ResetStatus();
         AudioManager.ins?.PlayEffectAudioSource(clip);
         if (PlayerManager.ins != null) yield return PlayerManager.ins.AnimateVanishCardRoutine(Owner, 0.5f);
         yield return bm.CheckTheTriggeredTimingRoutine(CardData.Timing.Vanish);
