@@ -32,4 +32,36 @@ public class LessonTests
         p.Host.Step(120);
         Assert.Equal(missionNum + 1, store.GetInt(SavedKeys.NumOfMissionCleared));
     }
+
+    /// <summary>A one-time card of a lesson played and called off at its explanation (a second press on it)
+    /// tells the script nothing: the order still waits, and the card is there to be played for real.</summary>
+    [Theory]
+    [InlineData(2, 48, "usedUpCounter")]
+    [InlineData(2, 54, "cardVanished")]
+    [InlineData(3, 72, "gainStar")]
+    public void ACancelledPlayReportsNothingToTheLesson(int missionNum, int order, string condition)
+    {
+        var store = new MemoryStore();
+        store.SetInt(SavedKeys.NumOfMissionCleared, missionNum);
+        var p = new LessonPlayer(seed: 3, store);
+        p.Gm.StartLesson(missionNum, fromMainMenu: true);
+        Assert.True(p.PlayUntilWaitingFor(condition, order), $"the lesson never waited for '{condition}' at order {order}");
+        var card = p.Bm.cardBoardList.Single(c => c.cardData?.playType == CardData.PlayType.OneTime);
+        p.Reported.Clear();
+
+        p.Tap(card);
+        Assert.True(p.Host.RunUntil(() => p.Bm.TargetPanelUI!.ActiveInHierarchy && p.Gm.isCardPlaying, 3), "the explanation did not open");
+        p.Tap(card);
+        p.Host.Step(120);
+
+        Assert.Empty(p.Reported);
+        Assert.Equal(condition, p.Tm.AwaitedCondition);
+        Assert.Equal(order, p.Tm.currentOrder);
+        Assert.True(card.IsPlayable);
+        Assert.False(p.Gm.isCardPlaying);
+
+        p.TapAndConfirm(card);
+        Assert.True(p.Host.RunUntil(() => p.Tm.AwaitedCondition != condition, 10), "the real play did not count");
+        Assert.Contains(condition, p.Reported);
+    }
 }
