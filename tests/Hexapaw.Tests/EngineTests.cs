@@ -288,6 +288,48 @@ public class RichTextTests
         Assert.Equal(new[] { 0, 1, 1, 1, 1, 1 }, coloured.Runs.Select(r => r.Line));
     }
 
+    /// <summary>A label's text in its box, with a measurer of half the font size per character.</summary>
+    [Theory]
+    // A word of 80 letters in a button's box: the largest size down to half at which the broken word fits.
+    [InlineData(80, 200, 60, true, 14f, false)]
+    // A word a little too long for the line shrinks rather than break.
+    [InlineData(20, 180, 0, true, 18f, false)]
+    // A card name that may not wrap, far too long even at half size: cut with an ellipsis.
+    [InlineData(80, 100, 0, false, 10f, true)]
+    // A short word is left as it is.
+    [InlineData(4, 100, 30, true, 20f, false)]
+    public void ALongWordStaysInsideItsBox(int letters, float width, float height, bool wrap, float size, bool clipped)
+    {
+        var m = new FixedWidthMeasurer();
+        var layout = RichText.Fit(RichText.Parse(new string('W', letters)), 20, width, height, wrap, autoSize: true, m, 1.25f);
+        Assert.Equal(size, layout.FontSize, 3);
+        Assert.Equal(clipped, layout.Clipped);
+        Assert.True(layout.Width <= width + 0.01f, $"{layout.Width} wide in {width}");
+        if (height > 0) Assert.True(layout.Height <= height + 0.01f, $"{layout.Height} high in {height}");
+        Assert.All(layout.Runs, r => Assert.True(r.X + r.Width <= width + 0.01f));
+        if (clipped) Assert.EndsWith(RichText.Ellipsis, layout.Runs[^1].Run.Text);
+        else Assert.Equal(letters, layout.Runs.Sum(r => r.Run.Text.Length));
+    }
+
+    [Fact]
+    public void TextTooTallForItsBoxAtHalfSizeEndsWithAnEllipsisAfterTheLastWholeLine()
+    {
+        var m = new FixedWidthMeasurer();
+        var text = "<color=#FF8D97FF>" + string.Join(" ", Enumerable.Repeat("word", 40)) + "</color>";
+        var layout = RichText.Fit(RichText.Parse(text), 20, 100, 30, wrap: true, autoSize: true, m, 1.25f);
+        Assert.Equal(10f, layout.FontSize, 3);
+        Assert.Equal(2, layout.LineWidths.Count);
+        Assert.True(layout.Height <= 30);
+        Assert.All(layout.LineWidths, w => Assert.True(w <= 100.01f));
+        var last = layout.Runs[^1];
+        Assert.Equal((RichText.Ellipsis, 1), (last.Run.Text, last.Line));
+        Assert.Equal(Rgba8.Hex("#FF8D97FF"), last.Run.Color);
+        // A label that does not shrink keeps all its lines; only its width is its limit.
+        var plain = RichText.Fit(RichText.Parse(text), 20, 100, 30, wrap: true, autoSize: false, m, 1.25f);
+        Assert.False(plain.Clipped);
+        Assert.Equal(20f, plain.FontSize);
+    }
+
     [Fact]
     public void FormatFillsPlaceholdersAndNeverThrows()
     {
