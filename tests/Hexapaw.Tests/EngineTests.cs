@@ -383,3 +383,76 @@ public class ComponentLifecycleTests
         Assert.Equal(new[] { "hidden:start", "first:update", "hidden:update" }, log);
     }
 }
+
+public class SceneLookupTests
+{
+    private class Tag(string name) : Component
+    {
+        public string Name { get; } = name;
+    }
+
+    private sealed class SubTag(string name) : Tag(name) { }
+
+    [Fact]
+    public void FindAllKeepsCreationOrderWhileTheSceneChangesDuringTheWalk()
+    {
+        var world = new World(TestServices.Create());
+        var a = world.CreateObject("A");
+        var b = world.CreateObject("B");
+        var c = world.CreateObject("C");
+        c.AddComponent(new Tag("c"));
+        b.AddComponent(new Tag("b"));
+        a.AddComponent(new Tag("a1"));
+        var seen = new List<string>();
+        foreach (var t in world.FindAll<Tag>())
+        {
+            seen.Add(t.Name);
+            // Mid-walk: a tag for an object still ahead is met, one for an object passed is not (and
+            // the walk does not meet the current one twice), a destroyed object and a new one are skipped.
+            if (t.Name == "a1") b.AddComponent(new Tag("b2"));
+            if (t.Name == "b")
+            {
+                a.AddComponent(new Tag("a2"));
+                world.CreateObject("D").AddComponent(new Tag("d"));
+            }
+            if (t.Name == "b2") c.Destroy();
+        }
+        Assert.Equal(new[] { "a1", "b", "b2" }, seen);
+        Assert.Equal(new[] { "a1", "a2", "b", "b2", "d" }, world.FindAll<Tag>().Select(t => t.Name));
+
+        // A query that more than one class answers walks them in the same order.
+        b.AddComponent(new SubTag("sub"));
+        Assert.Equal(new[] { "a1", "a2", "b", "b2", "sub", "d" }, world.FindAll<Tag>().Select(t => t.Name));
+        Assert.Equal("sub", world.FindFirst<SubTag>()!.Name);
+        Assert.Empty(world.FindAll<Button>());
+    }
+
+    [Fact]
+    public void RootsFollowParentingInCreationOrderAndTheTopInterfaceRootTakesThePress()
+    {
+        var world = new World(TestServices.Create());
+        var first = world.CreateObject("First");
+        first.Layer = Layer.Interface;
+        var child = first.AddChild("Child");
+        var second = world.CreateObject("Second");
+        second.Layer = Layer.Interface;
+        Assert.Equal(new[] { "First", "Second" }, world.Roots.Select(o => o.Name));
+
+        child.SetParent(null, keepWorldPosition: true);
+        child.Layer = Layer.Interface;
+        Assert.Equal(new[] { "First", "Child", "Second" }, world.Roots.Select(o => o.Name));
+        child.SetParent(second);
+        first.Destroy();
+        Assert.Equal(new[] { "Second" }, world.Roots.Select(o => o.Name));
+
+        // Two buttons on one spot: the one drawn last, under the later root, is hit.
+        var at = new WorldPoint(300, 300, 0);
+        var third = world.CreateObject("Third");
+        third.Layer = Layer.Interface;
+        var under = second.AddChild("Under", at).AddComponent(new Button { Width = 100, Height = 100 });
+        var over = third.AddChild("Over", at).AddComponent(new Button { Width = 100, Height = 100 });
+        Assert.Same(over, world.InterfaceHit(new Point2(300, 300)));
+        third.SetActive(false);
+        Assert.Same(under, world.InterfaceHit(new Point2(300, 300)));
+    }
+}
