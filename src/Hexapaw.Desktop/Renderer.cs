@@ -305,19 +305,8 @@ public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
     {
         var cached = layouts.GetOrCreateValue(l);
         if (cached.Matches(l)) return cached;
-        var face = fonts.Face(l.Bold);
-        float wrap = l.Wrap && l.Width > 0 ? l.Width : 0;
-        float size = l.FontSize;
-        var layout = RichText.Layout(l.Runs, size, wrap, face, l.LineSpacing);
-        if (l.AutoSize)
-        {
-            bool Fits(RichLayout r) => (l.Width <= 0 || r.Width <= l.Width + 0.01f) && (l.Height <= 0 || r.Height <= l.Height + 0.01f);
-            for (float f = 0.95f; !Fits(layout) && f >= 0.5f - 1e-4f; f -= 0.05f)
-            {
-                size = l.FontSize * f;
-                layout = RichText.Layout(l.Runs, size, wrap, face, l.LineSpacing);
-            }
-        }
+        var layout = RichText.Fit(l, fonts.Face(l.Bold));
+        float size = layout.FontSize;
         var cps = new int[]?[layout.Runs.Count];
         for (int i = 0; i < cps.Length; i++)
         {

@@ -26,6 +26,7 @@ public sealed class SceneObject
         Id = world.NextObjectId();
         world.Register(this);
         if (parent != null) SetParent(parent);
+        else world.ParentChanged(this);
     }
 
     public World World { get; }
@@ -41,6 +42,9 @@ public sealed class SceneObject
     public Rgba8 Color { get; set; } = Rgba8.White;
 
     public bool IsDestroyed { get; private set; }
+
+    /// <summary>Listed among the world's roots.</summary>
+    internal bool InRoots;
 
     /// <summary>Survives a scene load (managers that live for the whole run).</summary>
     public bool KeepOnSceneLoad { get; set; }
@@ -101,6 +105,7 @@ public sealed class SceneObject
         parent?.children.Remove(this);
         parent = newParent;
         parent?.children.Add(this);
+        if (!IsDestroyed) World.ParentChanged(this);
         if (keepWorldPosition) Position = worldPos;
     }
 

@@ -159,6 +159,8 @@ public static class MenuCanvas
             button.Clicked += click;
             var label = Ui.Text(o, "Text", 0, 0, items[i].key, 38, Ui.TextColor, w - 10);
             label.Bold = true;
+            label.Height = 140;
+            label.AutoSize = true;
             gm.buttonFillImages[button] = fill;
             buttons[i] = button;
         }

@@ -63,8 +63,8 @@ public static class Ui
         button.Clicked += onClick;
         var label = Text(o, "Text", 0, 0, key, fontSize, TextColor, w - 24);
         label.Bold = true;
-        // A caption too long for its button wraps, then shrinks, rather than spill over the edge.
-        label.Height = h - 12;
+        // Whatever the language file says, the caption stays on its button.
+        label.Height = h - 8;
         label.AutoSize = true;
         return button;
     }
