@@ -91,20 +91,20 @@ public static class DesktopGame
                     ProgressIsSaved = saved,
                 };
                 Game.Shell.GameManager.developerSwitches = options.Dev;
-                var world = GameWorld.Create(services);
-                if (options.Open != null) Game.Shell.ScreenOpener.Attach(world, options.Open);
-                if (options.Statuses != null) Game.Cards.StatusOption.Attach(world, Game.Cards.StatusOption.Parse(options.Statuses).cards);
-                if (options.Stage != null) Game.Simulation.DemoStage.Attach(world, options.Stage);
-                if (options.Lesson != null && Game.Simulation.LessonPilot.Parse(options.Lesson) is { } lesson)
-                    Game.Simulation.LessonPilot.Attach(world, lesson.missionNum, lesson.stopOrder, lesson.answer);
-                if (options.Stages != null) Game.Enemy.FreeGameOption.Attach(world, Game.Enemy.FreeGameOption.Parse(options.Stages).stages!);
-                if (options.Autoplay != null)
-                    Game.Simulation.AutoPlayer.Attach(world, options.Autoplay == "full" ? Game.Simulation.AutoPlayMode.Full : Game.Simulation.AutoPlayMode.Random, options.Seed ?? 1);
                 using var renderer = new Renderer(fonts, textures) { CacheShapes = true };
                 // A tool's run (a frame count) keeps the size it was given and leaves the player's size alone.
                 var window = new WindowControl(store, remember: options.Frames == null);
                 if (!options.SizeGiven) window.Restore();
-                written = RunFrames(world, options, renderer, screenshots, audio, stats, window, errors);
+                try
+                {
+                    written = RunGame(GameWorld.Create(services), options, renderer, screenshots, audio, stats, window, errors);
+                }
+                catch (DataException e)
+                {
+                    errors.WriteLine("Hexapaw: " + e.Message);
+                    ShowStartError(e.Message, services, options, renderer, screenshots, audio, window, errors);
+                    return 1;
+                }
                 window.Remember();
             }
             catch (DataException e)
@@ -130,6 +130,43 @@ public static class DesktopGame
         }
         if (options.Bench is string bench) written &= OutputFile.Try("figures", bench, () => stats.WriteJson(bench, "game"), errors);
         return written ? 0 : 1;
+    }
+
+    /// <summary>Attaches the tools the command line asked for and runs the game's frames.</summary>
+    private static bool RunGame(World world, Options options, Renderer renderer, Screenshots screenshots, IAudio audio, FrameStats stats, WindowControl window, TextWriter errors)
+    {
+        if (options.Open != null) Game.Shell.ScreenOpener.Attach(world, options.Open);
+        if (options.Statuses != null) Game.Cards.StatusOption.Attach(world, Game.Cards.StatusOption.Parse(options.Statuses).cards);
+        if (options.Stage != null) Game.Simulation.DemoStage.Attach(world, options.Stage);
+        if (options.Lesson != null && Game.Simulation.LessonPilot.Parse(options.Lesson) is { } lesson)
+            Game.Simulation.LessonPilot.Attach(world, lesson.missionNum, lesson.stopOrder, lesson.answer);
+        if (options.Stages != null) Game.Enemy.FreeGameOption.Attach(world, Game.Enemy.FreeGameOption.Parse(options.Stages).stages!);
+        if (options.Autoplay != null)
+            Game.Simulation.AutoPlayer.Attach(world, options.Autoplay == "full" ? Game.Simulation.AutoPlayMode.Full : Game.Simulation.AutoPlayMode.Random, options.Seed ?? 1);
+        return RunFrames(world, options, renderer, screenshots, audio, stats, window, errors);
+    }
+
+    /// <summary>The game's data cannot be read: the window says so (a player who started the game from a
+    /// desktop sees no error output) until the player quits. The screen runs on a store of its own, and the
+    /// window's size is not remembered, so nothing saved is touched.</summary>
+    private static void ShowStartError(string problem, HostServices game, Options options, Renderer renderer, Screenshots screenshots, IAudio audio, WindowControl window, TextWriter errors)
+    {
+        var texts = Game.Shell.StartErrorScreen.Texts.FromTable(Game.Services.LocalizationManager.ins);
+        bool quit = false;
+        var services = new HostServices
+        {
+            Store = new MemoryStore(),
+            Audio = new SilentAudio(),
+            Assets = game.Assets,
+            Random = new SeededRandom(1),
+            System = game.System,
+            GameServices = new OfflineGameServices(),
+            Screenshot = new NoScreenshot(),
+            Text = game.Text,
+            Log = game.Log,
+        };
+        var world = Game.Shell.StartErrorScreen.Create(services, problem, texts, () => quit = true);
+        RunFrames(world, options, renderer, screenshots, audio, new FrameStats(), window, errors, () => quit);
     }
 
     /// <summary>The language asked for; English when the fonts left cannot draw Korean, rather than a
@@ -178,7 +215,7 @@ public static class DesktopGame
     }
 
     /// <returns>False when the screenshot asked for could not be written (said on <paramref name="errors"/>).</returns>
-    private static bool RunFrames(World world, Options options, Renderer renderer, Screenshots screenshots, IAudio audio, FrameStats stats, WindowControl window, TextWriter errors)
+    private static bool RunFrames(World world, Options options, Renderer renderer, Screenshots screenshots, IAudio audio, FrameStats stats, WindowControl window, TextWriter errors, Func<bool>? done = null)
     {
         bool written = true;
         var input = new InputSampler();
@@ -192,6 +229,7 @@ public static class DesktopGame
             bool closing = Raylib.WindowShouldClose();
             window.HandleKeys();
             if (closing && options.Screenshot == null) break;
+            if (done?.Invoke() == true) break;
             bool last = closing || (options.Frames is int n && frame + 1 >= n);
 
             long start = Stopwatch.GetTimestamp();
