@@ -161,8 +161,8 @@ public sealed class ShapeAtlas : IDisposable
         entries.Clear();
         shelfX = shelfY = shelfH = 0;
         clearedAt = frame;
-        // Not wiped here: the screen's clip is still on, and a wipe under it would reach only the part of
-        // the page the clip covers. Render wipes it with the clip lifted.
+        // Wiped as the next shape goes in: the wipe is part of drawing into the page, before the frame
+        // sets the screen's clip (under a clip it would reach only the part of the page the clip covers).
         stale = true;
     }
 
