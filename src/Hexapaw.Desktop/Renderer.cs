@@ -115,11 +115,11 @@ public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
     private void DrawInterfaceLayer(World world, Viewport vp)
     {
         float k = vp.Width / World.CanvasWidth;
-        var objects = world.Objects;
-        for (int i = 0; i < objects.Count; i++)
+        var roots = world.Roots;
+        for (int i = 0; i < roots.Count; i++)
         {
-            var o = objects[i];
-            if (o.Parent == null && o.Layer == Layer.Interface) DrawInterfaceTree(o, vp, k, Rgba8.White);
+            var o = roots[i];
+            if (o.Layer == Layer.Interface) DrawInterfaceTree(o, vp, k, Rgba8.White);
         }
     }
 
