@@ -45,28 +45,76 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
         return k;
     }
 
+    /// <summary>A picture read and sized, not yet on the graphics card; no picture when it cannot be drawn.</summary>
+    private readonly record struct Decoded(Image? Picture, int Halvings, int StoredSide);
+
+    /// <summary>Pictures read ahead of their first draw (<see cref="ReadAhead"/>), keyed by name.</summary>
+    private readonly Dictionary<string, Decoded> ahead = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Reads and sizes a picture that is about to be drawn <paramref name="drawnPixels"/> large, without any
+    /// graphics call, so that it can run on another thread while the window opens (never while this cache
+    /// is drawn from). Its first <see cref="Get(string, float)"/> at that size then only uploads it.
+    /// </summary>
+    public void ReadAhead(string image, float drawnPixels)
+    {
+        if (textures.ContainsKey(image) || ahead.ContainsKey(image)) return;
+        ahead[image] = Decode(image, drawnPixels);
+    }
+
+    /// <summary>Pictures read ahead that were never drawn, let go.</summary>
+    public void ForgetAhead()
+    {
+        foreach (var decoded in ahead.Values)
+        {
+            if (decoded.Picture is Image picture) Raylib.UnloadImage(picture);
+        }
+        ahead.Clear();
+    }
+
     private Texture2D? Load(string image, float drawnPixels, out int halvings)
     {
-        halvings = 0;
+        Decoded decoded;
+        // Read ahead at the size it is drawn now (or found unusable): only the upload is left.
+        if (ahead.Remove(image, out var early) && (early.Picture == null || early.Halvings == HalvingsFor(early.StoredSide, drawnPixels * 2))) decoded = early;
+        else
+        {
+            if (early.Picture is Image stale) Raylib.UnloadImage(stale);
+            decoded = Decode(image, drawnPixels);
+        }
+        halvings = decoded.Halvings;
+        return decoded.Picture is Image picture ? Upload(image, picture) : null;
+    }
+
+    /// <summary>Reads a picture and makes it the size it is kept at, with its mipmaps: CPU work only.</summary>
+    private Decoded Decode(string image, float drawnPixels)
+    {
         // A damaged file is refused here, before raylib's image parser ever sees it.
         string file = PictureCheck.FileOf(image);
         if (PictureCheck.Read(assets, file, out _, out var data) is string problem)
         {
             log($"picture '{image}' is not drawn: {file}: {problem}");
-            return null;
+            return default;
         }
         var picture = Raylib.LoadImageFromMemory(".png", data);
         if (picture.Width == 0)
         {
             log($"picture '{image}' could not be read");
-            return null;
+            return default;
         }
         // Room for twice the size, so that a card's swell does not load it again mid-motion.
-        halvings = HalvingsFor(Math.Max(picture.Width, picture.Height), drawnPixels * 2);
+        int side = Math.Max(picture.Width, picture.Height);
+        int halvings = HalvingsFor(side, drawnPixels * 2);
         if (halvings > 0) Raylib.ImageResize(ref picture, Math.Max(1, picture.Width >> halvings), Math.Max(1, picture.Height >> halvings));
         // Pictures are mostly drawn smaller than they are stored; mipmaps keep them smooth. They are
         // made here rather than by the driver, which is slow to start on software rendering.
         Raylib.ImageMipmaps(ref picture);
+        return new Decoded(picture, halvings, side);
+    }
+
+    /// <summary>Puts a decoded picture on the graphics card and lets the decoded one go.</summary>
+    private Texture2D? Upload(string image, Image picture)
+    {
         var tex = Raylib.LoadTextureFromImage(picture);
         Raylib.UnloadImage(picture);
         if (tex.Id == 0)
@@ -83,6 +131,7 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
 
     public void Dispose()
     {
+        ForgetAhead();
         foreach (var t in textures.Values)
         {
             if (t.Texture is Texture2D tex) Raylib.UnloadTexture(tex);
