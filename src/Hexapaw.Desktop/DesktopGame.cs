@@ -60,8 +60,18 @@ public static class DesktopGame
                     // A tool's run (a frame count) keeps the size it was given and leaves the player's size alone.
                     var window = new WindowControl(store, remember: options.Frames == null);
                     if (!options.SizeGiven) window.Restore();
-                    start.Finish(Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
-                    written = RunFrames(start, options, stats, window, errors);
+                    try
+                    {
+                        start.Finish(Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+                        written = RunFrames(start.World!, options, start.Renderer!, start.Screenshots!, start.Audio!, stats, window, errors,
+                            start.CameraFit, start.FirstFrameRun);
+                    }
+                    catch (DataException e) when (start.Services != null && start.Renderer != null)
+                    {
+                        errors.WriteLine("Hexapaw: " + e.Message);
+                        ShowStartError(e.Message, start.Services, options, start.Renderer, start.Screenshots!, start.Audio!, window, errors);
+                        return 1;
+                    }
                     window.Remember();
                 }
                 catch (DataException e)
@@ -94,16 +104,38 @@ public static class DesktopGame
 
     public const string GameServicesFile = "gameservices.db";
 
-    /// <returns>False when the screenshot asked for could not be written (said on <paramref name="errors"/>).</returns>
-    private static bool RunFrames(GameStart start, Options options, FrameStats stats, WindowControl window, TextWriter errors)
+    /// <summary>The game's data cannot be read: the window says so (a player who started the game from a
+    /// desktop sees no error output) until the player quits. The screen runs on a store of its own, and the
+    /// window's size is not remembered, so nothing saved is touched.</summary>
+    private static void ShowStartError(string problem, HostServices game, Options options, Renderer renderer, Screenshots screenshots, IAudio audio, WindowControl window, TextWriter errors)
     {
-        var world = start.World!;
-        var renderer = start.Renderer!;
-        var screenshots = start.Screenshots!;
-        var audio = start.Audio!;
+        var texts = Game.Shell.StartErrorScreen.Texts.FromTable(Game.Services.LocalizationManager.ins);
+        bool quit = false;
+        var services = new HostServices
+        {
+            Store = new MemoryStore(),
+            Audio = new SilentAudio(),
+            Assets = game.Assets,
+            Random = new SeededRandom(1),
+            System = game.System,
+            GameServices = new OfflineGameServices(),
+            Screenshot = new NoScreenshot(),
+            Text = game.Text,
+            Log = game.Log,
+        };
+        var world = Game.Shell.StartErrorScreen.Create(services, problem, texts, () => quit = true);
+        RunFrames(world, options, renderer, screenshots, audio, new FrameStats(), window, errors, done: () => quit);
+    }
+
+    /// <param name="cameraFit">The camera's shape rule as the world's first frame left it, when that frame ran already.</param>
+    /// <param name="firstFrameRun">The world ran its first frame while the window opened: that frame is only drawn.</param>
+    /// <returns>False when the screenshot asked for could not be written (said on <paramref name="errors"/>).</returns>
+    private static bool RunFrames(World world, Options options, Renderer renderer, Screenshots screenshots, IAudio audio, FrameStats stats, WindowControl window, TextWriter errors,
+        CameraShapeFit? cameraFit = null, bool firstFrameRun = false, Func<bool>? done = null)
+    {
         bool written = true;
         var input = new InputSampler();
-        var cameraFit = start.CameraFit;
+        cameraFit ??= new CameraShapeFit();
         // A run with a frame count is a tool's run: every frame advances the game by the same step, so
         // frame N shows the same moment on any machine.
         bool fixedStep = options.Frames != null;
@@ -113,12 +145,13 @@ public static class DesktopGame
             bool closing = Raylib.WindowShouldClose();
             window.HandleKeys();
             if (closing && options.Screenshot == null) break;
+            if (done?.Invoke() == true) break;
             bool last = closing || (options.Frames is int n && frame + 1 >= n);
 
             long begin = Stopwatch.GetTimestamp();
             var vp = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             // The first frame may have run already, while the window opened.
-            bool ran = frame == 0 && start.FirstFrameRun;
+            bool ran = frame == 0 && firstFrameRun;
             world.ScreenWidth = vp.Width;
             world.ScreenHeight = vp.Height;
             if (!ran)

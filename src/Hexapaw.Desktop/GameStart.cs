@@ -57,6 +57,7 @@ public sealed class GameStart : IDisposable
     public Screenshots? Screenshots { get; private set; }
     public IAudio? Audio { get; private set; }
     public World? World { get; private set; }
+    public HostServices? Services { get; private set; }
     public Renderer? Renderer { get; private set; }
     /// <summary>The camera's shape rule as the world's first frame left it; the frame loop goes on with it.</summary>
     public CameraShapeFit CameraFit { get; private set; } = new();
@@ -113,8 +114,8 @@ public sealed class GameStart : IDisposable
         catch (Exception e)
         {
             failure = ExceptionDispatchInfo.Capture(e);
-            // Managers built on this thread would stay reachable from it.
-            GameWorld.ClearInstances();
+            // What was built goes to the window's thread all the same (its texts name the problem there).
+            managers = GameWorld.TakeInstances();
         }
     }
 
@@ -135,7 +136,11 @@ public sealed class GameStart : IDisposable
     /// </summary>
     public void Finish(Viewport vp)
     {
-        failure?.Throw();
+        if (failure != null)
+        {
+            if (managers != null) GameWorld.AdoptInstances(managers);
+            failure.Throw();
+        }
         if (World != null && managers != null && builtFor == vp)
         {
             GameWorld.AdoptInstances(managers);
@@ -159,7 +164,7 @@ public sealed class GameStart : IDisposable
         Textures ??= new TextureCache(assets, log);
         Screenshots ??= new Screenshots(Path.Combine(dataDir, "screenshots"), log);
         Audio ??= CreateAudio(log);
-        var services = new HostServices
+        var services = Services = new HostServices
         {
             Store = Store!,
             Audio = Audio,
@@ -174,6 +179,7 @@ public sealed class GameStart : IDisposable
             AnimationSpeed = options.Speed,
             ProgressIsSaved = Saved,
         };
+        Renderer ??= new Renderer(Fonts, Textures) { CacheShapes = true };
         var world = GameWorld.Create(services);
         if (options.Open != null) Game.Shell.ScreenOpener.Attach(world, options.Open);
         if (options.Statuses != null) Game.Cards.StatusOption.Attach(world, Game.Cards.StatusOption.Parse(options.Statuses).cards);
@@ -183,7 +189,6 @@ public sealed class GameStart : IDisposable
         if (options.Stages != null) Game.Enemy.FreeGameOption.Attach(world, Game.Enemy.FreeGameOption.Parse(options.Stages).stages!);
         if (options.Autoplay != null)
             Game.Simulation.AutoPlayer.Attach(world, options.Autoplay == "full" ? Game.Simulation.AutoPlayMode.Full : Game.Simulation.AutoPlayMode.Random, options.Seed ?? 1);
-        Renderer ??= new Renderer(Fonts, Textures) { CacheShapes = true };
         World = world;
         if (firstFrame is not Viewport vp) return;
         // The loop's first frame, as it would run it: no input yet, one step of the frame rate.

@@ -115,11 +115,11 @@ public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
     private void DrawInterfaceLayer(World world, Viewport vp)
     {
         float k = vp.Width / World.CanvasWidth;
-        var objects = world.Objects;
-        for (int i = 0; i < objects.Count; i++)
+        var roots = world.Roots;
+        for (int i = 0; i < roots.Count; i++)
         {
-            var o = objects[i];
-            if (o.Parent == null && o.Layer == Layer.Interface) DrawInterfaceTree(o, vp, k, Rgba8.White);
+            var o = roots[i];
+            if (o.Layer == Layer.Interface) DrawInterfaceTree(o, vp, k, Rgba8.White);
         }
     }
 
@@ -389,19 +389,8 @@ public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
     {
         var cached = layouts.GetOrCreateValue(l);
         if (cached.Matches(l)) return cached;
-        var face = fonts.Face(l.Bold);
-        float wrap = l.Wrap && l.Width > 0 ? l.Width : 0;
-        float size = l.FontSize;
-        var layout = RichText.Layout(l.Runs, size, wrap, face, l.LineSpacing);
-        if (l.AutoSize)
-        {
-            bool Fits(RichLayout r) => (l.Width <= 0 || r.Width <= l.Width + 0.01f) && (l.Height <= 0 || r.Height <= l.Height + 0.01f);
-            for (float f = 0.95f; !Fits(layout) && f >= 0.5f - 1e-4f; f -= 0.05f)
-            {
-                size = l.FontSize * f;
-                layout = RichText.Layout(l.Runs, size, wrap, face, l.LineSpacing);
-            }
-        }
+        var layout = RichText.Fit(l, fonts.Face(l.Bold));
+        float size = layout.FontSize;
         var cps = new int[]?[layout.Runs.Count];
         for (int i = 0; i < cps.Length; i++)
         {

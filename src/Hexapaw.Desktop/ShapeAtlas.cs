@@ -32,6 +32,8 @@ public sealed class ShapeAtlas : IDisposable
     private RenderTexture2D page;
     private int shelfX, shelfY, shelfH;
     private long frame, clearedAt = long.MinValue / 2;
+    /// <summary>The page holds shapes no longer listed: it is wiped before the next shape goes in.</summary>
+    private bool stale;
 
     /// <summary>Everything that sets the pixels of a shape, in pixels rounded to a quarter.</summary>
     public readonly record struct ShapeKey(ShapeKind Shape, int W4, int H4, float Corner, int Outline4, Rgba8 Fill,
@@ -145,12 +147,9 @@ public sealed class ShapeAtlas : IDisposable
         entries.Clear();
         shelfX = shelfY = shelfH = 0;
         clearedAt = frame;
-        if (page.Id != 0)
-        {
-            Raylib.BeginTextureMode(page);
-            Raylib.ClearBackground(new Color(0, 0, 0, 0));
-            Raylib.EndTextureMode();
-        }
+        // Not wiped here: the screen's clip is still on, and a wipe under it would reach only the part of
+        // the page the clip covers. Render wipes it with the clip lifted.
+        stale = true;
     }
 
     private void Render(Rectangle slot, ShapeKey key, Action<Placement, ShapeKey> draw)
@@ -160,11 +159,15 @@ public sealed class ShapeAtlas : IDisposable
             page = LoadPage(height);
             Raylib.SetTextureFilter(page.Texture, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(page.Texture, TextureWrap.Clamp);
-            Raylib.BeginTextureMode(page);
-            Raylib.ClearBackground(new Color(0, 0, 0, 0));
-            Raylib.EndTextureMode();
+            stale = true;
         }
         Raylib.BeginTextureMode(page);
+        if (stale)
+        {
+            // Quads of this frame from the page were drawn when it was bound, before the wipe.
+            Raylib.ClearBackground(new Color(0, 0, 0, 0));
+            stale = false;
+        }
         // Colour times coverage over the clear page, and coverage summed the usual way: a premultiplied
         // picture, which keeps the soft edges right when it is drawn over anything.
         Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);

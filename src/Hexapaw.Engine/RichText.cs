@@ -15,7 +15,17 @@ public enum RichRunKind { Text, Sprite, LineBreak }
 /// <summary>A laid-out piece: where it sits relative to the label's top-left corner.</summary>
 public readonly record struct PlacedRun(RichRun Run, float X, int Line, float Width);
 
-public sealed record RichLayout(IReadOnlyList<PlacedRun> Runs, IReadOnlyList<float> LineWidths, float Width, float Height, float LineHeight);
+public sealed record RichLayout(IReadOnlyList<PlacedRun> Runs, IReadOnlyList<float> LineWidths, float Width, float Height, float LineHeight)
+{
+    /// <summary>The font size the runs are laid out at.</summary>
+    public float FontSize { get; init; }
+
+    /// <summary>A word wider than the line had to be broken between characters.</summary>
+    public bool BrokeWord { get; init; }
+
+    /// <summary>Text that did not fit the box was cut and ends in an ellipsis.</summary>
+    public bool Clipped { get; init; }
+}
 
 /// <summary>
 /// Parses the label markup: &lt;sprite=N&gt; inserts icon N, &lt;color=#RRGGBBAA&gt;…&lt;/color&gt; colours a run
@@ -136,6 +146,7 @@ public static class RichText
         float spriteW = fontSize * 1.1f;
         var word = new List<(RichRun run, float w)>();
         float wordW = 0;
+        bool brokeWord = false;
 
         void NewLine()
         {
@@ -173,6 +184,7 @@ public static class RichText
                         if (x > 0) { NewLine(); continue; }
                         fit = 1;
                     }
+                    brokeWord = true;
                     var head = r.Text[..fit];
                     float hw = measure.MeasureWidth(head, fontSize);
                     placed.Add(new PlacedRun(r with { Text = head }, x, line, hw));
@@ -219,7 +231,107 @@ public static class RichText
         PlaceWord();
         widths.Add(x);
         float lh = fontSize * lineSpacing;
-        return new RichLayout(placed, widths, widths.Count == 0 ? 0 : widths.Max(), widths.Count * lh, lh);
+        return new RichLayout(placed, widths, widths.Count == 0 ? 0 : widths.Max(), widths.Count * lh, lh)
+        {
+            FontSize = fontSize,
+            BrokeWord = brokeWord,
+        };
+    }
+
+    /// <summary>The smallest share of its font size that a label shrinks to.</summary>
+    public const float MinShrink = 0.5f;
+
+    public const string Ellipsis = "\u2026";
+
+    /// <summary>Lays out a label's text so that it stays inside the label's box. A label with a width never
+    /// passes it: a wrapping label breaks a word wider than the line between characters, and a line that may
+    /// not wrap is cut with an ellipsis. A label that shrinks (<see cref="Label.AutoSize"/>) takes the largest
+    /// size down to half that fits its box with every word whole, else the largest that fits with a long word
+    /// broken; what still does not fit its height at half size is cut after the last whole line, with an
+    /// ellipsis.</summary>
+    public static RichLayout Fit(Label label, ITextMeasurer measure) =>
+        Fit(label.Runs, label.FontSize, label.Width, label.Height, label.Wrap, label.AutoSize, measure, label.LineSpacing);
+
+    public static RichLayout Fit(IReadOnlyList<RichRun> runs, float fontSize, float width, float height, bool wrap, bool autoSize,
+        ITextMeasurer measure, float lineSpacing = 1.2f)
+    {
+        float wrapWidth = wrap && width > 0 ? width : 0;
+        var layout = Layout(runs, fontSize, wrapWidth, measure, lineSpacing);
+        if (autoSize)
+        {
+            bool Fits(RichLayout r) => (width <= 0 || r.Width <= width + 0.01f) && (height <= 0 || r.Height <= height + 0.01f);
+            RichLayout? loose = Fits(layout) ? layout : null;
+            // The steps are counted, not summed, so that the last one is exactly half.
+            for (int step = 1; (!Fits(layout) || layout.BrokeWord) && step <= 10; step++)
+            {
+                layout = Layout(runs, fontSize * (1 - step * 0.05f), wrapWidth, measure, lineSpacing);
+                if (loose == null && Fits(layout)) loose = layout;
+            }
+            if (!Fits(layout) || layout.BrokeWord) layout = loose ?? layout;
+        }
+        return Clip(layout, width, autoSize ? height : 0, measure);
+    }
+
+    /// <summary>Cuts what passes the box: lines wider than <paramref name="width"/>, and lines below
+    /// <paramref name="height"/> (0: no limit); a cut line ends in an ellipsis.</summary>
+    private static RichLayout Clip(RichLayout layout, float width, float height, ITextMeasurer measure)
+    {
+        int lines = layout.LineWidths.Count;
+        int keep = lines;
+        if (height > 0 && layout.Height > height + 0.01f) keep = Math.Max(1, (int)((height + 0.01f) / layout.LineHeight));
+        bool tooWide = false;
+        for (int i = 0; i < keep; i++) tooWide |= width > 0 && layout.LineWidths[i] > width + 0.01f;
+        if (keep == lines && !tooWide) return layout;
+
+        float size = layout.FontSize;
+        float ellipsisW = measure.MeasureWidth(Ellipsis, size);
+        var placed = new List<PlacedRun>();
+        var widths = new List<float>();
+        for (int line = 0; line < keep; line++)
+        {
+            bool cut = (width > 0 && layout.LineWidths[line] > width + 0.01f) || (line == keep - 1 && keep < lines);
+            float room = width > 0 ? width - (cut ? ellipsisW : 0) : float.MaxValue;
+            float x = 0;
+            Rgba8? lastColour = null;
+            foreach (var p in layout.Runs)
+            {
+                if (p.Line != line) continue;
+                if (!cut || p.X + p.Width <= room + 0.01f)
+                {
+                    placed.Add(p);
+                    x = p.X + p.Width;
+                    lastColour = p.Run.Color;
+                    continue;
+                }
+                // The first piece that passes the room: keep what fits of a text, drop an icon.
+                if (p.Run.Kind == RichRunKind.Text)
+                {
+                    int fit = 0;
+                    while (fit < p.Run.Text.Length && p.X + measure.MeasureWidth(p.Run.Text[..(fit + 1)], size) <= room) fit++;
+                    var head = p.Run.Text[..fit].TrimEnd();
+                    if (head.Length > 0)
+                    {
+                        float hw = measure.MeasureWidth(head, size);
+                        placed.Add(new PlacedRun(p.Run with { Text = head }, p.X, line, hw));
+                        x = p.X + hw;
+                        lastColour = p.Run.Color;
+                    }
+                }
+                break;
+            }
+            if (cut)
+            {
+                placed.Add(new PlacedRun(RichRun.TextRun(Ellipsis, lastColour), x, line, ellipsisW));
+                x += ellipsisW;
+            }
+            widths.Add(x);
+        }
+        return new RichLayout(placed, widths, widths.Count == 0 ? 0 : widths.Max(), widths.Count * layout.LineHeight, layout.LineHeight)
+        {
+            FontSize = size,
+            BrokeWord = layout.BrokeWord,
+            Clipped = true,
+        };
     }
 
     /// <summary>Splits text into pieces that each begin with their leading spaces.</summary>

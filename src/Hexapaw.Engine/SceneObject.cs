@@ -26,6 +26,7 @@ public sealed class SceneObject
         Id = world.NextObjectId();
         world.Register(this);
         if (parent != null) SetParent(parent);
+        else world.ParentChanged(this);
     }
 
     public World World { get; }
@@ -42,12 +43,17 @@ public sealed class SceneObject
 
     public bool IsDestroyed { get; private set; }
 
+    /// <summary>Listed among the world's roots.</summary>
+    internal bool InRoots;
+
     /// <summary>Survives a scene load (managers that live for the whole run).</summary>
     public bool KeepOnSceneLoad { get; set; }
 
     public SceneObject? Parent => parent;
     public IReadOnlyList<SceneObject> Children => children;
     public IReadOnlyList<Component> Components => components;
+    internal List<SceneObject> ChildList => children;
+    internal List<Component> ComponentList => components;
 
     public Layer Layer
     {
@@ -80,9 +86,11 @@ public sealed class SceneObject
     private void NotifyActiveChanged(bool nowActive)
     {
         if (!activeSelf && nowActive) return;
-        foreach (var c in components.ToArray())
+        // Components are only ever added, at the end: those added by a handler here are not told.
+        int n = components.Count;
+        for (int i = 0; i < n; i++)
         {
-            if (nowActive) c.RaiseEnable(); else c.RaiseDisable();
+            if (nowActive) components[i].RaiseEnable(); else components[i].RaiseDisable();
         }
         foreach (var ch in children.ToArray())
         {
@@ -101,6 +109,7 @@ public sealed class SceneObject
         parent?.children.Remove(this);
         parent = newParent;
         parent?.children.Add(this);
+        if (!IsDestroyed) World.ParentChanged(this);
         if (keepWorldPosition) Position = worldPos;
     }
 

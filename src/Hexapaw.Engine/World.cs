@@ -8,10 +8,11 @@ namespace Hexapaw.Engine;
 public sealed class World
 {
     private readonly List<SceneObject> objects = new();
+    /// <summary>The objects without a parent, in creation order: a few dozen among thousands.</summary>
+    private readonly List<SceneObject> roots = new();
     private readonly List<Component> updatables = new();
     private readonly List<PointerArea> pointerAreas = new();
     private readonly List<Component> updateBuffer = new();
-    private readonly List<SceneObject> hitBuffer = new();
     private readonly List<Component> pendingStart = new();
     private readonly Dictionary<string, Action<World>> scenes = new();
     private long nextId;
@@ -62,6 +63,16 @@ public sealed class World
     public string? CurrentScene { get; private set; }
     public TextField? FocusedField { get; internal set; }
 
+    /// <summary>The live objects without a parent, in creation order: where a walk of the scene tree starts.</summary>
+    public IReadOnlyList<SceneObject> Roots
+    {
+        get
+        {
+            Compact();
+            return roots;
+        }
+    }
+
     /// <summary>The live objects in creation order.</summary>
     public IReadOnlyList<SceneObject> Objects
     {
@@ -78,8 +89,16 @@ public sealed class World
     {
         if (destroyedSinceCompact == 0 || findDepth > 0) return;
         objects.RemoveAll(static o => o.IsDestroyed);
+        roots.RemoveAll(static o =>
+        {
+            if (!o.IsDestroyed) return false;
+            o.InRoots = false;
+            return true;
+        });
         updatables.RemoveAll(static c => c.Owner.IsDestroyed);
         pointerAreas.RemoveAll(static c => c.Owner.IsDestroyed);
+        foreach (var kind in kindsToCompact) kind.RemoveAll(static c => c.Owner.IsDestroyed);
+        kindsToCompact.Clear();
         destroyedSinceCompact = 0;
     }
 
@@ -107,6 +126,29 @@ public sealed class World
     {
         if (c is PointerArea area) InsertInObjectOrder(pointerAreas, area);
         if (HasUpdate(c.GetType())) InsertInObjectOrder(updatables, c);
+        var type = c.GetType();
+        if (!byKind.TryGetValue(type, out var kind))
+        {
+            byKind[type] = kind = new List<Component>();
+            kindsVersion++;
+        }
+        InsertInObjectOrder(kind, c);
+    }
+
+    /// <summary>The components of each class, in the order <see cref="FindAll{T}"/> gives them, so that
+    /// finding the few cards does not walk the thousands of objects.</summary>
+    private readonly Dictionary<Type, List<Component>> byKind = new();
+    private readonly HashSet<List<Component>> kindsToCompact = new();
+    private readonly Dictionary<Type, (int version, List<Component>[] lists)> kindsOf = new();
+    private int kindsVersion;
+
+    /// <summary>The lists of every component class that is a <paramref name="t"/>.</summary>
+    private List<Component>[] KindsOf(Type t)
+    {
+        if (kindsOf.TryGetValue(t, out var known) && known.version == kindsVersion) return known.lists;
+        var lists = byKind.Where(k => k.Key.IsAssignableTo(t)).Select(k => k.Value).ToArray();
+        kindsOf[t] = (kindsVersion, lists);
+        return lists;
     }
 
     private static void InsertInObjectOrder<T>(List<T> list, T c) where T : Component
@@ -127,9 +169,30 @@ public sealed class World
 
     internal long NextObjectId() => nextId++;
     internal void Register(SceneObject o) => objects.Add(o);
+
+    /// <summary>An object was made, got a parent or lost it: the root list follows, in creation order.</summary>
+    internal void ParentChanged(SceneObject o)
+    {
+        bool isRoot = o.Parent == null;
+        if (o.InRoots == isRoot) return;
+        o.InRoots = isRoot;
+        if (!isRoot)
+        {
+            roots.RemoveAt(roots.LastIndexOf(o));
+            return;
+        }
+        int at = roots.Count;
+        while (at > 0 && roots[at - 1].Id > o.Id) at--;
+        roots.Insert(at, o);
+    }
     internal void Unregister(SceneObject o)
     {
         destroyedSinceCompact++;
+        var parts = o.ComponentList;
+        for (int i = 0; i < parts.Count; i++)
+        {
+            if (byKind.TryGetValue(parts[i].GetType(), out var kind)) kindsToCompact.Add(kind);
+        }
         if (pressedArea != null && pressedArea.Owner == o) pressedArea = null;
         if (pressedWidget != null && pressedWidget.Owner == o) pressedWidget = null;
     }
@@ -141,20 +204,40 @@ public sealed class World
     /// <summary>Every live component of a class, in creation order of their objects.</summary>
     public IEnumerable<T> FindAll<T>() where T : class
     {
-        // Objects made meanwhile are not visited; destroyed ones stay in the list (and are skipped)
-        // until the walk ends, so it needs no copy of the list.
+        // Objects made meanwhile are not visited; destroyed ones stay in the lists (and are skipped)
+        // until the walk ends, so it needs no copy of them.
+        long madeBefore = nextId;
         int n = objects.Count;
+        var kinds = KindsOf(typeof(T));
         findDepth++;
         try
         {
-            for (int i = 0; i < n; i++)
+            if (kinds.Length == 1)
             {
-                var o = objects[i];
-                if (o.IsDestroyed) continue;
-                var comps = o.Components;
-                for (int k = 0; k < comps.Count; k++)
+                // One class: its own list, without visiting every object.
+                var kind = kinds[0];
+                for (int i = 0; i < kind.Count; i++)
                 {
-                    if (comps[k] is T t) yield return t;
+                    var c = kind[i];
+                    var o = c.Owner;
+                    if (o.Id >= madeBefore) break;
+                    if (o.IsDestroyed) continue;
+                    yield return (T)(object)c;
+                    // A component added meanwhile to an older object moved this one along.
+                    if (kind[i] != c) i = kind.IndexOf(c, i);
+                }
+            }
+            else if (kinds.Length > 1)
+            {
+                for (int i = 0; i < n; i++)
+                {
+                    var o = objects[i];
+                    if (o.IsDestroyed) continue;
+                    var comps = o.Components;
+                    for (int k = 0; k < comps.Count; k++)
+                    {
+                        if (comps[k] is T t) yield return t;
+                    }
                 }
             }
         }
@@ -235,39 +318,37 @@ public sealed class World
         pendingStart.RemoveRange(0, n);
     }
 
-    /// <summary>Interface elements in drawing order (parents before children, roots in creation order).</summary>
-    private void InterfaceDrawOrder(List<SceneObject> list)
-    {
-        foreach (var o in objects)
-        {
-            if (o.Parent == null && o.Layer == Layer.Interface) Walk(o, list);
-        }
-    }
-
-    private static void Walk(SceneObject o, List<SceneObject> list)
-    {
-        if (!o.ActiveSelf || o.IsDestroyed) return;
-        list.Add(o);
-        foreach (var ch in o.Children) Walk(ch, list);
-    }
-
     /// <summary>The top-most interface element under a canvas point that takes presses.</summary>
     public Component? InterfaceHit(Point2 canvas)
     {
-        // Asked every frame, so the walk fills one kept list.
-        var order = hitBuffer;
-        order.Clear();
-        InterfaceDrawOrder(order);
-        for (int i = order.Count - 1; i >= 0; i--)
+        // The interface is drawn root by root in creation order, each parent before its children; the
+        // walk goes the other way round and stops at the first element hit.
+        for (int i = roots.Count - 1; i >= 0; i--)
         {
-            var o = order[i];
-            for (int k = o.Components.Count - 1; k >= 0; k--)
-            {
-                var c = o.Components[k];
-                if (!c.Enabled) continue;
-                if (c is Widget w && w.HitTest(canvas)) return w;
-                if (c is Sprite s && s.BlocksPointer && SpriteBounds(s).Contains(canvas)) return s;
-            }
+            var o = roots[i];
+            if (o.Layer != Layer.Interface) continue;
+            var hit = HitIn(o, canvas);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    private static Component? HitIn(SceneObject o, Point2 canvas)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return null;
+        var children = o.ChildList;
+        for (int i = children.Count - 1; i >= 0; i--)
+        {
+            var hit = HitIn(children[i], canvas);
+            if (hit != null) return hit;
+        }
+        var parts = o.ComponentList;
+        for (int k = parts.Count - 1; k >= 0; k--)
+        {
+            var c = parts[k];
+            if (!c.Enabled) continue;
+            if (c is Widget w && w.HitTest(canvas)) return w;
+            if (c is Sprite s && s.BlocksPointer && SpriteBounds(s).Contains(canvas)) return s;
         }
         return null;
     }

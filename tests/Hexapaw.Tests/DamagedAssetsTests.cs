@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using Hexapaw.Desktop;
 using Hexapaw.Engine;
 using Hexapaw.Game.Definitions;
+using Hexapaw.Game.Shell;
 
 namespace Hexapaw.Tests;
 
@@ -121,5 +122,75 @@ public class DamagedAssetsTests
         Assert.Contains("Hexapaw: 2 pictures are missing and drawn blank: images/cards/HU01.png, images/environments/Burning.png", lines);
         Assert.Contains("Hexapaw: 3 pictures are damaged and drawn blank: images/app_icon.png (cut short), images/icons/65.png (not a PNG picture), images/status/Fear.png (cut short)", lines);
         Assert.Equal(5, lines.Length);
+    }
+
+    /// <summary>A data file missing or damaged: the error output names it in one line, the window shows it
+    /// with a Quit button until the player quits, and the saved progress is exactly as it was.</summary>
+    [DisplayTheory]
+    [InlineData("data/missions.json", "missing", "Hexapaw: data/missions.json: the file is missing")]
+    [InlineData("data/cards_player.json", "missing", "Hexapaw: data/cards_player.json: the file is missing")]
+    [InlineData("data/enemies.json", "cut", "Hexapaw: data/enemies.json: ")]
+    public void A_broken_data_file_is_shown_in_the_window_and_nothing_saved_changes(string file, string damage, string line)
+    {
+        using var dir = new TempFolder();
+        string game = DesktopProcess.CopyProgram(dir.File("game"));
+        string path = Path.Combine(game, "assets", file);
+        if (damage == "missing") File.Delete(path);
+        else File.WriteAllText(path, File.ReadAllText(path)[..200]);
+        string data = dir.File("data");
+        Directory.CreateDirectory(data);
+        using (var store = SqliteStore.Open(Path.Combine(data, SqliteStore.FileName), TextWriter.Null))
+        {
+            store.SetInt(SavedKeys.NumOfMissionCleared, 5);
+            store.SetString("deckName0", "Mine");
+            store.SetInt("windowWidth", 600);
+        }
+        Dictionary<string, object> Saved()
+        {
+            using var store = SqliteStore.Open(Path.Combine(data, SqliteStore.FileName), TextWriter.Null);
+            return new Dictionary<string, object>(store.Values);
+        }
+        var before = Saved();
+        string png = dir.File("error.png");
+
+        var run = DesktopProcess.Run(["--frames", "30", "--screenshot", png, "--data-dir", data, "--width", "540", "--height", "960"], folder: game);
+
+        Assert.Equal(1, run.ExitCode);
+        var error = Assert.Single(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith(line, error);
+        Assert.True(new FileInfo(png).Length > 5_000, "the window showed nothing: " + run.Errors);
+        Assert.True(DesktopSmokeTests.DistinctColours(png, out _, out _) > 20, "the error screen is blank");
+        Assert.Equal(before, Saved());
+    }
+
+    [Theory]
+    [InlineData("button")]
+    [InlineData("escape")]
+    [InlineData("enter")]
+    public void The_start_error_screen_shows_the_problem_and_quits_on_its_button_or_a_key(string how)
+    {
+        bool quit = false;
+        var world = StartErrorScreen.Create(TestServices.Create(), "data/missions.json: the file is missing", StartErrorScreen.Texts.English, () => quit = true);
+        void Frame(Point2 at, bool held, params Key[] keys)
+        {
+            world.Input.Sample(at, held, false, keys, keys);
+            world.Frame(1 / 60f);
+        }
+        Frame(default, false);
+        var texts = world.FindAll<Label>().Select(l => l.Text).ToList();
+        Assert.Contains("data/missions.json: the file is missing", texts);
+        Assert.Contains(StartErrorScreen.Texts.English.Title, texts);
+        Assert.Contains("Quit", texts);
+        Frame(default, false);
+        Assert.False(quit);
+        if (how == "button")
+        {
+            var c = Assert.Single(world.FindAll<Button>()).Bounds.Center;
+            var at = new Point2(c.x * world.ScreenWidth / World.CanvasWidth, c.y * world.ScreenWidth / World.CanvasWidth);
+            Frame(at, true);
+            Frame(at, false);
+        }
+        else Frame(default, false, how == "escape" ? Key.Escape : Key.Enter);
+        Assert.True(quit);
     }
 }

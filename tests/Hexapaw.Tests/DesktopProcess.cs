@@ -87,6 +87,16 @@ public sealed class DisplayFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of cases that needs a display, skipped like <see cref="DisplayFactAttribute"/>.</summary>
+public sealed class DisplayTheoryAttribute : TheoryAttribute
+{
+    public DisplayTheoryAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "no display: DISPLAY is not set (run the tests under xvfb-run to include the window)";
+    }
+}
+
 /// <summary>A fresh folder for one test, removed afterwards.</summary>
 internal sealed class TempFolder : IDisposable
 {

@@ -72,7 +72,7 @@ public class DesktopSmokeTests
         Assert.Equal("Hexapaw: cannot open a window: no display (DISPLAY is not set).", run.Errors.Trim());
     }
 
-    private static unsafe int DistinctColours(string png, out int width, out int height)
+    internal static unsafe int DistinctColours(string png, out int width, out int height)
     {
         var image = Raylib.LoadImage(png);
         try

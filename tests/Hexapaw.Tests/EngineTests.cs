@@ -288,6 +288,48 @@ public class RichTextTests
         Assert.Equal(new[] { 0, 1, 1, 1, 1, 1 }, coloured.Runs.Select(r => r.Line));
     }
 
+    /// <summary>A label's text in its box, with a measurer of half the font size per character.</summary>
+    [Theory]
+    // A word of 80 letters in a button's box: the largest size down to half at which the broken word fits.
+    [InlineData(80, 200, 60, true, 14f, false)]
+    // A word a little too long for the line shrinks rather than break.
+    [InlineData(20, 180, 0, true, 18f, false)]
+    // A card name that may not wrap, far too long even at half size: cut with an ellipsis.
+    [InlineData(80, 100, 0, false, 10f, true)]
+    // A short word is left as it is.
+    [InlineData(4, 100, 30, true, 20f, false)]
+    public void ALongWordStaysInsideItsBox(int letters, float width, float height, bool wrap, float size, bool clipped)
+    {
+        var m = new FixedWidthMeasurer();
+        var layout = RichText.Fit(RichText.Parse(new string('W', letters)), 20, width, height, wrap, autoSize: true, m, 1.25f);
+        Assert.Equal(size, layout.FontSize, 3);
+        Assert.Equal(clipped, layout.Clipped);
+        Assert.True(layout.Width <= width + 0.01f, $"{layout.Width} wide in {width}");
+        if (height > 0) Assert.True(layout.Height <= height + 0.01f, $"{layout.Height} high in {height}");
+        Assert.All(layout.Runs, r => Assert.True(r.X + r.Width <= width + 0.01f));
+        if (clipped) Assert.EndsWith(RichText.Ellipsis, layout.Runs[^1].Run.Text);
+        else Assert.Equal(letters, layout.Runs.Sum(r => r.Run.Text.Length));
+    }
+
+    [Fact]
+    public void TextTooTallForItsBoxAtHalfSizeEndsWithAnEllipsisAfterTheLastWholeLine()
+    {
+        var m = new FixedWidthMeasurer();
+        var text = "<color=#FF8D97FF>" + string.Join(" ", Enumerable.Repeat("word", 40)) + "</color>";
+        var layout = RichText.Fit(RichText.Parse(text), 20, 100, 30, wrap: true, autoSize: true, m, 1.25f);
+        Assert.Equal(10f, layout.FontSize, 3);
+        Assert.Equal(2, layout.LineWidths.Count);
+        Assert.True(layout.Height <= 30);
+        Assert.All(layout.LineWidths, w => Assert.True(w <= 100.01f));
+        var last = layout.Runs[^1];
+        Assert.Equal((RichText.Ellipsis, 1), (last.Run.Text, last.Line));
+        Assert.Equal(Rgba8.Hex("#FF8D97FF"), last.Run.Color);
+        // A label that does not shrink keeps all its lines; only its width is its limit.
+        var plain = RichText.Fit(RichText.Parse(text), 20, 100, 30, wrap: true, autoSize: false, m, 1.25f);
+        Assert.False(plain.Clipped);
+        Assert.Equal(20f, plain.FontSize);
+    }
+
     [Fact]
     public void FormatFillsPlaceholdersAndNeverThrows()
     {
@@ -339,5 +381,78 @@ public class ComponentLifecycleTests
         hidden.SetActive(true);
         world.Frame(1 / 60f);
         Assert.Equal(new[] { "hidden:start", "first:update", "hidden:update" }, log);
+    }
+}
+
+public class SceneLookupTests
+{
+    private class Tag(string name) : Component
+    {
+        public string Name { get; } = name;
+    }
+
+    private sealed class SubTag(string name) : Tag(name) { }
+
+    [Fact]
+    public void FindAllKeepsCreationOrderWhileTheSceneChangesDuringTheWalk()
+    {
+        var world = new World(TestServices.Create());
+        var a = world.CreateObject("A");
+        var b = world.CreateObject("B");
+        var c = world.CreateObject("C");
+        c.AddComponent(new Tag("c"));
+        b.AddComponent(new Tag("b"));
+        a.AddComponent(new Tag("a1"));
+        var seen = new List<string>();
+        foreach (var t in world.FindAll<Tag>())
+        {
+            seen.Add(t.Name);
+            // Mid-walk: a tag for an object still ahead is met, one for an object passed is not (and
+            // the walk does not meet the current one twice), a destroyed object and a new one are skipped.
+            if (t.Name == "a1") b.AddComponent(new Tag("b2"));
+            if (t.Name == "b")
+            {
+                a.AddComponent(new Tag("a2"));
+                world.CreateObject("D").AddComponent(new Tag("d"));
+            }
+            if (t.Name == "b2") c.Destroy();
+        }
+        Assert.Equal(new[] { "a1", "b", "b2" }, seen);
+        Assert.Equal(new[] { "a1", "a2", "b", "b2", "d" }, world.FindAll<Tag>().Select(t => t.Name));
+
+        // A query that more than one class answers walks them in the same order.
+        b.AddComponent(new SubTag("sub"));
+        Assert.Equal(new[] { "a1", "a2", "b", "b2", "sub", "d" }, world.FindAll<Tag>().Select(t => t.Name));
+        Assert.Equal("sub", world.FindFirst<SubTag>()!.Name);
+        Assert.Empty(world.FindAll<Button>());
+    }
+
+    [Fact]
+    public void RootsFollowParentingInCreationOrderAndTheTopInterfaceRootTakesThePress()
+    {
+        var world = new World(TestServices.Create());
+        var first = world.CreateObject("First");
+        first.Layer = Layer.Interface;
+        var child = first.AddChild("Child");
+        var second = world.CreateObject("Second");
+        second.Layer = Layer.Interface;
+        Assert.Equal(new[] { "First", "Second" }, world.Roots.Select(o => o.Name));
+
+        child.SetParent(null, keepWorldPosition: true);
+        child.Layer = Layer.Interface;
+        Assert.Equal(new[] { "First", "Child", "Second" }, world.Roots.Select(o => o.Name));
+        child.SetParent(second);
+        first.Destroy();
+        Assert.Equal(new[] { "Second" }, world.Roots.Select(o => o.Name));
+
+        // Two buttons on one spot: the one drawn last, under the later root, is hit.
+        var at = new WorldPoint(300, 300, 0);
+        var third = world.CreateObject("Third");
+        third.Layer = Layer.Interface;
+        var under = second.AddChild("Under", at).AddComponent(new Button { Width = 100, Height = 100 });
+        var over = third.AddChild("Over", at).AddComponent(new Button { Width = 100, Height = 100 });
+        Assert.Same(over, world.InterfaceHit(new Point2(300, 300)));
+        third.SetActive(false);
+        Assert.Same(under, world.InterfaceHit(new Point2(300, 300)));
     }
 }

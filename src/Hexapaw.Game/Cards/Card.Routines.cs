@@ -67,8 +67,7 @@ public partial class Card : IPointerHandler
         var pm = PlayerManager.ins;
         if (!isPlayCard)
         {
-            if (gm.isTargeting && pm != null && pm.targetableTileList.Contains(this) && !pm.targetTileList.Contains(this))
-                pm.targetTileList.Add(this);
+            if (gm.isTargeting && pm != null) pm.ChooseTile(this);
             yield break;
         }
         if (IsNowPlaying && !gm.isCardMoving)
@@ -83,9 +82,8 @@ public partial class Card : IPointerHandler
         if (gm.isCardMoving || gm.isCardPlaying)
         {
             if (gm.isTargeting && IsTargetable && pm != null && BoardManager.ins != null
-                && BoardManager.ins.cardBoardList.Contains(this) && !pm.targetCardList.Contains(this))
+                && BoardManager.ins.cardBoardList.Contains(this) && pm.ChooseCard(this))
             {
-                pm.targetCardList.Add(this);
                 HighlightBoardTile(this, BoardManager.ins.boardTileCardList);
             }
             yield break;
@@ -169,6 +167,8 @@ public partial class Card : IPointerHandler
         World.Log("BoardManager.ins.cardBoardDic.Count:" + bm.cardBoardDic.Count);
         bm.cardBoardList.Remove(this);
         bm.vanishedCardList.Add(this);
+        // Off the board its statuses end now: the game may end during the shrink and stop the rest.
+        ResetStatus();
         AudioManager.ins?.PlayEffectAudioSource(clip);
         if (PlayerManager.ins != null) yield return PlayerManager.ins.AnimateVanishCardRoutine(Owner, 0.5f);
         yield return bm.CheckTheTriggeredTimingRoutine(CardData.Timing.Vanish);

@@ -162,13 +162,16 @@ public sealed class DeckEditorPress
         else card.Owner.Position = to;
     }
 
-    /// <summary>The two cards change places and cells.</summary>
+    /// <summary>The two cards change places and cells, travelling together as two cards swapped on the board do.</summary>
     private static void Switch(Card a, Card b)
     {
-        var pa = a.Owner.Position;
-        var pb = b.Owner.Position;
-        Move(a, pb);
-        Move(b, pa, sound: 0);
+        var pm = Effects.PlayerManager.ins;
+        if (pm != null && !pm.Owner.IsDestroyed && MovingBoard.ins != null)
+        {
+            pm.StartRoutine(pm.SwitchXyPositionRoutine(a, b, MoveTime));
+            return;
+        }
+        (a.Owner.Position, b.Owner.Position) = (b.Owner.Position, a.Owner.Position);
         (a.xyIndex, b.xyIndex) = (b.xyIndex, a.xyIndex);
     }
 

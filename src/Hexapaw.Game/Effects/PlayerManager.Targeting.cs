@@ -203,6 +203,27 @@ public partial class PlayerManager
     /// <summary>The choice waiting for the player is one of empty cells, not of cards.</summary>
     public bool isTargetingTile;
 
+    /// <summary>How many cards or cells the waiting choice takes. Presses can reach the board together (the
+    /// pointer and a machine answer in one frame); those past this number are not taken, so a choice never
+    /// holds more than it asked for and its wait always ends.</summary>
+    private int choiceLimit;
+
+    /// <summary>Takes a released card as a target of the waiting choice, if it still has room for it.</summary>
+    public bool ChooseCard(Card c)
+    {
+        if (targetCardList.Count >= choiceLimit || targetCardList.Contains(c)) return false;
+        targetCardList.Add(c);
+        return true;
+    }
+
+    /// <summary>Takes a released cell for the waiting choice, if it is on offer and the choice has room.</summary>
+    public bool ChooseTile(Card tile)
+    {
+        if (targetTileList.Count >= choiceLimit || !targetableTileList.Contains(tile) || targetTileList.Contains(tile)) return false;
+        targetTileList.Add(tile);
+        return true;
+    }
+
     /// <summary>Lets the player choose <paramref name="num"/> cards of <see cref="targetableCardList"/>; the
     /// release handler of a card adds it to <see cref="targetCardList"/>.</summary>
     public IEnumerator<object?> TargetCardRoutine(Card card, int num)
@@ -219,6 +240,8 @@ public partial class PlayerManager
         ShowCardInTargetPanel(card);
         ShowGoAhead(false);
         targetCardList.Clear();
+        // Each wait passes once the list has reached its count: several choices taken in one frame step
+        // over the counts between.
         if (Expert)
         {
             if (num >= targetableCardList.Count)
@@ -226,33 +249,34 @@ public partial class PlayerManager
                 targetCardList.AddRange(targetableCardList);
                 num = targetableCardList.Count;
             }
-            int wanted = num;
-            yield return Wait.Until(() => targetCardList.Count == wanted);
+            int wanted = choiceLimit = num;
+            yield return Wait.Until(() => targetCardList.Count >= wanted);
         }
         else
         {
             num = Math.Min(num, targetableCardList.Count);
-            int wanted = num;
+            int wanted = choiceLimit = num;
             if (num <= 1)
             {
-                yield return Wait.Until(() => targetCardList.Count == wanted);
+                yield return Wait.Until(() => targetCardList.Count >= wanted);
             }
             else
             {
-                yield return Wait.Until(() => targetCardList.Count == 1);
+                yield return Wait.Until(() => targetCardList.Count >= 1);
                 var first = targetCardList[0];
                 Card.SetShown(first.touchScreenFingerSprite, false);
                 first.HighlightBoardTile(first, bm.boardTileCardList);
                 SetTargetText("targetText_second");
-                yield return Wait.Until(() => targetCardList.Count == 2);
+                yield return Wait.Until(() => targetCardList.Count >= 2);
                 if (num > 2)
                 {
                     Card.SetShown(targetCardList[1].touchScreenFingerSprite, false);
                     SetTargetText("targetText_third");
-                    yield return Wait.Until(() => targetCardList.Count == wanted);
+                    yield return Wait.Until(() => targetCardList.Count >= wanted);
                 }
             }
         }
+        choiceLimit = 0;
         gm.isLockClick = true;
         foreach (var c in targetableCardList)
         {
@@ -311,8 +335,9 @@ public partial class PlayerManager
             bm.ShowTargetText(RichText.Format(format, card.arg1, card.arg2), Gm.TargetNameOf(card));
             ShowGoAhead(false);
         }
-        int wanted = num;
-        yield return Wait.Until(() => targetTileList.Count == wanted);
+        int wanted = choiceLimit = num;
+        yield return Wait.Until(() => targetTileList.Count >= wanted);
+        choiceLimit = 0;
         gm.isLockClick = true;
         Card.SetShown(card.cancelEffectSprite, true);
         Card.SetShown(card.touchScreenFingerSprite, false);

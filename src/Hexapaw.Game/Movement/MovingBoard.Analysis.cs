@@ -27,6 +27,7 @@ public partial class MovingBoard
     /// <summary>The card in play at a cell: the first entry of the board map found there.</summary>
     public Card? FindKeyValue(GridIndex cell)
     {
+        if (cells.Taken && CellView.Slot(cell) is int at) return cells.Card[at];
         foreach (var kv in Bm.cardBoardDic)
         {
             if (kv.Value == cell) return kv.Key;
@@ -34,9 +35,53 @@ public partial class MovingBoard
         return null;
     }
 
-    private bool IsOccupied(GridIndex cell) => Bm.cardBoardDic.ContainsValue(cell);
-    private bool IsCreeperAt(GridIndex cell) => isCantMoveCardDic.ContainsValue(cell);
-    private bool IsFrozenAt(GridIndex cell) => isCantMatchCardDic.ContainsValue(cell);
+    private bool IsOccupied(GridIndex cell) =>
+        cells.Taken && CellView.Slot(cell) is int at ? cells.Card[at] != null : Bm.cardBoardDic.ContainsValue(cell);
+    private bool IsCreeperAt(GridIndex cell) =>
+        cells.Taken && CellView.Slot(cell) is int at ? cells.Creeper[at] : isCantMoveCardDic.ContainsValue(cell);
+    private bool IsFrozenAt(GridIndex cell) =>
+        cells.Taken && CellView.Slot(cell) is int at ? cells.Frozen[at] : isCantMatchCardDic.ContainsValue(cell);
+
+    /// <summary>The board maps read once, cell by cell, for the dry run: it looks up every cell of every
+    /// lane six times over, and nothing on the board moves meanwhile. The slide pass reads the maps
+    /// themselves, as its slides change them while it goes.</summary>
+    private sealed class CellView
+    {
+        private const int Side = 2 * HexGeometry.Radius + 1;
+        public readonly Card?[] Card = new Card?[Side * Side];
+        public readonly bool[] Creeper = new bool[Side * Side];
+        public readonly bool[] Frozen = new bool[Side * Side];
+        public bool Taken;
+
+        /// <summary>The slot of a cell within the board's square; other cells are read from the maps.</summary>
+        public static int? Slot(GridIndex c)
+        {
+            int x = c.x + HexGeometry.Radius, y = c.y + HexGeometry.Radius;
+            return (uint)x < Side && (uint)y < Side ? x * Side + y : null;
+        }
+
+        public void Take(Dictionary<Card, GridIndex> board, Dictionary<Card, GridIndex> creepers, Dictionary<Card, GridIndex> frozen)
+        {
+            Array.Clear(Card);
+            Array.Clear(Creeper);
+            Array.Clear(Frozen);
+            foreach (var kv in board)
+            {
+                if (Slot(kv.Value) is int at && Card[at] == null) Card[at] = kv.Key;
+            }
+            foreach (var kv in creepers)
+            {
+                if (Slot(kv.Value) is int at) Creeper[at] = true;
+            }
+            foreach (var kv in frozen)
+            {
+                if (Slot(kv.Value) is int at) Frozen[at] = true;
+            }
+            Taken = true;
+        }
+    }
+
+    private readonly CellView cells = new();
 
     private static bool SameKind(Card? a, Card? b) => a != null && b != null && a.cardID == b.cardID;
 
@@ -50,17 +95,25 @@ public partial class MovingBoard
             isMoved = true;
             return;
         }
-        for (int d = 0; d < 6; d++)
+        cells.Take(Bm.cardBoardDic, isCantMoveCardDic, isCantMatchCardDic);
+        try
         {
-            var step = HexGeometry.Step(d);
-            for (int i = 0; i < list.Count; i++)
+            for (int d = 0; d < 6; d++)
             {
-                var c = list[i];
-                if (c.IsCreeper) continue;
-                var p = c.xyIndex;
-                if (RoomAhead(p, step, out _) || MergeAhead(p, step, out _, out _) || MergesWithNeighbour(i, c, p, step))
-                    isMoved = true;
+                var step = HexGeometry.Step(d);
+                for (int i = 0; i < list.Count; i++)
+                {
+                    var c = list[i];
+                    if (c.IsCreeper) continue;
+                    var p = c.xyIndex;
+                    if (RoomAhead(p, step, out _) || MergeAhead(p, step, out _, out _) || MergesWithNeighbour(i, c, p, step))
+                        isMoved = true;
+                }
             }
+        }
+        finally
+        {
+            cells.Taken = false;
         }
     }
 

@@ -353,6 +353,8 @@ public partial class GameManager : Component
         MovingBoard.ins?.StopAllRoutines();
         isGameOver = false;
         if (MovingBoard.ins != null) MovingBoard.ins.isDreamCameTrue = false;
+        // The next day starts from the cleared panel of the day before, which must not stay over the board.
+        DreamCameTruePanelUI.Hide();
         BoardManager.ins?.Owner.Show();
         deckManagerObject.Hide();
         MenuDisplayUI.Hide();

@@ -5,7 +5,7 @@ namespace Hexapaw.Game.Shell;
 /// <summary>Opens a named screen once the menu has finished starting, as if the player had chosen it.</summary>
 public sealed class ScreenOpener : Component
 {
-    public static readonly string[] Screens = { "deck", "missions", "rankings", "store", "play", "settings", "achievements", "leaderboard", "inventory2", "unlock", "editor", "mission-preview", "mission", "mission-cleared" };
+    public static readonly string[] Screens = { "deck", "missions", "rankings", "store", "play", "settings", "achievements", "leaderboard", "inventory2", "unlock", "editor", "mission-preview", "mission", "mission-cleared", "play-settings" };
 
     public string screen = "";
     private int waited;
@@ -40,6 +40,16 @@ public sealed class ScreenOpener : Component
             case "store": gm.StoreMode(); break;
             case "play": gm.StartAdventure(); break;
             case "settings": gm.ClickSettingButton(); break;
+            case "play-settings":
+                // The settings of a game in play, once its opening cards have settled.
+                if (gm.currentMode != GameManager.Mode.PlayMode)
+                {
+                    gm.StartAdventure();
+                    return;
+                }
+                if (!gm.isGameStart || gm.isCardMoving) return;
+                gm.ClickSettingButton();
+                break;
             case "inventory2":
                 gm.DeckEditorMode();
                 Collection.InventoryManager.ins?.InventoryPageUpButtonClick();

@@ -63,6 +63,9 @@ public static class Ui
         button.Clicked += onClick;
         var label = Text(o, "Text", 0, 0, key, fontSize, TextColor, w - 24);
         label.Bold = true;
+        // Whatever the language file says, the caption stays on its button.
+        label.Height = h - 8;
+        label.AutoSize = true;
         return button;
     }
 

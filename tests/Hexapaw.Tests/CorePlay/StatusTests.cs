@@ -228,6 +228,37 @@ public class StatusTests
         Assert.Equal(5, f.Gm.Star);
     }
 
+    private static IEnumerator<object?> Nested(IEnumerator<object?> inner)
+    {
+        yield return inner;
+    }
+
+    /// <summary>The game's end stops the move in the middle of a vanish (the end stops the movement engine
+    /// 0.3 s after it began, the card has begun to shrink meanwhile): the card has left the board all the same.</summary>
+    [Fact]
+    public void ACardVanishingAsTheGameEndsKeepsNoStatus()
+    {
+        var f = new PlayFixture().Cleared();
+        f.Put("B", 1, 0);
+        var card = f.Put("A", 0, 0);
+        card.IsBurning = true;
+        card.BurningCount = 3;
+        card.IsFear = true;
+        card.IsFreezing = true;
+        var end = f.Mb.StartRoutine(f.Mb.GameOverRoutine("gameOver_cantMove"));
+        f.Host.Step(8);
+        var vanish = f.Mb.StartRoutine(Nested(card.VanishCardRoutine(null)));
+        Assert.True(f.Host.RunUntil(() => end.IsDone, 5));
+        f.Host.Step(60);
+
+        Assert.True(vanish.IsStopped, "the game's end did not cut the vanish short");
+        Assert.DoesNotContain(card, f.Bm.cardBoardList);
+        Assert.Empty(StatusMarkers.Of(card));
+        Assert.False(card.isInStatus);
+        Assert.Equal(0, card.BurningCount);
+        Assert.False(card.buriningStatusSprite!.ActiveSelf);
+    }
+
     [Fact]
     public void TheMergeStarOfAGamesLastMoveIsBooked()
     {

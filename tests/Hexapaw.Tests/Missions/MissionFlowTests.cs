@@ -240,6 +240,7 @@ public class MissionFlowTests
 
         gm.StartNextDay();
         Assert.True(host.RunUntil(() => gm.isGameStart));
+        Assert.False(gm.DreamCameTruePanelUI!.ActiveSelf, "the cleared panel still covers the board");
         Assert.Equal(1, mm.currentMissionNum);
         Assert.Equal(1, mm.currentMissionUI!.missionData!.missionNum);
         Assert.True(gm.isMissionIncluded);

@@ -185,6 +185,37 @@ public class PressTests
         Assert.Equal("null", e.Host.Store.GetString(DeckManager.SlotKey(0, 3)));
     }
 
+    /// <summary>Two cards of the deck, or a deck card and an inventory card, swap in 0.2 s on the swap's curve
+    /// (u³(u(6u − 15) + 10) of the time's share u), both at once; the editor takes no press meanwhile.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void DeckEditor_TwoCardsSwapTogetherOnTheSwapCurve(bool fromInventory)
+    {
+        var e = new Editor();
+        var first = fromInventory ? e.Inventory[0] : e.Deck[0]!;
+        var second = e.Deck[3]!;
+        var (p1, p2) = (first.Owner.Position, second.Owner.Position);
+        var (c1, c2) = (first.xyIndex, second.xyIndex);
+        e.Press(first);
+        second.HandlePress();
+        e.Host.Step(3);
+        // The swap took its first step with the press: four frames of 1/60 s, a third of its time.
+        float u = 1 / 3f, t = u * u * u * (u * (6 * u - 15) + 10);
+        Assert.Equal(p1.x + (p2.x - p1.x) * t, first.Owner.Position.x, 3);
+        Assert.Equal(p2.y + (p1.y - p2.y) * t, second.Owner.Position.y, 3);
+        Assert.False(e.Gm.isRoutineFinish);
+        var third = e.Deck[5]!;
+        third.HandlePress();
+        Assert.Equal(EditorPressResult.Nothing, third.lastEditorPress);
+
+        e.Host.Step(10);
+        Assert.True(e.Gm.isRoutineFinish);
+        Assert.Equal(p2, first.Owner.Position);
+        Assert.Equal(p1, second.Owner.Position);
+        Assert.Equal((c2, c1), (first.xyIndex, second.xyIndex));
+    }
+
     [Theory]
     [InlineData("deck then inventory")]
     [InlineData("inventory then inventory")]

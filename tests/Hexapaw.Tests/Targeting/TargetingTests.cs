@@ -120,6 +120,52 @@ public class TargetingTests
         Assert.False(f.Bm.TargetPanelUI.ActiveSelf);
     }
 
+    /// <summary>A release from the player and one from another source (a machine answer) in the same frame.</summary>
+    private static void ReleaseTogether(params Card[] cards)
+    {
+        foreach (var c in cards)
+        {
+            c.IsClicked = true;
+            c.StartRoutine(c.HandleRelease());
+        }
+    }
+
+    [Theory]
+    [InlineData(GameMode.ExpertMode, 1, 3, 1)]
+    [InlineData(GameMode.BeginnerMode, 1, 3, 1)]
+    [InlineData(GameMode.BeginnerMode, 3, 4, 3)]
+    [InlineData(GameMode.BeginnerMode, 2, 3, 2)]
+    public void ChoicesArrivingInOneFrameCountUpToTheNumberAsked_NeverMore(GameMode mode, int num, int together, int chosen)
+    {
+        var f = new PlayFixture().Cleared().Mode(mode);
+        var played = f.Put("P", 0, 0);
+        var t = new[] { f.Put("A", 1, 0), f.Put("B", 0, 1), f.Put("C", -1, 0), f.Put("D", 0, -1) };
+        Pm.ListTargetableCard(played);
+        f.Gm.isCardPlaying = true;
+        var choice = Run(Pm.TargetCardRoutine(played, num));
+        ReleaseTogether(t.Take(together).ToArray());
+        f.Host.Step(2);
+        Assert.True(choice.IsFinished, "the choice still waits");
+        Assert.Equal(t.Take(chosen), Pm.targetCardList);
+        Assert.False(f.Gm.isTargeting);
+    }
+
+    [Fact]
+    public void TwoCellsChosenInOneFrameForAOneCellChoiceTakeTheFirst()
+    {
+        var f = new PlayFixture().Cleared().Mode(GameMode.BeginnerMode);
+        var played = f.Put("P", 0, 0);
+        Pm.FilterTargetableTileByAround(played, 1);
+        Pm.ListTargetableTile();
+        f.Gm.isCardPlaying = true;
+        var choice = Run(Pm.TargetTileRoutine(played, 1));
+        var cells = Pm.targetableTileList.Take(2).ToArray();
+        ReleaseTogether(cells);
+        f.Host.Step(2);
+        Assert.True(choice.IsFinished, "the choice still waits");
+        Assert.Equal(cells.Take(1), Pm.targetTileList);
+    }
+
     [Fact]
     public void AskingForMoreCardsThanAreEligibleEndsOnceAllAreChosen()
     {

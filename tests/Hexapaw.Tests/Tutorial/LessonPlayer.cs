@@ -39,12 +39,21 @@ internal sealed class LessonPlayer
     public bool Typing => TypingEffect.ins!.isTyping && Tm.tutorialText!.Text != TypingEffect.ins.currentText;
 
     /// <summary>Plays from the lesson's first order to its clear; returns false if it got stuck.</summary>
-    public bool PlayToClear(int maxSeconds = 600)
+    public bool PlayToClear(int maxSeconds = 600) =>
+        Play(() => Mb.isDreamCameTrue && Gm.DreamCameTruePanelUI!.ActiveSelf, maxSeconds);
+
+    /// <summary>Plays on until an order waits for <paramref name="condition"/> on an idle board, and stops
+    /// there without acting; returns false if that never came.</summary>
+    public bool PlayUntilWaitingFor(string condition, int order, int maxSeconds = 600) =>
+        Play(() => Tm.AwaitedCondition == condition && Tm.currentOrder == order && TutorialManager.BoardIsIdle()
+            && !TypingEffect.ins!.isTyping, maxSeconds);
+
+    private bool Play(Func<bool> done, int maxSeconds)
     {
         int frames = 0;
         while (frames < maxSeconds * 60)
         {
-            if (Mb.isDreamCameTrue && Gm.DreamCameTruePanelUI!.ActiveSelf) return true;
+            if (done()) return true;
             if (Tm.AwaitedCondition is { } waited && TutorialManager.BoardIsIdle() && !TypingEffect.ins!.isTyping)
             {
                 Steps.Add((Tm.currentOrder, waited));

@@ -32,4 +32,78 @@ public class LessonTests
         p.Host.Step(120);
         Assert.Equal(missionNum + 1, store.GetInt(SavedKeys.NumOfMissionCleared));
     }
+
+    /// <summary>A one-time card of a lesson played and called off at its explanation (a second press on it)
+    /// tells the script nothing: the order still waits, and the card is there to be played for real.</summary>
+    [Theory]
+    [InlineData(2, 48, "usedUpCounter")]
+    [InlineData(2, 54, "cardVanished")]
+    [InlineData(3, 72, "gainStar")]
+    public void ACancelledPlayReportsNothingToTheLesson(int missionNum, int order, string condition)
+    {
+        var store = new MemoryStore();
+        store.SetInt(SavedKeys.NumOfMissionCleared, missionNum);
+        var p = new LessonPlayer(seed: 3, store);
+        p.Gm.StartLesson(missionNum, fromMainMenu: true);
+        Assert.True(p.PlayUntilWaitingFor(condition, order), $"the lesson never waited for '{condition}' at order {order}");
+        var card = p.Bm.cardBoardList.Single(c => c.cardData?.playType == CardData.PlayType.OneTime);
+        p.Reported.Clear();
+
+        p.Tap(card);
+        Assert.True(p.Host.RunUntil(() => p.Bm.TargetPanelUI!.ActiveInHierarchy && p.Gm.isCardPlaying, 3), "the explanation did not open");
+        p.Tap(card);
+        p.Host.Step(120);
+
+        Assert.Empty(p.Reported);
+        Assert.Equal(condition, p.Tm.AwaitedCondition);
+        Assert.Equal(order, p.Tm.currentOrder);
+        Assert.True(card.IsPlayable);
+        Assert.False(p.Gm.isCardPlaying);
+
+        p.TapAndConfirm(card);
+        Assert.True(p.Host.RunUntil(() => p.Tm.AwaitedCondition != condition, 10), "the real play did not count");
+        Assert.Contains(condition, p.Reported);
+    }
+
+    /// <summary>"Next day" on the panel of a cleared lesson starts the following day as a mission game, as it
+    /// does after any day, with nothing of the lesson left over: no dialogue, no banned swipe, the counters
+    /// shown, the day's tip up and the board read again once the tip is closed.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void NextDayAfterALessonIsThatDaysMission_WithNothingOfTheLessonLeft(int missionNum)
+    {
+        var store = new MemoryStore();
+        store.SetInt(SavedKeys.NumOfMissionCleared, missionNum);
+        var p = new LessonPlayer(seed: 3 + missionNum, store);
+        p.Gm.StartLesson(missionNum, fromMainMenu: true);
+        Assert.True(p.PlayToClear());
+        var mm = MissionManager.ins!;
+        p.Host.Click(mm.nextDayButton!);
+        Assert.True(p.Host.RunUntil(() => p.Gm.isGameStart, 10), "the next day did not start");
+
+        Assert.Equal(missionNum + 1, mm.currentMissionNum);
+        Assert.Equal(missionNum + 1, mm.currentMissionUI!.missionData!.missionNum);
+        Assert.True(p.Gm.isMissionIncluded);
+        Assert.False(p.Gm.isTutorialMode);
+        Assert.False(p.Tm.Owner.ActiveSelf);
+        Assert.Null(p.Tm.AwaitedCondition);
+        Assert.NotEmpty(Hexapaw.Game.Enemy.EnemyManager.ins!.missionConditionDic);
+        Assert.True(p.Tm.starDisplay!.ActiveInHierarchy);
+        Assert.True(mm.missionTipUI!.ActiveSelf);
+        Assert.False(p.Gm.DreamCameTruePanelUI!.ActiveSelf);
+
+        mm.CloseMissionTip();
+        mm.CloseMissionTip();
+        Assert.False(p.Gm.isCardMoving);
+        // No direction stays banned (a lesson may ban some), and swipes make moves that the move limit counts.
+        Assert.All(Enumerable.Range(0, 6), k => Assert.False(p.Mb.IsBanned(k)));
+        int turn = p.Gm.Turn;
+        for (int moveType = 0; moveType < 6 && !p.Gm.isGameOver; moveType++) p.Swipe(moveType);
+        Assert.True(p.Gm.Turn < turn, "no swipe made a move");
+        p.Reported.Clear();
+        p.Swipe(0);
+        Assert.Empty(p.Reported);
+    }
 }

@@ -1,0 +1,81 @@
+using System.Numerics;
+using Hexapaw.Desktop;
+using Hexapaw.Engine;
+using Raylib_cs;
+
+namespace Hexapaw.Tests;
+
+/// <summary>The shape atlas on a real graphics context (a small hidden window).</summary>
+public class ShapeAtlasTests
+{
+    private const int Side = 64;
+
+    /// <summary>The atlas fills up at its largest size while the screen's clip is on, as it is for every
+    /// frame of the game. Starting again must leave the whole page clear: a shape put where an earlier one
+    /// was shows nothing of it in its see-through corners (a hexagon used to carry the corners of the
+    /// shapes drawn there before).</summary>
+    [DisplayFact]
+    public void A_full_atlas_that_starts_again_keeps_nothing_of_the_shapes_it_dropped()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(Side, Side, "atlas");
+        var target = Raylib.LoadRenderTexture(Side, Side);
+        var atlas = new ShapeAtlas();
+        try
+        {
+            // Shapes 300 pixels wide fill the largest page with nine; the tenth, drawn clear, starts it again.
+            const int opaque = 9;
+            var sprites = Enumerable.Range(0, opaque + 1).Select(i => new Sprite { Shape = ShapeKind.Rect, Width = 300 - i, Height = 300 }).ToList();
+            void BeginTarget()
+            {
+                Raylib.BeginTextureMode(target);
+                Raylib.BeginScissorMode(0, 0, Side, Side);
+            }
+            void Draw(Placement at, ShapeAtlas.ShapeKey key)
+            {
+                float w = key.W4 / 4f, h = key.H4 / 4f;
+                if (w > 300 - opaque + 0.5f) Raylib.DrawRectangleV(at.Center - new Vector2(w, h) / 2, new Vector2(w, h), Color.White);
+            }
+            BeginTarget();
+            Raylib.ClearBackground(Color.Black);
+            var middle = new Placement(new Vector2(Side / 2f, Side / 2f), 0);
+            // Twice over: a page that grows takes its shapes again as they come.
+            foreach (var s in sprites.Take(opaque).Concat(sprites.Take(opaque)))
+            {
+                atlas.TryDraw(s, middle, s.Width, s.Height, 0, Rgba8.White, Draw, Raylib.EndScissorMode, BeginTarget, () => { });
+                Assert.True(atlas.TryDraw(s, middle, s.Width, s.Height, 0, Rgba8.White, Draw, Raylib.EndScissorMode, BeginTarget, () => { }));
+            }
+            Assert.Equal(opaque, atlas.Count);
+            // The screen is painted over; only the clear shape is drawn on it now.
+            Rlgl.DrawRenderBatchActive();
+            Raylib.ClearBackground(Color.Black);
+            var clear = sprites[opaque];
+            atlas.TryDraw(clear, middle, clear.Width, clear.Height, 0, Rgba8.White, Draw, Raylib.EndScissorMode, BeginTarget, () => { });
+            Assert.True(atlas.TryDraw(clear, middle, clear.Width, clear.Height, 0, Rgba8.White, Draw, Raylib.EndScissorMode, BeginTarget, () => { }));
+            Assert.Equal(1, atlas.Count);
+            Raylib.EndScissorMode();
+            Raylib.EndTextureMode();
+
+            var image = Raylib.LoadImageFromTexture(target.Texture);
+            try
+            {
+                int lit = 0;
+                for (int y = 0; y < Side; y++)
+                    for (int x = 0; x < Side; x++)
+                        if (Raylib.GetImageColor(image, x, y).R > 8) lit++;
+                Assert.True(lit == 0, $"{lit} of {Side * Side} pixels show a shape the atlas had dropped");
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            atlas.Dispose();
+            Raylib.UnloadRenderTexture(target);
+            Raylib.CloseWindow();
+        }
+    }
+}
