@@ -219,7 +219,7 @@ public static class MissionScreen
         m.tipButtonText = close.Owner.GetComponentInChildren<Label>();
         if (m.tipButtonText?.Owner.GetComponent<LocalizedText>() is { } lt) lt.key = null;
         var finger = Ui.Node(p, "MissionTipClosingFingerImage", 255, 340);
-        m.missionTipClosingFingerImage = finger.AddComponent(new Sprite { Shape = ShapeKind.Ring, Width = 80, Height = 80, RingThickness = 0.25f, Color = Rgba8.White });
+        m.missionTipClosingFingerImage = finger.AddComponent(Ui.PointingFinger(84));
     }
 
     private static void BuildClearedPanel(SceneObject panel, MissionManager m, float h)

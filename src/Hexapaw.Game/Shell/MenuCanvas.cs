@@ -48,7 +48,7 @@ public static class MenuCanvas
         gm.storeManager = Ui.Node(canvas, "StoreManager", 0, 0);
         Collection.AnimalBook.Build(gm.storeManager);
         gm.storeManager.SetActive(false);
-        gm.recordManager = Screen(canvas, "RecordManager", "screen_ranking", h);
+        gm.recordManager = Screen(canvas, "RecordManager", "screen_ranking");
         Records.RecordManager.Build(gm.recordManager);
         gm.missionEditor = Ui.Node(canvas, "MissionEditor", 0, 0);
         gm.missionEditor.SetActive(false);
@@ -116,14 +116,13 @@ public static class MenuCanvas
         }
     }
 
-    /// <summary>A screen of a later feature: its title and the way back.</summary>
-    private static SceneObject Screen(SceneObject parent, string name, string titleKey, float h)
+    /// <summary>A screen of the menu bar with its title; like the others it is left through the bar.</summary>
+    private static SceneObject Screen(SceneObject parent, string name, string titleKey)
     {
         var o = Ui.Node(parent, name, 0, 0);
         const float cx = World.CanvasWidth / 2;
         var t = Ui.Text(o, "Title", cx, 200, titleKey, 80, Ui.Primary);
         t.Bold = true;
-        Ui.Button(o, "BackButton", cx, h - 330, 460, 120, "menu_back", () => Gm?.MainMode(), Ui.Neutral, 44);
         o.SetActive(false);
         return o;
     }
