@@ -154,11 +154,9 @@ public static class DesktopGame
             bool ran = frame == 0 && firstFrameRun;
             world.ScreenWidth = vp.Width;
             world.ScreenHeight = vp.Height;
-            if (!ran)
-            {
-                world.Camera.OrthographicSize = cameraFit.Apply(world.Camera.OrthographicSize, vp.Height / vp.Width);
-                input.Sample(world.Input, vp);
-            }
+            world.Camera.OrthographicSize = cameraFit.Apply(world.Camera.OrthographicSize, vp.Height / vp.Width);
+            // Sampled all the same: the next frame tells presses and moves from this one.
+            input.Sample(world.Input, vp);
             int fps = world.TargetFrameRate > 0 ? world.TargetFrameRate : 60;
             float dt = fixedStep || frame == 0
                 ? 1f / fps
