@@ -1,4 +1,5 @@
 using Hexapaw.Engine;
+using Hexapaw.Game.Cards;
 using Hexapaw.Game.Services;
 using Hexapaw.Game.Shell;
 
@@ -128,6 +129,7 @@ public static class DeckEditorScreen
         public Button? removeDeck;
         private int shownCount = -1;
         private string? shownLanguage;
+        private Card? shownSwap;
 
         protected override void Update()
         {
@@ -137,13 +139,20 @@ public static class DeckEditorScreen
             foreach (var c in dm.currentDeckCardList) if (c != null) count++;
             if (removeDeck != null) removeDeck.Interactable = dm.playerDeckCardListOfList.Count > 1;
             string? language = LocalizationManager.ins?.LoadedFile;
-            if (count == shownCount && language == shownLanguage) return;
+            bool full = count >= DeckManager.SlotCount;
+            // An inventory card chosen for a swap waits for the press on a deck card: the hint says so.
+            Card? swap = null;
+            if (full && GameManager.ins?.isPreviewMode == false && InventoryManager.ins is { } inventory)
+                foreach (var c in inventory.inventoryCardList) if (c.IsClicked) { swap = c; break; }
+            if (count == shownCount && language == shownLanguage && swap == shownSwap) return;
             shownCount = count;
             shownLanguage = language;
-            bool full = count >= DeckManager.SlotCount;
+            shownSwap = swap;
             fill?.SetActive(!full);
             if (hint == null) return;
-            hint.Owner.SetActive(!full);
+            hint.Owner.SetActive(!full || swap != null);
+            if (swap != null && LocalizationManager.ins is { } l)
+                hint.Text = l.Format("deck_hintSwap", l.GetLocalizedValue(swap.cardID + "_name"));
             // The count and the way to fill the deck each keep a line of their own.
             if (!full && LocalizationManager.ins is { } loc)
                 hint.Text = loc.Format("deck_hint", count, DeckManager.SlotCount) + "\n" + loc.GetLocalizedValue("deck_hintHow");

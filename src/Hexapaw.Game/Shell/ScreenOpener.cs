@@ -49,7 +49,10 @@ public sealed class ScreenOpener : Component
                 break;
             case "rankings": gm.RankingMode(); break;
             case "store": gm.StoreMode(); break;
-            case "play": gm.StartAdventure(); break;
+            // A game already in play (the autoplayer starts one itself) is not started a second time.
+            case "play":
+                if (gm.currentMode != GameManager.Mode.PlayMode) gm.StartAdventure();
+                break;
             case "settings": gm.ClickSettingButton(); break;
             case "play-settings":
                 // The settings of a game in play, once its opening cards have settled.
