@@ -21,6 +21,34 @@ public sealed unsafe class GlyphAtlas : IDisposable
     /// <summary>Above this size glyphs are drawn from this size, scaled: such text is large enough to stay sharp.</summary>
     public const int MaxPixelSize = 160;
 
+    /// <summary>The sizes text changing size (a swell, a banner growing in) is drawn from, about a tenth
+    /// apart: such text is rasterised at a few sizes shared by every animation rather than afresh every
+    /// frame, and comes back to its exact size once it holds still.</summary>
+    public static readonly int[] MotionSizes = BuildMotionSizes();
+
+    private static int[] BuildMotionSizes()
+    {
+        var sizes = new List<int>();
+        for (float s = 6; s < MaxPixelSize; s *= 1.1f)
+        {
+            int r = (int)MathF.Round(s);
+            if (sizes.Count == 0 || sizes[^1] != r) sizes.Add(r);
+        }
+        sizes.Add(MaxPixelSize);
+        return sizes.ToArray();
+    }
+
+    /// <summary>The size that text drawn at <paramref name="px"/> while changing size is rasterised at:
+    /// the smallest of <see cref="MotionSizes"/> that is not smaller (its glyphs are drawn scaled down a little).</summary>
+    public static int MotionSize(float px)
+    {
+        foreach (int s in MotionSizes)
+        {
+            if (s >= px - 0.5f) return s;
+        }
+        return MaxPixelSize;
+    }
+
     /// <summary>Empty texels around a glyph, so that a scaled draw never samples a neighbour.</summary>
     private const int Gap = 2;
 
@@ -41,17 +69,18 @@ public sealed unsafe class GlyphAtlas : IDisposable
     /// <summary>
     /// Draws code points from <paramref name="position"/> (the top of the line) at <paramref name="px"/> pixels.
     /// Advances come from the face's measures, so the text covers exactly what the layout measured.
+    /// Text in motion (<paramref name="moving"/>) is drawn from the nearest of <see cref="MotionSizes"/>.
     /// </summary>
-    public void Draw(FontFace face, ReadOnlySpan<int> codepoints, Vector2 position, float px, Color color, bool snap)
+    public void Draw(FontFace face, ReadOnlySpan<int> codepoints, Vector2 position, float px, Color color, bool snap, bool moving = false)
     {
         if (face.FileData == null)
         {
             fixed (int* p = codepoints) Raylib.DrawTextCodepoints(face.Font!.Value, p, codepoints.Length, position, px, 0, color);
             return;
         }
-        int size = Math.Clamp((int)MathF.Round(px), 1, MaxPixelSize);
+        int size = SizeFor(px, moving);
         Prepare(face, size, codepoints);
-        float scale = px > MaxPixelSize ? px / MaxPixelSize : 1;
+        float scale = moving || px > MaxPixelSize ? px / size : 1;
         float advanceScale = px / face.BaseSize;
         float x = position.X;
         foreach (int cp in codepoints)
@@ -69,6 +98,19 @@ public sealed unsafe class GlyphAtlas : IDisposable
             }
             x += face.Advance(cp) * advanceScale;
         }
+    }
+
+    private static int SizeFor(float px, bool moving) => moving ? MotionSize(px) : Math.Clamp((int)MathF.Round(px), 1, MaxPixelSize);
+
+    /// <summary>
+    /// Rasterises ahead the glyphs that <see cref="Draw"/> with the same arguments needs. Putting a glyph
+    /// into a page that the frame has already drawn from makes a software renderer finish everything
+    /// drawn so far first, which costs milliseconds; before the frame's first draw it costs next to nothing.
+    /// </summary>
+    public void Prepare(FontFace face, ReadOnlySpan<int> codepoints, float px, bool moving)
+    {
+        if (face.FileData == null || codepoints.Length == 0) return;
+        Prepare(face, SizeFor(px, moving), codepoints);
     }
 
     /// <summary>Rasterises the glyphs of <paramref name="codepoints"/> that are not yet in the atlas at this size.</summary>

@@ -50,6 +50,11 @@ public sealed class World
 
     public double Time { get; private set; }
     public long FrameCount { get; private set; }
+
+    /// <summary>Pictures (as a sprite's <c>Image</c> names them) that the game is about to show, such as
+    /// the next environment's: a host that loads pictures may get them ready ahead, away from the
+    /// frame that first draws them. The host takes the names it has handled out of the set.</summary>
+    public HashSet<string> PicturesAhead { get; } = new(StringComparer.Ordinal);
     public int TargetFrameRate { get; set; } = 60;
 
     /// <summary>Size of the game's viewport in pixels (the letterboxed area of the window).</summary>
