@@ -144,6 +144,8 @@ public static class DesktopGame
         {
             bool closing = Raylib.WindowShouldClose();
             window.HandleKeys();
+            // Kept as soon as it changes: a game stopped without closing its window still comes back at this size.
+            if (Raylib.IsWindowResized()) window.Remember();
             if (closing && options.Screenshot == null) break;
             if (done?.Invoke() == true) break;
             bool last = closing || (options.Frames is int n && frame + 1 >= n);
