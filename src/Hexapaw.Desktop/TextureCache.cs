@@ -84,6 +84,17 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
         }
     }
 
+    /// <summary>
+    /// Reads and sizes a picture about to be drawn <paramref name="drawnPixels"/> large on the calling thread,
+    /// without any graphics call, so that it can run on another thread while the window opens (never while
+    /// this cache is drawn from). Its first <see cref="Get(string, float)"/> then only uploads it.
+    /// </summary>
+    public void ReadInBackground(string image, float drawnPixels)
+    {
+        if (textures.ContainsKey(image) || ahead.ContainsKey(image)) return;
+        ahead[image] = Task.FromResult(Decode(assets, image, drawnPixels));
+    }
+
     /// <summary>Pictures being read ahead: for the tests.</summary>
     public int ReadingAhead => ahead.Count;
 

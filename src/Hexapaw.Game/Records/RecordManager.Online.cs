@@ -180,7 +180,10 @@ public sealed partial class RecordManager
             var row = achievementRows[i];
             int state = store.GetInt(key);
             row.name.Text = Text("achievement_" + key + "_name");
-            row.detail.Text = Text("achievement_" + key);
+            // The animal master's count follows the catalogue: never more unlocks than there are animals to unlock.
+            row.detail.Text = key == GameManager.UnlockKey
+                ? RichText.Format(Text("achievement_" + key), GameManager.UnlocksNeededForAnimalMaster())
+                : Text("achievement_" + key);
             if (state == GameManager.NotEarned)
             {
                 row.state.Text = Text("achievements_notEarned");

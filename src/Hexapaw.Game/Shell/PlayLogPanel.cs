@@ -68,7 +68,7 @@ public sealed class PlayLogPanel : Component
 
         // The button sits under the settings button, beside the environment row, while a game is shown.
         var buttonZone = Ui.Node(hud, "PlayLogButtonZone", 0, 0);
-        var button = Ui.Button(buttonZone, "PlayLogButton", 1000, PlayScreen.HudY + 122, 136, 76, "log_button", panelComponent.Toggle, Ui.Neutral, 34);
+        var button = Ui.Button(buttonZone, "PlayLogButton", 990, PlayScreen.HudY + 122, 120, 76, "log_button", panelComponent.Toggle, Ui.Neutral, 34);
         var bg = button.Owner.GetComponent<Sprite>()!;
         bg.OutlineColor = Ui.PanelEdge;
         bg.OutlineWidth = 4;

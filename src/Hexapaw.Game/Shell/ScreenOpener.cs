@@ -5,7 +5,7 @@ namespace Hexapaw.Game.Shell;
 /// <summary>Opens a named screen once the menu has finished starting, as if the player had chosen it.</summary>
 public sealed class ScreenOpener : Component
 {
-    public static readonly string[] Screens = { "deck", "missions", "rankings", "store", "play", "settings", "achievements", "leaderboard", "inventory2", "unlock", "editor", "mission-preview", "mission", "mission-cleared", "play-settings" };
+    public static readonly string[] Screens = { "deck", "missions", "rankings", "store", "play", "settings", "achievements", "leaderboard", "inventory2", "unlock", "editor", "mission-preview", "mission", "mission-cleared", "mission-goals", "play-settings" };
 
     public string screen = "";
     private int waited;
@@ -32,6 +32,17 @@ public sealed class ScreenOpener : Component
                 Missions.MissionManager.ins?.PreviewCurrentMission();
                 break;
             case "mission": Missions.MissionManager.ins?.StartMission(Missions.MissionManager.ins.currentMissionNum); break;
+            case "mission-goals":
+                // The next day in play with its tip read: the board and the goals of the head-up area.
+                if (gm.currentMode != GameManager.Mode.PlayMode)
+                {
+                    Missions.MissionManager.ins?.StartMission(Missions.MissionManager.ins.currentMissionNum);
+                    return;
+                }
+                if (Missions.MissionManager.ins?.missionTipUI?.ActiveSelf != true) return;
+                Missions.MissionManager.ins.CloseMissionTip();
+                Missions.MissionManager.ins.CloseMissionTip();
+                break;
             case "mission-cleared":
                 Missions.MissionManager.ins?.StartMission(Missions.MissionManager.ins.currentMissionNum);
                 Missions.MissionManager.ins?.StageGoalsMet();
