@@ -13,8 +13,13 @@ public sealed class FrameStats
     /// <summary>Frames at the start of a screen left out of the figures (first texture loads, code warming up).</summary>
     public const int WarmUpFrames = 60;
 
+    /// <summary>The work one frame may take at 60 frames a second.</summary>
+    public const double FrameBudgetSeconds = 1.0 / 60;
+
     private readonly DateTime processStart;
     private readonly List<double> work = new();
+    /// <summary>The frame number (counted from the window's first frame) of each entry of <see cref="work"/>.</summary>
+    private readonly List<int> workFrame = new();
     /// <summary>Frame work of each play that was open during frames, by play number.</summary>
     private readonly Dictionary<int, (string name, List<double> work)> plays = new();
 
@@ -39,11 +44,12 @@ public sealed class FrameStats
             if (!plays.TryGetValue(play, out var p)) plays[play] = p = (playName ?? "", new List<double>());
             p.work.Add(workSeconds);
         }
-        Frames++;
+        int frame = Frames++;
         FirstFrameSeconds ??= SinceProcessStart;
         if (!measured) return;
         FirstMenuFrameSeconds ??= SinceProcessStart;
         work.Add(workSeconds);
+        workFrame.Add(frame);
     }
 
     public static double Percentile(IReadOnlyList<double> sorted, double p)
@@ -73,10 +79,20 @@ public sealed class FrameStats
         return self.PeakWorkingSet64;
     }
 
-    public void WriteJson(string path, string mode)
+    /// <summary>The figures <see cref="WriteJson"/> writes, by key.</summary>
+    public Dictionary<string, object?> Figures(string mode)
     {
         var steady = work.Skip(Math.Min(WarmUpFrames, Math.Max(0, work.Count - 1))).OrderBy(x => x).ToList();
         double Ms(double s) => Math.Round(s * 1000, 3);
+        // Every measured frame but the first one shown (which waits for the window and the first loads):
+        // the screens opening, first sounds and pictures, compiling and collections all count here.
+        var overBudget = new List<int>();
+        double maxAfterFirst = 0;
+        for (int i = 1; i < work.Count; i++)
+        {
+            maxAfterFirst = Math.Max(maxAfterFirst, work[i]);
+            if (work[i] > FrameBudgetSeconds) overBudget.Add(workFrame[i]);
+        }
         var result = new Dictionary<string, object?>
         {
             ["mode"] = mode,
@@ -90,6 +106,10 @@ public sealed class FrameStats
             ["frame_work_max_ms"] = steady.Count > 0 ? Ms(steady[^1]) : null,
             // The first frames too: loading and compiling as the screen first shows.
             ["frame_work_max_with_warm_up_ms"] = work.Count > 0 ? Ms(work.Max()) : null,
+            ["frame_work_max_after_first_frame_ms"] = work.Count > 1 ? Ms(maxAfterFirst) : null,
+            ["frames_over_budget"] = overBudget.Count,
+            // Frame numbers counted from the window's first frame, the first 100 of them.
+            ["frames_over_budget_at"] = overBudget.Take(100).ToList(),
             ["peak_memory_mib"] = Math.Round(PeakMemoryBytes() / (1024.0 * 1024.0), 1),
         };
         // The play that cost the most frame work in all: its frames' mean and 99th percentile.
@@ -103,6 +123,12 @@ public sealed class FrameStats
             result["busiest_play_frame_work_mean_ms"] = Ms(sorted.Average());
             result["busiest_play_frame_work_p99_ms"] = Ms(Percentile(sorted, 99));
         }
+        return result;
+    }
+
+    public void WriteJson(string path, string mode)
+    {
+        var result = Figures(mode);
         var text = System.Text.Encoding.UTF8.GetBytes(JsonSerializer.Serialize(result, new JsonSerializerOptions { WriteIndented = true }) + "\n");
         OutputFile.WriteWhole(path, f => f.Write(text));
     }

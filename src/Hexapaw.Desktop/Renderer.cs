@@ -22,7 +22,7 @@ public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
     private readonly SideBackdrop backdrop = new();
     private readonly ShapeAtlas shapes = new();
     private Action<Placement, ShapeAtlas.ShapeKey>? drawIntoAtlas;
-    private Action? beforeAtlas, afterAtlas, premultiplied;
+    private Action? premultiplied;
     private Sprite? atlasSprite;
     private BlendMode blend = BlendMode.Alpha;
     private Viewport clip;
@@ -55,11 +55,16 @@ public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
     public void Draw(World world, Viewport vp)
     {
         var cam = world.Camera;
+        frameNumber++;
+        if (world.PicturesAhead.Count > 0 || textures.ReadingAhead > 0) textures.ReadAhead(world.PicturesAhead, MathF.Max(vp.Width, vp.Height));
+        shapes.NextFrame();
+        CollectWorldItems(world);
+        // New glyphs and shapes go into their atlases before anything of the frame is drawn.
+        Prepare(world, vp);
         // Clearing paints the game's background; beside the column of a wider window it carries on, patterned.
         Raylib.ClearBackground(ToColor(cam.Background));
         backdrop.Draw(vp, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), cam.Background);
         clip = vp;
-        shapes.NextFrame();
         Raylib.BeginScissorMode((int)vp.X, (int)vp.Y, (int)vp.Width, (int)vp.Height);
         DrawWorldLayer(world, vp);
         DrawInterfaceLayer(world, vp);
@@ -67,7 +72,83 @@ public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
         Raylib.EndScissorMode();
     }
 
-    private void DrawWorldLayer(World world, Viewport vp)
+    private long frameNumber;
+
+    // ---- before drawing: the frame's new glyphs and shapes ----
+
+    private void Prepare(World world, Viewport vp)
+    {
+        float ppu = world.Camera.PixelsPerUnit(vp.Height);
+        foreach (var item in worldItems) PreparePart(item.Part, ppu, item.Part.Owner.LossyScale, Tint(item.Part.Owner));
+        float k = vp.Width / World.CanvasWidth;
+        var objects = world.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.Parent == null && o.Layer == Layer.Interface) PrepareInterfaceTree(o, k, Rgba8.White);
+        }
+        if (shapes.EndPrepare()) AfterAtlas();
+    }
+
+    private void PrepareInterfaceTree(SceneObject o, float k, Rgba8 parentTint)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        var tint = Multiply(parentTint, o.Color);
+        var parts = o.Components;
+        if (parts.Count > 0)
+        {
+            var scale = o.LossyScale;
+            for (int i = 0; i < parts.Count; i++)
+            {
+                var c = parts[i];
+                if (c.Enabled) PreparePart(c, k, scale, tint);
+            }
+        }
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) PrepareInterfaceTree(children[i], k, tint);
+    }
+
+    /// <summary>What <see cref="DrawSprite"/> and <see cref="DrawLabel"/> will need of their atlases.</summary>
+    private void PreparePart(Component c, float unit, WorldPoint scale, Rgba8 tint)
+    {
+        if (c is Label l)
+        {
+            PrepareLabel(l, unit, scale);
+            return;
+        }
+        if (!CacheShapes || c is not Sprite s || s.Shape == ShapeKind.Texture) return;
+        float w = s.Width * MathF.Abs(scale.x) * unit, h = s.Height * MathF.Abs(scale.y) * unit;
+        if (w <= 0 || h <= 0 || s.FillAmount <= 0) return;
+        bool outlined = s.OutlineWidth > 0 && s.OutlineColor.a > 0 && s.Shape != ShapeKind.Ring;
+        float ow = outlined ? OutlinePixels(s, scale, unit, w, h) : 0;
+        if (Multiply(s.Color, tint).a == 0 && !outlined) return;
+        atlasSprite = s;
+        shapes.Prepare(s, w, h, ow, drawIntoAtlas ??= DrawIntoAtlas);
+        atlasSprite = null;
+    }
+
+    /// <summary>Lays the label out, tells whether it is changing size, and rasterises the glyphs it will draw.</summary>
+    private LaidOutLabel? PrepareLabel(Label l, float unit, WorldPoint scale)
+    {
+        if (l.Text.Length == 0) return null;
+        var laid = LayoutOf(l);
+        if (laid.PreparedFrame == frameNumber) return laid;
+        float px = laid.UsedSize * unit * MathF.Abs(scale.y);
+        laid.PreparedFrame = frameNumber;
+        // A label changing size from frame to frame draws from shared motion sizes until it holds still.
+        laid.Moving = laid.LastPx >= 0 && MathF.Abs(laid.LastPx - px) > 0.01f;
+        laid.LastPx = px;
+        if (px < 2) return laid;
+        var face = fonts.Face(l.Bold);
+        var runs = laid.Layout.Runs;
+        for (int i = 0; i < runs.Count; i++)
+        {
+            if (laid.Codepoints[i] is { } cps) glyphs.Prepare(face, cps, px, laid.Moving);
+        }
+        return laid;
+    }
+
+    private void CollectWorldItems(World world)
     {
         worldItems.Clear();
         var objects = world.Objects;
@@ -98,6 +179,10 @@ public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
             c = a.Id.CompareTo(b.Id);
             return c != 0 ? c : a.Index.CompareTo(b.Index);
         });
+    }
+
+    private void DrawWorldLayer(World world, Viewport vp)
+    {
         var cam = world.Camera;
         float ppu = cam.PixelsPerUnit(vp.Height);
         foreach (var item in worldItems)
@@ -115,11 +200,11 @@ public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
     private void DrawInterfaceLayer(World world, Viewport vp)
     {
         float k = vp.Width / World.CanvasWidth;
-        var objects = world.Objects;
-        for (int i = 0; i < objects.Count; i++)
+        var roots = world.Roots;
+        for (int i = 0; i < roots.Count; i++)
         {
-            var o = objects[i];
-            if (o.Parent == null && o.Layer == Layer.Interface) DrawInterfaceTree(o, vp, k, Rgba8.White);
+            var o = roots[i];
+            if (o.Layer == Layer.Interface) DrawInterfaceTree(o, vp, k, Rgba8.White);
         }
     }
 
@@ -145,6 +230,87 @@ public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
         for (int i = 0; i < children.Count; i++) DrawInterfaceTree(children[i], vp, k, tint);
     }
 
+    // ---- ahead of the first frame ----
+
+    /// <summary>
+    /// Does the slow part of drawing <paramref name="world"/> for the first time without any graphics call,
+    /// so that it can run on another thread while the window opens: lays out its texts, rasterises their
+    /// glyphs and reads its pictures, as <see cref="Draw"/> would ask for them. Draw then only puts them on
+    /// the graphics card; whatever it does not ask for is let go by <see cref="ForgetAhead"/>.
+    /// </summary>
+    public void DrawAhead(World world, Viewport vp)
+    {
+        var cam = world.Camera;
+        float ppu = cam.PixelsPerUnit(vp.Height);
+        var objects = world.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.Layer != Layer.World || !o.ActiveInHierarchy) continue;
+            var parts = o.Components;
+            for (int c = 0; c < parts.Count; c++)
+            {
+                if (parts[c].Enabled) PartAhead(parts[c], ppu, o.LossyScale, Tint(o));
+            }
+        }
+        float k = vp.Width / World.CanvasWidth;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.Parent == null && o.Layer == Layer.Interface) TreeAhead(o, k, Rgba8.White);
+        }
+    }
+
+    /// <summary>Lets go of glyphs rasterised ahead that the first frames did not draw (pictures read ahead
+    /// go to the graphics card with the next pictures read ahead).</summary>
+    public void ForgetAhead() => glyphs.ForgetUnused();
+
+    private void TreeAhead(SceneObject o, float k, Rgba8 parentTint)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        var tint = Multiply(parentTint, o.Color);
+        var parts = o.Components;
+        for (int i = 0; i < parts.Count; i++)
+        {
+            if (parts[i].Enabled) PartAhead(parts[i], k, o.LossyScale, tint);
+        }
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) TreeAhead(children[i], k, tint);
+    }
+
+    private void PartAhead(Component part, float unit, WorldPoint scale, Rgba8 tint)
+    {
+        if (part is Sprite s)
+        {
+            float w = s.Width * MathF.Abs(scale.x) * unit, h = s.Height * MathF.Abs(scale.y) * unit;
+            if (s.Shape != ShapeKind.Texture || w <= 0 || h <= 0 || s.FillAmount <= 0 || string.IsNullOrEmpty(s.Image)) return;
+            if (Multiply(s.Color, tint).a == 0) return;
+            textures.ReadInBackground(s.Image, MathF.Max(w, h));
+            return;
+        }
+        if (part is not Label l || l.Text.Length == 0) return;
+        var laid = LayoutOf(l);
+        float k = unit * MathF.Abs(scale.y);
+        float px = laid.UsedSize * k;
+        if (px < 2) return;
+        var face = fonts.Face(l.Bold);
+        var baseColor = Multiply(l.Color, tint);
+        for (int i = 0; i < laid.Layout.Runs.Count; i++)
+        {
+            var run = laid.Layout.Runs[i];
+            if (run.Run.Kind == RichRunKind.Sprite)
+            {
+                if (!iconImages.TryGetValue(run.Run.Sprite, out var image)) iconImages[run.Run.Sprite] = image = "icons/" + run.Run.Sprite;
+                textures.ReadInBackground(image, MathF.Min(run.Width * k, px * 1.1f));
+                continue;
+            }
+            var cps = laid.Codepoints[i];
+            if (cps == null || cps.Length == 0) continue;
+            var color = run.Run.Color is Rgba8 rc ? Multiply(rc, tint) : baseColor;
+            if (color.a > 0) glyphs.RasteriseInBackground(face, cps, px);
+        }
+    }
+
     private static Rgba8 Tint(SceneObject o)
     {
         var t = o.Color;
@@ -168,14 +334,7 @@ public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
         bool outlined = s.OutlineWidth > 0 && s.OutlineColor.a > 0 && s.Shape != ShapeKind.Ring;
         float ow = outlined ? OutlinePixels(s, scale, unit, w, h) : 0;
         if (color.A == 0 && !outlined) return;
-        if (CacheShapes)
-        {
-            atlasSprite = s;
-            bool drawn = shapes.TryDraw(s, at, w, h, ow, tint, drawIntoAtlas ??= DrawIntoAtlas,
-                beforeAtlas ??= BeforeAtlas, afterAtlas ??= AfterAtlas, premultiplied ??= () => Blend(BlendMode.AlphaPremultiply));
-            atlasSprite = null;
-            if (drawn) return;
-        }
+        if (CacheShapes && shapes.TryDraw(s, at, w, h, ow, tint, premultiplied ??= () => Blend(BlendMode.AlphaPremultiply))) return;
         Blend(BlendMode.Alpha);
         DrawShape(s, at, w, h, ow, color, ToColor(Multiply(s.OutlineColor, tint)));
     }
@@ -221,14 +380,8 @@ public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
     private void DrawIntoAtlas(Placement at, ShapeAtlas.ShapeKey key) =>
         DrawShape(atlasSprite!, at, key.W4 / 4f, key.H4 / 4f, key.Outline4 / 4f, ToColor(key.Fill), ToColor(key.OutlineColor));
 
-    // The atlas draws into its own texture: the screen's clip is lifted meanwhile, and its blend mode is its own.
-    private void BeforeAtlas() => Raylib.EndScissorMode();
-
-    private void AfterAtlas()
-    {
-        Raylib.BeginScissorMode((int)clip.X, (int)clip.Y, (int)clip.Width, (int)clip.Height);
-        blend = BlendMode.Alpha;
-    }
+    // The atlas draws into its own texture with a blend mode of its own, and leaves the usual one set.
+    private void AfterAtlas() => blend = BlendMode.Alpha;
 
     private static float OutlinePixels(Sprite s, WorldPoint scale, float unit, float w, float h) =>
         MathF.Min(s.OutlineWidth * MathF.Min(MathF.Abs(scale.x), MathF.Abs(scale.y)) * unit, MathF.Min(w, h) / 2);
@@ -294,6 +447,11 @@ public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
         public float FontSize, Width, Height, LineSpacing;
         public bool Wrap, AutoSize, Bold;
         public float UsedSize;
+        /// <summary>The pixel size the label was drawn at last, whether that changed from the frame before,
+        /// and the frame that was found in.</summary>
+        public float LastPx = -1;
+        public bool Moving;
+        public long PreparedFrame = -1;
         public RichLayout Layout = null!;
         public int[]?[] Codepoints = [];
 
@@ -329,13 +487,13 @@ public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
 
     private void DrawLabel(Label l, Placement at, float unit, WorldPoint scale, Rgba8 tint)
     {
-        if (l.Text.Length == 0) return;
+        if (PrepareLabel(l, unit, scale) is not { } laid) return;
         Blend(BlendMode.Alpha);
-        var laid = LayoutOf(l);
         var layout = laid.Layout;
         float k = unit * MathF.Abs(scale.y), kx = unit * MathF.Abs(scale.x);
         float px = laid.UsedSize * k;
         if (px < 2) return;
+        bool moving = laid.Moving;
         float boxW = l.Width * kx, boxH = l.Height * k;
         float textH = layout.Height * k, lineH = layout.LineHeight * k;
         float top = l.VAlign switch
@@ -392,11 +550,11 @@ public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
                 {
                     float a = d * MathF.PI / 4;
                     var pos = new Vector2(x + MathF.Cos(a) * outlineOffset, y + MathF.Sin(a) * outlineOffset);
-                    glyphs.Draw(face, cps, pos, px, outlineColor, snap);
+                    glyphs.Draw(face, cps, pos, px, outlineColor, snap, moving);
                 }
             }
-            glyphs.Draw(face, cps, new Vector2(x, y), px, color, snap);
-            if (fauxBold) glyphs.Draw(face, cps, new Vector2(x + MathF.Max(0.6f, px * 0.035f), y), px, color, snap);
+            glyphs.Draw(face, cps, new Vector2(x, y), px, color, snap, moving);
+            if (fauxBold) glyphs.Draw(face, cps, new Vector2(x + MathF.Max(0.6f, px * 0.035f), y), px, color, snap, moving);
         }
         if (rotated) Rlgl.PopMatrix();
     }

@@ -11,7 +11,8 @@ namespace Hexapaw.Desktop;
 /// they were most of a frame's work, most of it the software renderer's. Any sprite shape takes part,
 /// keyed by everything that sets its pixels, so shapes added or changed later are cached as well.
 /// A shape whose size or colour changes from one frame to the next (a swell, a pulse) is drawn directly
-/// until it holds still again, so an animation does not fill the atlas.
+/// until it holds still again, so an animation does not fill the atlas. New shapes go into the atlas
+/// before the frame draws anything, all together.
 /// </summary>
 public sealed class ShapeAtlas : IDisposable
 {
@@ -57,26 +58,39 @@ public sealed class ShapeAtlas : IDisposable
     /// <summary>Called once a frame before drawing.</summary>
     public void NextFrame() => frame++;
 
-    /// <summary>Draws the shape from the atlas, putting it there first if it held still since the last
-    /// frame; false when it is to be drawn directly. <paramref name="draw"/> draws the shape of a key,
-    /// untinted and centred on the given point, into the atlas, between <paramref name="beforeRender"/>
-    /// and <paramref name="afterRender"/>; <paramref name="beforeQuad"/> readies premultiplied blending.</summary>
-    public bool TryDraw(Sprite s, Placement at, float w, float h, float outline, Rgba8 tint,
-        Action<Placement, ShapeKey> draw, Action beforeRender, Action afterRender, Action beforeQuad)
+    /// <summary>Puts the shape into the atlas if it held still since the last frame. Called for every shape
+    /// of a frame before anything of it is drawn: drawing into a page that the frame has already drawn
+    /// from makes a software renderer finish everything drawn so far first. The shapes of one frame are
+    /// drawn into the page together, until <see cref="EndPrepare"/>. <paramref name="draw"/> draws the shape
+    /// of a key, untinted and centred on the given point.</summary>
+    public void Prepare(Sprite s, float w, float h, float outline, Action<Placement, ShapeKey> draw)
+    {
+        if (w > MaxSide || h > MaxSide) return;
+        var key = KeyOf(s, w, h, outline);
+        if (entries.ContainsKey(key)) return;
+        var last = lastKeys.GetOrCreateValue(s);
+        bool steady = last.Seen && last.Key == key;
+        last.Key = key;
+        last.Seen = true;
+        if (!steady || !TryAdd(key, out var slot)) return;
+        if (!rendering) BeginRender();
+        draw(new Placement(new Vector2(slot.X + slot.Width / 2f, slot.Y + slot.Height / 2f), 0), key);
+    }
+
+    /// <summary>Ends the drawing into the page that <see cref="Prepare"/> began; true when it had begun.</summary>
+    public bool EndPrepare()
+    {
+        if (!rendering) return false;
+        EndRender();
+        return true;
+    }
+
+    /// <summary>Draws the shape from the atlas; false when it is not there (it is then drawn directly).
+    /// <paramref name="beforeQuad"/> readies premultiplied blending.</summary>
+    public bool TryDraw(Sprite s, Placement at, float w, float h, float outline, Rgba8 tint, Action beforeQuad)
     {
         if (w > MaxSide || h > MaxSide) return false;
-        var key = KeyOf(s, w, h, outline);
-        if (!entries.TryGetValue(key, out var slot))
-        {
-            var last = lastKeys.GetOrCreateValue(s);
-            bool steady = last.Seen && last.Key == key;
-            last.Key = key;
-            last.Seen = true;
-            if (!steady || !TryAdd(key, out slot)) return false;
-            beforeRender();
-            Render(slot, key, draw);
-            afterRender();
-        }
+        if (!entries.TryGetValue(KeyOf(s, w, h, outline), out var slot)) return false;
         // Premultiplied: the atlas holds colour times coverage, so the tint's alpha scales all four.
         float a = tint.a / 255f;
         var colour = new Color((byte)(tint.r * a + 0.5f), (byte)(tint.g * a + 0.5f), (byte)(tint.b * a + 0.5f), tint.a);
@@ -103,9 +117,8 @@ public sealed class ShapeAtlas : IDisposable
         {
             if (height < Size)
             {
-                // Full: a page twice as tall, into which the shapes come again as they are drawn. Quads
-                // of this frame from the old page are drawn first.
-                Rlgl.DrawRenderBatchActive();
+                // Full: a page twice as tall, into which the shapes come again as they hold still.
+                if (rendering) EndRender();
                 Unload();
                 height *= 2;
                 entries.Clear();
@@ -144,15 +157,18 @@ public sealed class ShapeAtlas : IDisposable
 
     private void Clear()
     {
+        if (rendering) EndRender();
         entries.Clear();
         shelfX = shelfY = shelfH = 0;
         clearedAt = frame;
-        // Not wiped here: the screen's clip is still on, and a wipe under it would reach only the part of
-        // the page the clip covers. Render wipes it with the clip lifted.
+        // Wiped as the next shape goes in: the wipe is part of drawing into the page, before the frame
+        // sets the screen's clip (under a clip it would reach only the part of the page the clip covers).
         stale = true;
     }
 
-    private void Render(Rectangle slot, ShapeKey key, Action<Placement, ShapeKey> draw)
+    private bool rendering;
+
+    private void BeginRender()
     {
         if (page.Id == 0)
         {
@@ -172,9 +188,14 @@ public sealed class ShapeAtlas : IDisposable
         // picture, which keeps the soft edges right when it is drawn over anything.
         Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
         Rlgl.SetBlendMode(BlendMode.CustomSeparate);
-        draw(new Placement(new Vector2(slot.X + slot.Width / 2f, slot.Y + slot.Height / 2f), 0), key);
+        rendering = true;
+    }
+
+    private void EndRender()
+    {
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Raylib.EndTextureMode();
+        rendering = false;
     }
 
     /// <summary>A colour-only render target: raylib's own would add a depth buffer as large as the page,
@@ -202,6 +223,7 @@ public sealed class ShapeAtlas : IDisposable
 
     public void Dispose()
     {
+        if (rendering) EndRender();
         Unload();
         entries.Clear();
     }

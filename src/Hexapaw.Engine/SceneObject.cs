@@ -52,6 +52,8 @@ public sealed class SceneObject
     public SceneObject? Parent => parent;
     public IReadOnlyList<SceneObject> Children => children;
     public IReadOnlyList<Component> Components => components;
+    internal List<SceneObject> ChildList => children;
+    internal List<Component> ComponentList => components;
 
     public Layer Layer
     {
@@ -84,9 +86,11 @@ public sealed class SceneObject
     private void NotifyActiveChanged(bool nowActive)
     {
         if (!activeSelf && nowActive) return;
-        foreach (var c in components.ToArray())
+        // Components are only ever added, at the end: those added by a handler here are not told.
+        int n = components.Count;
+        for (int i = 0; i < n; i++)
         {
-            if (nowActive) c.RaiseEnable(); else c.RaiseDisable();
+            if (nowActive) components[i].RaiseEnable(); else components[i].RaiseDisable();
         }
         foreach (var ch in children.ToArray())
         {

@@ -13,7 +13,6 @@ public sealed class World
     private readonly List<Component> updatables = new();
     private readonly List<PointerArea> pointerAreas = new();
     private readonly List<Component> updateBuffer = new();
-    private readonly List<SceneObject> hitBuffer = new();
     private readonly List<Component> pendingStart = new();
     private readonly Dictionary<string, Action<World>> scenes = new();
     private long nextId;
@@ -51,6 +50,11 @@ public sealed class World
 
     public double Time { get; private set; }
     public long FrameCount { get; private set; }
+
+    /// <summary>Pictures (as a sprite's <c>Image</c> names them) that the game is about to show, such as
+    /// the next environment's: a host that loads pictures may get them ready ahead, away from the
+    /// frame that first draws them. The host takes the names it has handled out of the set.</summary>
+    public HashSet<string> PicturesAhead { get; } = new(StringComparer.Ordinal);
     public int TargetFrameRate { get; set; } = 60;
 
     /// <summary>Size of the game's viewport in pixels (the letterboxed area of the window).</summary>
@@ -189,9 +193,10 @@ public sealed class World
     internal void Unregister(SceneObject o)
     {
         destroyedSinceCompact++;
-        foreach (var c in o.Components)
+        var parts = o.ComponentList;
+        for (int i = 0; i < parts.Count; i++)
         {
-            if (byKind.TryGetValue(c.GetType(), out var kind)) kindsToCompact.Add(kind);
+            if (byKind.TryGetValue(parts[i].GetType(), out var kind)) kindsToCompact.Add(kind);
         }
         if (pressedArea != null && pressedArea.Owner == o) pressedArea = null;
         if (pressedWidget != null && pressedWidget.Owner == o) pressedWidget = null;
@@ -318,39 +323,37 @@ public sealed class World
         pendingStart.RemoveRange(0, n);
     }
 
-    /// <summary>Interface elements in drawing order (parents before children, roots in creation order).</summary>
-    private void InterfaceDrawOrder(List<SceneObject> list)
-    {
-        foreach (var o in roots)
-        {
-            if (o.Layer == Layer.Interface) Walk(o, list);
-        }
-    }
-
-    private static void Walk(SceneObject o, List<SceneObject> list)
-    {
-        if (!o.ActiveSelf || o.IsDestroyed) return;
-        list.Add(o);
-        foreach (var ch in o.Children) Walk(ch, list);
-    }
-
     /// <summary>The top-most interface element under a canvas point that takes presses.</summary>
     public Component? InterfaceHit(Point2 canvas)
     {
-        // Asked every frame, so the walk fills one kept list.
-        var order = hitBuffer;
-        order.Clear();
-        InterfaceDrawOrder(order);
-        for (int i = order.Count - 1; i >= 0; i--)
+        // The interface is drawn root by root in creation order, each parent before its children; the
+        // walk goes the other way round and stops at the first element hit.
+        for (int i = roots.Count - 1; i >= 0; i--)
         {
-            var o = order[i];
-            for (int k = o.Components.Count - 1; k >= 0; k--)
-            {
-                var c = o.Components[k];
-                if (!c.Enabled) continue;
-                if (c is Widget w && w.HitTest(canvas)) return w;
-                if (c is Sprite s && s.BlocksPointer && SpriteBounds(s).Contains(canvas)) return s;
-            }
+            var o = roots[i];
+            if (o.Layer != Layer.Interface) continue;
+            var hit = HitIn(o, canvas);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    private static Component? HitIn(SceneObject o, Point2 canvas)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return null;
+        var children = o.ChildList;
+        for (int i = children.Count - 1; i >= 0; i--)
+        {
+            var hit = HitIn(children[i], canvas);
+            if (hit != null) return hit;
+        }
+        var parts = o.ComponentList;
+        for (int k = parts.Count - 1; k >= 0; k--)
+        {
+            var c = parts[k];
+            if (!c.Enabled) continue;
+            if (c is Widget w && w.HitTest(canvas)) return w;
+            if (c is Sprite s && s.BlocksPointer && SpriteBounds(s).Contains(canvas)) return s;
         }
         return null;
     }

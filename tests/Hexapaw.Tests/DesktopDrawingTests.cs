@@ -105,4 +105,18 @@ public class DesktopDrawingTests
         Assert.Equal(regular, r == null ? null : Path.GetFileName(r));
         Assert.Equal(bold, b == null ? null : Path.GetFileName(b));
     }
+
+    [Fact]
+    public void TextChangingSizeIsDrawnFromAFewSharedSizesNeverSmallerThanItIsShown()
+    {
+        var sizes = new HashSet<int>();
+        for (float px = 6; px <= 170; px += 0.37f)
+        {
+            int s = Hexapaw.Desktop.GlyphAtlas.MotionSize(px);
+            sizes.Add(s);
+            if (px <= Hexapaw.Desktop.GlyphAtlas.MaxPixelSize) Assert.InRange(s, px - 0.5f, px * 1.12f + 1);
+        }
+        // A swell through every size from 6 to 170 pixels rasterises a few dozen sizes, not hundreds.
+        Assert.InRange(sizes.Count, 20, 45);
+    }
 }

@@ -10,7 +10,7 @@ public class ShapeAtlasTests
 {
     private const int Side = 64;
 
-    /// <summary>The atlas fills up at its largest size while the screen's clip is on, as it is for every
+    /// <summary>The atlas fills up at its largest size, its shapes drawn under the screen's clip as in every
     /// frame of the game. Starting again must leave the whole page clear: a shape put where an earlier one
     /// was shows nothing of it in its see-through corners (a hexagon used to carry the corners of the
     /// shapes drawn there before).</summary>
@@ -32,6 +32,21 @@ public class ShapeAtlasTests
                 Raylib.BeginTextureMode(target);
                 Raylib.BeginScissorMode(0, 0, Side, Side);
             }
+            void EndTarget()
+            {
+                Raylib.EndScissorMode();
+                Raylib.EndTextureMode();
+            }
+            // A frame of the game: its new shapes go into the atlas first, then it draws them under its clip.
+            bool Frame(Sprite s, Placement at)
+            {
+                EndTarget();
+                atlas.NextFrame();
+                atlas.Prepare(s, s.Width, s.Height, 0, Draw);
+                atlas.EndPrepare();
+                BeginTarget();
+                return atlas.TryDraw(s, at, s.Width, s.Height, 0, Rgba8.White, () => { });
+            }
             void Draw(Placement at, ShapeAtlas.ShapeKey key)
             {
                 float w = key.W4 / 4f, h = key.H4 / 4f;
@@ -43,19 +58,20 @@ public class ShapeAtlasTests
             // Twice over: a page that grows takes its shapes again as they come.
             foreach (var s in sprites.Take(opaque).Concat(sprites.Take(opaque)))
             {
-                atlas.TryDraw(s, middle, s.Width, s.Height, 0, Rgba8.White, Draw, Raylib.EndScissorMode, BeginTarget, () => { });
-                Assert.True(atlas.TryDraw(s, middle, s.Width, s.Height, 0, Rgba8.White, Draw, Raylib.EndScissorMode, BeginTarget, () => { }));
+                Frame(s, middle);
+                Assert.True(Frame(s, middle));
             }
             Assert.Equal(opaque, atlas.Count);
             // The screen is painted over; only the clear shape is drawn on it now.
             Rlgl.DrawRenderBatchActive();
             Raylib.ClearBackground(Color.Black);
             var clear = sprites[opaque];
-            atlas.TryDraw(clear, middle, clear.Width, clear.Height, 0, Rgba8.White, Draw, Raylib.EndScissorMode, BeginTarget, () => { });
-            Assert.True(atlas.TryDraw(clear, middle, clear.Width, clear.Height, 0, Rgba8.White, Draw, Raylib.EndScissorMode, BeginTarget, () => { }));
+            // A second later (a full atlas starts again at most once a second).
+            for (int i = 0; i < 60; i++) atlas.NextFrame();
+            Frame(clear, middle);
+            Assert.True(Frame(clear, middle));
             Assert.Equal(1, atlas.Count);
-            Raylib.EndScissorMode();
-            Raylib.EndTextureMode();
+            EndTarget();
 
             var image = Raylib.LoadImageFromTexture(target.Texture);
             try

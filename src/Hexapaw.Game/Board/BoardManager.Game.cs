@@ -180,6 +180,8 @@ public partial class BoardManager
         {
             if (slots[s] == null || s >= defs.Count || defs[s] == null) continue;
             for (int k = 0; k < numOfCopy; k++) CreateNewCardInCardPool(defs[s]!, cardPoolPosition, initialCardLevel);
+            // The deck's pictures are read ahead: they come onto the board one by one as the game goes.
+            if (defs[s]!.image is { } image) World.PicturesAhead.Add(image);
         }
     }
 

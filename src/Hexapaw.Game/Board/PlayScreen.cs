@@ -179,7 +179,7 @@ public static class PlayScreen
         board.TargetText.AutoSize = true;
         Ui.Button(panel, "PlayButton", 0, 108, 360, 96, "target_ok", () => GameManager.ins?.PlayCard(), Ui.Primary, 44);
         var finger = Ui.Node(panel, "TargetFingerSprite", 220, 128);
-        finger.AddComponent(new Sprite { Shape = ShapeKind.Ring, Width = 70, Height = 70, RingThickness = 0.25f, Color = Rgba8.White });
+        finger.AddComponent(Ui.PointingFinger(76));
         finger.SetActive(false);
         board.TargetFingerSprite = finger;
         board.TargetPanelUI = panel;

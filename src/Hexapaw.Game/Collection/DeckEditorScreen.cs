@@ -1,4 +1,5 @@
 using Hexapaw.Engine;
+using Hexapaw.Game.Cards;
 using Hexapaw.Game.Services;
 using Hexapaw.Game.Shell;
 
@@ -12,9 +13,9 @@ public static class DeckEditorScreen
     public const float UnitsPerPixel = 2 * MenuScene.CameraSize / 1920f;
 
     // Rows of the screen, in canvas pixels from the top.
-    public const float DeckRowY = 190, NameRowY = 292, DeckSlotsY = 495, SlotLineStep = 200, ButtonRowY = 850;
+    public const float DeckRowY = 190, NameRowY = 292, DeckSlotsY = 480, SlotLineStep = 200, ButtonRowY = 845;
     public const float InventoryY = 1010, InventoryLineStep = 195, PageRowY = 1565, HintRowY = 1662;
-    public const float PlaceStep = 218;
+    public const float PlaceStep = 218, PanelWidth = 960;
 
     /// <summary>Lays the deck and inventory grids out under the rows of the screen.</summary>
     public static void LayOut(DeckManager deck, InventoryManager inventory, float canvasHeight)
@@ -44,9 +45,11 @@ public static class DeckEditorScreen
         deck.deckNameInputField.Focused += () => DeckManager.ins?.OnSelectDeckName();
         deck.deckNameInputField.EndEdit += _ => DeckManager.ins?.SaveDeckName();
 
-        Ui.Button(screen, "RemoveAllButton", 200, ButtonRowY, 300, 92, "deck_removeAll", () => DeckManager.ins?.RemoveAllCardFromDeck(), Ui.Neutral, 36);
-        Ui.Button(screen, "AddDeckButton", cx, ButtonRowY, 300, 92, "deck_add", () => DeckManager.ins?.AddEmptyDeck(), Ui.Secondary, 36);
-        var remove = Ui.Button(screen, "RemoveDeckButton", 880, ButtonRowY, 300, 92, "deck_remove", () => DeckManager.ins?.RemoveCurrentDeck(), Ui.Neutral, 36);
+        // The deck's three buttons fill the width of the panels above and below them, in the gap between.
+        const float third = (PanelWidth - 2 * 30) / 3;
+        Ui.Button(screen, "RemoveAllButton", cx - third - 30, ButtonRowY, third, 84, "deck_removeAll", () => DeckManager.ins?.RemoveAllCardFromDeck(), Ui.Neutral, 36);
+        Ui.Button(screen, "AddDeckButton", cx, ButtonRowY, third, 84, "deck_add", () => DeckManager.ins?.AddEmptyDeck(), Ui.Secondary, 36);
+        var remove = Ui.Button(screen, "RemoveDeckButton", cx + third + 30, ButtonRowY, third, 84, "deck_remove", () => DeckManager.ins?.RemoveCurrentDeck(), Ui.Neutral, 36);
 
         if (deck.editorWorld != null) BuildBackdrops(deck.editorWorld, screen.World.CanvasHeight, inventory.Row);
         ArrowButton(screen, "InventoryPageDown", 330, PageRowY, false, () => InventoryManager.ins?.InventoryPageDownButtonClick());
@@ -55,7 +58,7 @@ public static class DeckEditorScreen
 
         // A deck that is not full says how to fill it.
         var hint = Ui.Plain(screen, "DeckHint", 330, HintRowY, "", 32, Ui.TextColor, 560);
-        var fill = Ui.Button(screen, "FillStarterButton", 830, HintRowY, 400, 92, "deck_fillStarter", () =>
+        var fill = Ui.Button(screen, "FillStarterButton", 820, HintRowY, 400, 92, "deck_fillStarter", () =>
         {
             if (DeckManager.ins is { } dm && StarterDeck.FillEmptySlots(dm) > 0)
             {
@@ -77,12 +80,12 @@ public static class DeckEditorScreen
             var o = editorWorld.AddChild(name, new WorldPoint(0, (mid - centreY) * UnitsPerPixel, 6));
             o.AddComponent(new Sprite
             {
-                Shape = ShapeKind.RoundedRect, Width = 960 * UnitsPerPixel, Height = heightPx * UnitsPerPixel,
+                Shape = ShapeKind.RoundedRect, Width = PanelWidth * UnitsPerPixel, Height = heightPx * UnitsPerPixel,
                 CornerRadius = 0.12f, Color = colour, OutlineColor = outline ? Ui.PanelEdge : Rgba8.Clear,
                 OutlineWidth = outline ? 4 * UnitsPerPixel : 0, Order = -30,
             });
         }
-        Panel("DeckPanel", DeckSlotsY + SlotLineStep / 2, 2 * SlotLineStep + 30, Ui.Panel, true);
+        Panel("DeckPanel", DeckSlotsY + SlotLineStep / 2, 2 * SlotLineStep + 6, Ui.Panel, true);
         Panel("InventoryPanel", InventoryY + (inventoryRows - 1) * InventoryLineStep / 2, (inventoryRows - 1) * InventoryLineStep + 210, new Rgba8(33, 40, 58, 255), false);
     }
 
@@ -126,6 +129,7 @@ public static class DeckEditorScreen
         public Button? removeDeck;
         private int shownCount = -1;
         private string? shownLanguage;
+        private Card? shownSwap;
 
         protected override void Update()
         {
@@ -135,13 +139,20 @@ public static class DeckEditorScreen
             foreach (var c in dm.currentDeckCardList) if (c != null) count++;
             if (removeDeck != null) removeDeck.Interactable = dm.playerDeckCardListOfList.Count > 1;
             string? language = LocalizationManager.ins?.LoadedFile;
-            if (count == shownCount && language == shownLanguage) return;
+            bool full = count >= DeckManager.SlotCount;
+            // An inventory card chosen for a swap waits for the press on a deck card: the hint says so.
+            Card? swap = null;
+            if (full && GameManager.ins?.isPreviewMode == false && InventoryManager.ins is { } inventory)
+                foreach (var c in inventory.inventoryCardList) if (c.IsClicked) { swap = c; break; }
+            if (count == shownCount && language == shownLanguage && swap == shownSwap) return;
             shownCount = count;
             shownLanguage = language;
-            bool full = count >= DeckManager.SlotCount;
+            shownSwap = swap;
             fill?.SetActive(!full);
             if (hint == null) return;
-            hint.Owner.SetActive(!full);
+            hint.Owner.SetActive(!full || swap != null);
+            if (swap != null && LocalizationManager.ins is { } l)
+                hint.Text = l.Format("deck_hintSwap", l.GetLocalizedValue(swap.cardID + "_name"));
             // The count and the way to fill the deck each keep a line of their own.
             if (!full && LocalizationManager.ins is { } loc)
                 hint.Text = loc.Format("deck_hint", count, DeckManager.SlotCount) + "\n" + loc.GetLocalizedValue("deck_hintHow");

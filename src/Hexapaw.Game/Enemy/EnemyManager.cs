@@ -118,6 +118,27 @@ public partial class EnemyManager : Component
             if (EnvironmentChangeCount == 0) StartRoutine(ChangeEnvironmentRoutine());
         }
         popUpMissionTip?.Invoke();
+        ExpectNextEnvironment();
+    }
+
+    /// <summary>The environment that comes after the present one, if it is known yet.</summary>
+    public EnemyDeckData? UpcomingEnvironment()
+    {
+        if (!Gm.isMissionIncluded) return newEnemyDeckDataList.LastOrDefault(d => !d.isPassed && d != currentDeckData);
+        if (Mission is not { } m) return null;
+        for (int i = currentDeckIndex; i < m.deckDataIndexList.Count; i++)
+        {
+            if (LoadTargetEnemyDeckData(m.deckDataIndexList[i]) is { } d && d != currentDeckData) return d;
+        }
+        return null;
+    }
+
+    /// <summary>Lets the host get the next environment's pictures ready before it arrives.</summary>
+    private void ExpectNextEnvironment()
+    {
+        if (UpcomingEnvironment() is not { } next) return;
+        if (next.EnvironmentImage != null) World.PicturesAhead.Add(next.EnvironmentImage);
+        if (next.cardData?.image is { } card) World.PicturesAhead.Add(card);
     }
 
     /// <summary>The change to the next stage; in a free game past its last stage, the end of the game.</summary>
@@ -191,6 +212,7 @@ public partial class EnemyManager : Component
         }
         EnvironmentArrived(previous, enemyDeckData);
         EnvironmentMet?.Invoke(enemyDeckData);
+        ExpectNextEnvironment();
     }
 
     /// <summary>The presentation of a new environment: the pictures' cross-fade and its name.</summary>

@@ -24,7 +24,7 @@ public sealed class HeadlessHost
         {
             Store = Store,
             Audio = Audio,
-            Assets = Assets,
+            Assets = new AnswersKept(Assets),
             Random = random ?? new SeededRandom(seed),
             System = new FixedSystemInfo(language),
             GameServices = gameServices ?? new OfflineGameServices(),
@@ -43,6 +43,21 @@ public sealed class HeadlessHost
     public SilentAudio Audio { get; } = new();
     public NoScreenshot Screenshots { get; } = new();
     public List<string> Log { get; } = new();
+
+    /// <summary>The assets folder does not change while a headless game runs, and every card made asks
+    /// whether its picture is there: each file is looked for once.</summary>
+    private sealed class AnswersKept(IAssets folder) : IAssets
+    {
+        private readonly Dictionary<string, bool> exists = new();
+
+        public bool Exists(string relativePath)
+        {
+            if (!exists.TryGetValue(relativePath, out bool there)) exists[relativePath] = there = folder.Exists(relativePath);
+            return there;
+        }
+
+        public string ReadText(string relativePath) => folder.ReadText(relativePath);
+    }
 
     /// <summary>Runs frames with the current input; presses and key taps last one frame.</summary>
     public void Step(int frames = 1)

@@ -154,9 +154,10 @@ public static class MissionScreen
     {
         Curtain(preview, h);
         const float cx = World.CanvasWidth / 2;
-        float cy = h / 2 - 40;
+        // Between the screen's title, which stays whole above it, and the menu bar; it covers the page row.
+        float cy = h / 2 + 20;
         var p = Ui.Node(preview, "Panel", cx, cy);
-        Ui.PanelBox(p, "Back", 0, 0, 1000, 1400);
+        Ui.PanelBox(p, "Back", 0, 0, 1000, 1460);
         const float left = -440, width = 880;
         DeckEditorScreen.ArrowButton(p, "PreviewLeft", -400, -610, false, () => MissionManager.ins?.PreviewMissionLeftClick());
         DeckEditorScreen.ArrowButton(p, "PreviewRight", 400, -610, true, () => MissionManager.ins?.PreviewMissionRightClick());
@@ -218,14 +219,15 @@ public static class MissionScreen
         m.tipButtonText = close.Owner.GetComponentInChildren<Label>();
         if (m.tipButtonText?.Owner.GetComponent<LocalizedText>() is { } lt) lt.key = null;
         var finger = Ui.Node(p, "MissionTipClosingFingerImage", 255, 340);
-        m.missionTipClosingFingerImage = finger.AddComponent(new Sprite { Shape = ShapeKind.Ring, Width = 80, Height = 80, RingThickness = 0.25f, Color = Rgba8.White });
+        m.missionTipClosingFingerImage = finger.AddComponent(Ui.PointingFinger(84));
     }
 
     private static void BuildClearedPanel(SceneObject panel, MissionManager m, float h)
     {
         const float cx = World.CanvasWidth / 2;
         var p = Ui.Node(panel, "Panel", cx, h / 2 - 60);
-        var back = Ui.PanelBox(p, "Back", 0, 0, 900, 900);
+        // The badge sits on the top edge; the lowest buttons keep the same margin as at the sides.
+        var back = Ui.PanelBox(p, "Back", 0, 20, 900, 940);
         back.OutlineColor = Check;
         back.OutlineWidth = 6;
         var badge = Ui.Node(p, "Badge", 0, -450);

@@ -130,8 +130,8 @@ public static class TutorialScreen
             string image = "cards/" + id;
             card.Picture.Image = Cards.CardTemplates.ImageExists(world, image) ? image : null;
         }
-        Ui.Button(offer, "StartLessonButton", -130, 140, 560, 100, "tutorial_offerStart", () => AnswerOffer(world, true), Ui.Primary, 42);
-        Ui.Button(offer, "LaterButton", 300, 140, 260, 100, "tutorial_offerLater", () => AnswerOffer(world, false), Ui.Neutral, 36);
+        Ui.Button(offer, "StartLessonButton", -130, 140, 560, 100, "tutorial_offerStart", () => AnswerOffer(world, true), Ui.Primary, 40);
+        Ui.Button(offer, "LaterButton", 300, 140, 260, 100, "tutorial_offerLater", () => AnswerOffer(world, false), Ui.Neutral, 40);
         offer.AddComponent(new OfferLook { emblem = menuDisplay.Find("Emblem") });
         offer.SetActive(false);
         return offer;

@@ -98,23 +98,26 @@ public sealed partial class RecordManager
         leaderboardEmptyText = Ui.Text(lb, "Empty", 0, 80, "leaderboard_empty", 38, Ui.TextDim, 800);
         Ui.Button(lb, "CloseButton", 0, 610, 460, 110, "settings_close", () => leaderboardPanelUI.Hide(), Ui.Primary, 44);
 
-        achievementPanelUI = Overlay(screen, "AchievementPanelUI", h, 1560, out var ap);
-        ap.LocalPosition = new WorldPoint(World.CanvasWidth / 2, h / 2 - 50, 0);
-        var at = Ui.Text(ap, "Title", 0, -705, "achievements_title", 60, Ui.Primary);
+        // Twelve rows and the title fit between the screen's title and the menu bar.
+        achievementPanelUI = Overlay(screen, "AchievementPanelUI", h, 1440, out var ap);
+        ap.LocalPosition = new WorldPoint(World.CanvasWidth / 2, h / 2 + 20, 0);
+        var at = Ui.Text(ap, "Title", 0, -640, "achievements_title", 60, Ui.Primary);
         at.Bold = true;
         for (int i = 0; i < SavedKeys.Achievements.Length; i++)
         {
-            float y = -590 + i * 100;
-            Ui.Box(ap, "RowBack" + i, 0, y, 920, 92, i % 2 == 0 ? Ui.Neutral : new Rgba8(52, 62, 90, 255), 0.3f);
+            float y = -548 + i * 94;
+            Ui.Box(ap, "RowBack" + i, 0, y, 920, 86, i % 2 == 0 ? Ui.Neutral : new Rgba8(52, 62, 90, 255), 0.3f);
             var badge = Ui.Box(ap, "Badge" + i, -410, y, 56, 56, Ui.TextDim, 1);
             // A left-aligned label's box is centred on its object: these start just right of the badge.
             var name = Ui.Plain(ap, "Name" + i, -125, y - 20, "", 36, Ui.TextColor, 470, TextAlign.Left);
             name.Bold = true;
             var detail = Ui.Plain(ap, "Detail" + i, -125, y + 22, "", 28, Ui.TextDim, 470, TextAlign.Left);
-            var state = Ui.Plain(ap, "State" + i, 320, y, "", 30, Ui.TextDim, 260);
+            var state = Ui.Plain(ap, "State" + i, 310, y, "", 30, Ui.TextDim, 250);
+            state.Wrap = false;
+            state.AutoSize = true;
             achievementRows.Add((name, detail, state, badge));
         }
-        Ui.Button(ap, "CloseButton", 0, 690, 460, 100, "settings_close", () => achievementPanelUI.Hide(), Ui.Primary, 44);
+        Ui.Button(ap, "CloseButton", 0, 610, 460, 100, "settings_close", () => achievementPanelUI.Hide(), Ui.Primary, 44);
     }
 
     /// <summary>A panel over a curtain that takes every press under it.</summary>
@@ -177,7 +180,10 @@ public sealed partial class RecordManager
             var row = achievementRows[i];
             int state = store.GetInt(key);
             row.name.Text = Text("achievement_" + key + "_name");
-            row.detail.Text = Text("achievement_" + key);
+            // The animal master's count follows the catalogue: never more unlocks than there are animals to unlock.
+            row.detail.Text = key == GameManager.UnlockKey
+                ? RichText.Format(Text("achievement_" + key), GameManager.UnlocksNeededForAnimalMaster())
+                : Text("achievement_" + key);
             if (state == GameManager.NotEarned)
             {
                 row.state.Text = Text("achievements_notEarned");

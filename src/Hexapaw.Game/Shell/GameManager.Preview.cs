@@ -21,6 +21,9 @@ public partial class GameManager
     public Sprite? StatusPanelImage;
     public Label? StatusPanelText;
     public Button? UnlockCardButton, AddFromInventoryButton, RemoveCardFromDeckButton;
+    /// <summary>Offered for an inventory card when the deck is full: the panel closes with the card still
+    /// chosen, so that the next press on a deck card changes the two over (the panel covers the deck).</summary>
+    public Button? SwapIntoDeckButton;
     public SceneObject? AddFromInventoryButtonUI, RemoveCardFromDeckButtonUI;
     public Label? UnlockCostText;
 
@@ -36,6 +39,14 @@ public partial class GameManager
     public void ClickUnlockCard() => UnlockCardClicked?.Invoke();
     public void ClickAddFromInventory() => AddFromInventoryClicked?.Invoke();
     public void ClickRemoveCardFromDeck() => RemoveCardFromDeckClicked?.Invoke();
+
+    public void ClickSwapIntoDeck()
+    {
+        var card = currentPreviewedCard;
+        if (!isPreviewMode || card == null || card.IsLocked) return;
+        OutFromPreview();
+        card.IsClicked = true;
+    }
 
     /// <summary>The icon of each ability, by its value.</summary>
     public static readonly string[] AbilityIcons =
@@ -152,6 +163,7 @@ public partial class GameManager
         UnlockCardButton?.Owner.SetActive(locked);
         AddFromInventoryButtonUI?.SetActive(editor && !locked && !inDeck && deck.Any(c => c == null));
         RemoveCardFromDeckButtonUI?.SetActive(editor && !locked && inDeck);
+        SwapIntoDeckButton?.Owner.SetActive(editor && !locked && !inDeck && !deck.Any(c => c == null));
         if (!locked) return;
         var (cost, balance) = unlockPrice?.Invoke() ?? (0, 0);
         if (UnlockCostText != null) UnlockCostText.Text = cost.ToString();
@@ -234,6 +246,7 @@ public partial class GameManager
         isPreviewMode = false;
         AddFromInventoryButtonUI?.SetActive(false);
         RemoveCardFromDeckButtonUI?.SetActive(false);
+        SwapIntoDeckButton?.Owner.SetActive(false);
         if (isTargetPanelUnderPreview && isCardPlaying && currentMode == Mode.PlayMode) BoardManager.ins?.TargetPanelUI?.SetActive(true);
         isTargetPanelUnderPreview = false;
         Missions.TutorialManager.Report("previewOver");

@@ -48,7 +48,7 @@ public static class MenuCanvas
         gm.storeManager = Ui.Node(canvas, "StoreManager", 0, 0);
         Collection.AnimalBook.Build(gm.storeManager);
         gm.storeManager.SetActive(false);
-        gm.recordManager = Screen(canvas, "RecordManager", "screen_ranking", h);
+        gm.recordManager = Screen(canvas, "RecordManager", "screen_ranking");
         Records.RecordManager.Build(gm.recordManager);
         gm.missionEditor = Ui.Node(canvas, "MissionEditor", 0, 0);
         gm.missionEditor.SetActive(false);
@@ -73,7 +73,7 @@ public static class MenuCanvas
 
         var settings = Ui.Node(canvas, "SoundAndGamemodeOption", cx, h / 2);
         gm.soundAndGamemodeOption = settings;
-        Ui.PanelBox(settings, "Panel", 0, 110, 900, 1340);
+        var settingsPanel = Ui.PanelBox(settings, "Panel", 0, 0, 900, 0);
         var st = Ui.Text(settings, "Title", 0, -470, "settings_title", 66, Ui.Primary);
         st.Bold = true;
         var effect = SliderRow(settings, "Effect", -320, "settings_effectVolume");
@@ -85,10 +85,11 @@ public static class MenuCanvas
         gm.expertModeToggleUI.ValueChanged += v => Gm?.CheckExpertMode(v);
         AnimationSpeedRow(settings, gm, 318);
         var inPlay = Ui.Node(settings, "SettingPanelUI", 0, 0);
-        Ui.Button(inPlay, "RestartButton", -205, 500, 390, 110, "settings_restart", () => { Gm?.ClickSettingButton(); Gm?.RestartPlayMode(); }, Ui.Secondary, 42);
-        Ui.Button(inPlay, "ToMenuButton", 205, 500, 390, 110, "settings_toMenu", () => { Gm?.ClickSettingButton(); Gm?.SwitchModeByMission(); }, Ui.Neutral, 42);
+        Ui.Button(inPlay, "RestartButton", -205, SettingsFit.GameRowY, 390, 110, "settings_restart", () => { Gm?.ClickSettingButton(); Gm?.RestartPlayMode(); }, Ui.Secondary, 42);
+        Ui.Button(inPlay, "ToMenuButton", 205, SettingsFit.GameRowY, 390, 110, "settings_toMenu", () => { Gm?.ClickSettingButton(); Gm?.SwitchModeByMission(); }, Ui.Neutral, 42);
+        var close = Ui.Button(settings, "CloseButton", 0, 0, 800, 110, "settings_close", () => Gm?.ClickSettingButton(), Ui.Primary, 44);
+        inPlay.AddComponent(new SettingsFit { panel = settingsPanel, close = close.Owner }).Fit(inGame: false);
         inPlay.SetActive(false);
-        Ui.Button(settings, "CloseButton", 0, 625, 800, 110, "settings_close", () => Gm?.ClickSettingButton(), Ui.Primary, 44);
         settings.SetActive(false);
         if (BoardManager.ins != null) BoardManager.ins.settingPanelUI = inPlay;
 
@@ -115,14 +116,13 @@ public static class MenuCanvas
         }
     }
 
-    /// <summary>A screen of a later feature: its title and the way back.</summary>
-    private static SceneObject Screen(SceneObject parent, string name, string titleKey, float h)
+    /// <summary>A screen of the menu bar with its title; like the others it is left through the bar.</summary>
+    private static SceneObject Screen(SceneObject parent, string name, string titleKey)
     {
         var o = Ui.Node(parent, name, 0, 0);
         const float cx = World.CanvasWidth / 2;
         var t = Ui.Text(o, "Title", cx, 200, titleKey, 80, Ui.Primary);
         t.Bold = true;
-        Ui.Button(o, "BackButton", cx, h - 330, 460, 120, "menu_back", () => Gm?.MainMode(), Ui.Neutral, 44);
         o.SetActive(false);
         return o;
     }
@@ -163,6 +163,11 @@ public static class MenuCanvas
             gm.buttonFillImages[button] = fill;
             buttons[i] = button;
         }
+        // A panel opened over a screen dims the bar as it dims the screen, and holds the bar's presses.
+        var dim = Ui.Node(bar, "ModalDim", World.CanvasWidth / 2, 0);
+        dim.AddComponent(new Sprite { Shape = ShapeKind.Rect, Width = World.CanvasWidth, Height = 180, Color = Ui.Curtain, BlocksPointer = true });
+        bar.AddComponent(new MenuBarDim { dim = dim });
+        dim.SetActive(false);
         gm.mainMenuButton = buttons[0];
         gm.deckEditorButton = buttons[1];
         gm.missionButton = buttons[2];
@@ -233,4 +238,45 @@ public static class MenuCanvas
             }
         }
     }
+}
+
+/// <summary>Fits the settings panel to what it offers: in a game the row of Restart and Main menu sits
+/// between the animation speed and Close; elsewhere Close moves up and the panel ends below it.</summary>
+public sealed class SettingsFit : Component
+{
+    /// <summary>Canvas rows, from the panel's middle: the top edge, the bottom of the speed buttons, the game's row.</summary>
+    public const float Top = -560, SpeedBottom = 435, GameRowY = 530;
+    private const float ButtonHalf = 55, Gap = 45, Margin = 55;
+
+    public Sprite? panel;
+    public SceneObject? close;
+
+    protected override void OnEnable() => Fit(inGame: true);
+    protected override void OnDisable() => Fit(inGame: false);
+
+    public void Fit(bool inGame)
+    {
+        if (panel == null || close == null) return;
+        float closeY = inGame ? GameRowY + 2 * ButtonHalf + 30 : SpeedBottom + Gap + ButtonHalf;
+        float bottom = closeY + ButtonHalf + Margin;
+        panel.Height = bottom - Top;
+        panel.Owner.LocalPosition = new WorldPoint(0, (Top + bottom) / 2, 0);
+        close.LocalPosition = new WorldPoint(0, closeY, 0);
+    }
+}
+
+/// <summary>Shows the menu bar's dim while a panel with its own curtain is open over a screen of the bar.</summary>
+public sealed class MenuBarDim : Component
+{
+    public SceneObject? dim;
+
+    protected override void Update()
+    {
+        bool open = Shown(Missions.MissionManager.ins?.missionPreviewPanelUI)
+            || Shown(Records.RecordManager.ins?.leaderboardPanelUI)
+            || Shown(Records.RecordManager.ins?.achievementPanelUI);
+        if (dim != null && dim.ActiveSelf != open) dim.SetActive(open);
+    }
+
+    private static bool Shown(SceneObject? panel) => panel != null && panel.ActiveInHierarchy;
 }

@@ -68,7 +68,7 @@ public sealed class PlayLogPanel : Component
 
         // The button sits under the settings button, beside the environment row, while a game is shown.
         var buttonZone = Ui.Node(hud, "PlayLogButtonZone", 0, 0);
-        var button = Ui.Button(buttonZone, "PlayLogButton", 1000, PlayScreen.HudY + 122, 136, 76, "log_button", panelComponent.Toggle, Ui.Neutral, 34);
+        var button = Ui.Button(buttonZone, "PlayLogButton", 990, PlayScreen.HudY + 122, 120, 76, "log_button", panelComponent.Toggle, Ui.Neutral, 34);
         var bg = button.Owner.GetComponent<Sprite>()!;
         bg.OutlineColor = Ui.PanelEdge;
         bg.OutlineWidth = 4;
@@ -81,7 +81,7 @@ public sealed class PlayLogPanel : Component
         var panel = Ui.Node(zone, "Panel", 0, world.CanvasHeight / 2 - 40);
         Ui.PanelBox(panel, "Box", 0, 0, Width, Height).CornerRadius = 0.06f;
 
-        var title = Ui.Text(panel, "Title", 0, -Height / 2 + 80, "log_title", 62, Ui.TextColor, 700);
+        var title = Ui.Text(panel, "Title", 0, -Height / 2 + 80, "log_title", 62, Ui.Primary, 700);
         title.Bold = true;
         Ui.Text(panel, "Hint", 0, -Height / 2 + 148, "log_hint", 28, Ui.TextDim, 820).AutoSize = true;
         PreviewPanel.CloseButton(panel, Width / 2 - 70, -Height / 2 + 70, panelComponent.Close);

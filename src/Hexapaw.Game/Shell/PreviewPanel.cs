@@ -75,6 +75,8 @@ public static class PreviewPanel
         gm.RemoveCardFromDeckButton = Ui.Button(panel, "RemoveCardFromDeckButton", 0, 590, 520, 120, "preview_remove", gm.ClickRemoveCardFromDeck, Ui.Neutral, 44);
         gm.RemoveCardFromDeckButtonUI = gm.RemoveCardFromDeckButton.Owner;
         gm.RemoveCardFromDeckButtonUI.SetActive(false);
+        gm.SwapIntoDeckButton = Ui.Button(panel, "SwapIntoDeckButton", 0, 590, 520, 120, "preview_swap", gm.ClickSwapIntoDeck, Ui.Primary, 44);
+        gm.SwapIntoDeckButton.Owner.SetActive(false);
 
         gm.previewZoneTrans = zone;
         zone.SetActive(false);

@@ -5,7 +5,7 @@ namespace Hexapaw.Game.Shell;
 /// <summary>Opens a named screen once the menu has finished starting, as if the player had chosen it.</summary>
 public sealed class ScreenOpener : Component
 {
-    public static readonly string[] Screens = { "deck", "missions", "rankings", "store", "play", "settings", "achievements", "leaderboard", "inventory2", "unlock", "editor", "mission-preview", "mission", "mission-cleared" };
+    public static readonly string[] Screens = { "deck", "missions", "rankings", "store", "play", "settings", "achievements", "leaderboard", "inventory2", "unlock", "editor", "mission-preview", "mission", "mission-cleared", "mission-goals", "play-settings" };
 
     public string screen = "";
     private int waited;
@@ -32,14 +32,38 @@ public sealed class ScreenOpener : Component
                 Missions.MissionManager.ins?.PreviewCurrentMission();
                 break;
             case "mission": Missions.MissionManager.ins?.StartMission(Missions.MissionManager.ins.currentMissionNum); break;
+            case "mission-goals":
+                // The next day in play with its tip read: the board and the goals of the head-up area.
+                if (gm.currentMode != GameManager.Mode.PlayMode)
+                {
+                    Missions.MissionManager.ins?.StartMission(Missions.MissionManager.ins.currentMissionNum);
+                    return;
+                }
+                if (Missions.MissionManager.ins?.missionTipUI?.ActiveSelf != true) return;
+                Missions.MissionManager.ins.CloseMissionTip();
+                Missions.MissionManager.ins.CloseMissionTip();
+                break;
             case "mission-cleared":
                 Missions.MissionManager.ins?.StartMission(Missions.MissionManager.ins.currentMissionNum);
                 Missions.MissionManager.ins?.StageGoalsMet();
                 break;
             case "rankings": gm.RankingMode(); break;
             case "store": gm.StoreMode(); break;
-            case "play": gm.StartAdventure(); break;
+            // A game already in play (the autoplayer starts one itself) is not started a second time.
+            case "play":
+                if (gm.currentMode != GameManager.Mode.PlayMode) gm.StartAdventure();
+                break;
             case "settings": gm.ClickSettingButton(); break;
+            case "play-settings":
+                // The settings of a game in play, once its opening cards have settled.
+                if (gm.currentMode != GameManager.Mode.PlayMode)
+                {
+                    gm.StartAdventure();
+                    return;
+                }
+                if (!gm.isGameStart || gm.isCardMoving) return;
+                gm.ClickSettingButton();
+                break;
             case "inventory2":
                 gm.DeckEditorMode();
                 Collection.InventoryManager.ins?.InventoryPageUpButtonClick();

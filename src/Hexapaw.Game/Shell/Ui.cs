@@ -69,6 +69,9 @@ public static class Ui
         return button;
     }
 
+    /// <summary>The hand that points at the button to press (the icon of a card played by a tap).</summary>
+    public static Sprite PointingFinger(float size) => new() { Image = "icons/54", Width = size, Height = size, Color = Rgba8.White };
+
     public static Rgba8 Darker(Rgba8 c) => new((byte)(c.r * 0.8f), (byte)(c.g * 0.8f), (byte)(c.b * 0.8f), c.a);
 
     public static Slider Slider(SceneObject parent, string name, float x, float y, float w)

@@ -40,6 +40,11 @@ public sealed class AutoPlayer : Component
         var bm = BoardManager.ins;
         var mb = MovingBoard.ins;
         if (gm == null || bm == null || mb == null || DeckManager.ins is not { IsSetUp: true } dm) return;
+        if (!started && gm.currentMode == GameManager.Mode.PlayMode)
+        {
+            // A game opened for it (--open play) is played as it is.
+            started = true;
+        }
         if (!started)
         {
             if (gm.currentMode != GameManager.Mode.MainMode) return;

@@ -304,7 +304,8 @@ public sealed class Simulator
         var bm = BoardManager.ins!;
         var mb = MovingBoard.ins!;
         var gm = GameManager.ins!;
-        void Fail(string what) => found.Add(what);
+        // One delegate for the whole check: it is handed to every card's status check.
+        Action<string> Fail = found.Add;
 
         var zones = new (string name, List<Card> list)[]
         {
@@ -357,6 +358,8 @@ public sealed class Simulator
         return found;
     }
 
+    private static readonly CardData.CardStatus[] Statuses = Enum.GetValues<CardData.CardStatus>();
+
     private static void CheckStatuses(Card c, Action<string> fail)
     {
         string name = c.Owner.Name;
@@ -364,7 +367,7 @@ public sealed class Simulator
             fail($"{name} has burning count {c.BurningCount} while {(c.IsBurning ? "" : "not ")}burning");
         if (c.IsEpidemic ? c.EpidemicCount is < 1 or > Effects.PlayerManager.RipeEpidemicCount : c.EpidemicCount != 0)
             fail($"{name} has epidemic count {c.EpidemicCount} while {(c.IsEpidemic ? "" : "not ")}sick");
-        foreach (var s in Enum.GetValues<CardData.CardStatus>())
+        foreach (var s in Statuses)
         {
             if (s == CardData.CardStatus.None) continue;
             var marker = c.MarkerOf(s);

@@ -102,6 +102,57 @@ public class InventoryTests
         Assert.Equal(f.Dm.deckBoardTileList[1].Owner.Position with { z = 0 }, chosen.Owner.Position);
     }
 
+    /// <summary>The preview covers the deck, so a full deck takes a new card only through the preview:
+    /// its swap button closes the panel with the card still chosen, and the press on a deck card that
+    /// follows changes the two over and saves the deck.</summary>
+    [Fact]
+    public void AFullDeckTakesAnInventoryCardByTheSwapButtonAndAPressOnTheCardItReplaces()
+    {
+        var f = new CollectionFixture().InEditor();
+        string[] ids = { "HU01", "HU02", "SC01", "SU01", "CL01", "MO01", "SC02", "KI01" };
+        f.SetDeck(ids);
+        f.Host.Step(30);
+        var gm = f.Gm;
+        var chosen = f.Inv.inventoryCardList.First(c => !c.IsLocked);
+        var replaced = f.Dm.currentDeckCardList[3]!;
+        void Tap(Card c)
+        {
+            f.Host.PointerDown(f.Host.WorldToScreen(c.Owner.Position));
+            f.Host.PointerUp();
+            f.Host.Step(2);
+        }
+
+        Tap(chosen);
+        Assert.True(gm.previewZoneTrans!.ActiveSelf);
+        Assert.False(gm.AddFromInventoryButtonUI!.ActiveSelf);
+        Assert.True(gm.SwapIntoDeckButton!.Owner.ActiveInHierarchy);
+        f.Host.Click(gm.SwapIntoDeckButton);
+        Assert.False(gm.previewZoneTrans.ActiveSelf);
+        Assert.False(gm.isPreviewMode);
+        Assert.True(chosen.IsClicked);
+        f.Host.Step();
+        var hint = f.Host.World.FindAll<Label>().Single(l => l.Owner.Name == "DeckHint");
+        Assert.True(hint.Owner.ActiveInHierarchy);
+        Assert.Contains(Hexapaw.Game.Services.LocalizationManager.ins!.GetLocalizedValue(chosen.cardID + "_name"), hint.Text);
+
+        Tap(replaced);
+        f.Host.Step(30);
+        Assert.Same(chosen, f.Dm.currentDeckCardList[3]);
+        Assert.Equal(chosen.cardID, f.Store.GetString(DeckManager.SlotKey(0, 3)));
+        Assert.Contains(replaced, f.Inv.inventoryCardList);
+        Assert.False(gm.previewZoneTrans.ActiveSelf);
+        Assert.False(chosen.IsClicked || replaced.IsClicked);
+
+        // A card of the deck offers no swap; with a slot free, the inventory card is added instead.
+        Tap(chosen);
+        Assert.False(gm.SwapIntoDeckButton.Owner.ActiveInHierarchy);
+        gm.OutFromPreview();
+        f.Dm.RemoveAllCardFromDeck();
+        Tap(replaced);
+        Assert.False(gm.SwapIntoDeckButton.Owner.ActiveInHierarchy);
+        Assert.True(gm.AddFromInventoryButtonUI.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(new[] { 0, 1, 2, 3, 4, 5, 6, 7 }, 7, null)]
     [InlineData(new[] { 0, 1, 2, 6 }, 2, 6)]

@@ -88,3 +88,21 @@ public class PlayAndSimulationTests
         Assert.Contains("rule violations: 0", text.ToString());
     }
 }
+
+/// <summary>The window's autoplayer, alone or with the play screen opened for it.</summary>
+public class AutoPlayerTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheAutoplayersSwipesMoveTheCardsWhetherOrNotThePlayScreenWasOpenedForIt(bool opened)
+    {
+        var host = new Hexapaw.Game.Hosting.HeadlessHost(seed: 3);
+        if (opened) Hexapaw.Game.Shell.ScreenOpener.Attach(host.World, "play");
+        AutoPlayer.Attach(host.World, AutoPlayMode.Full, 3);
+        host.Step(60 * 20);
+        var moves = Hexapaw.Game.Board.PlayLog.ins!.lines.Where(l => l.Kind == Hexapaw.Game.Board.LogKind.Move).ToList();
+        int slid = moves.Count(l => l.Key == "log_move");
+        Assert.True(slid >= 10, $"{slid} of {moves.Count} swipes moved a card");
+    }
+}

@@ -176,6 +176,43 @@ public class StageScheduleTests
         Assert.Equal(2, s.Em.stageLevel);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void EveryEnvironmentsPicturesAreAskedForAheadOfItsArrival(bool mission)
+    {
+        var s = new Stages();
+        var world = s.F.Host.World;
+        var arrived = new List<string>();
+        var missed = new List<string>();
+        s.Em.EnvironmentMet += e =>
+        {
+            arrived.Add(e.EnvironmentImage!);
+            if (!world.PicturesAhead.Contains(e.EnvironmentImage!) || !world.PicturesAhead.Contains(e.cardData!.image!)) missed.Add(e.EnvironmentImage!);
+            // The host takes what it has read ahead.
+            world.PicturesAhead.Clear();
+        };
+        foreach (var e in s.Em.enemyDeckDataList) e.cardData!.image = "cards/" + e.cardData.cardID;
+        if (mission)
+        {
+            var data = new MissionData
+            {
+                deckDataIndexList = [Env.Fear, Env.Canyon, Env.Fear], maxStageLevel = 3, initialChangeCount = 2, environmentChangeCount = 2,
+                missionConditionList = [new MissionCondition { missionSubject = MissionData.MissionSubject.Total, missionTarget = MissionData.MissionTarget.Score, missionTargetNum = 500, missionTargetNumOfTimes = 1 }],
+            };
+            s.Em.currentMission = () => data;
+            s.F.Gm.isMissionIncluded = true;
+            s.Begin();
+        }
+        else
+        {
+            s.Free(2, 2, 3);
+        }
+        for (int move = 1; move <= 8 && !s.F.Gm.isGameOver; move++) s.Move();
+        Assert.Equal(3, arrived.Count);
+        Assert.Empty(missed);
+    }
+
     [Fact]
     public void AMissionWithoutEnvironmentsNeverShowsAnEnemy()
     {

@@ -106,6 +106,11 @@ public class AchievementTests
         int need = GameManager.UnlocksNeededForAnimalMaster();
         int unlockable = Hexapaw.Game.Definitions.CardDataManager.ins!.playerCardDataList.Count(d => !d.isEntryCard);
         Assert.Equal(Math.Min(32, unlockable), need);
+        // The achievements list names the count that earns it.
+        gm.RankingMode();
+        Hexapaw.Game.Records.RecordManager.ins!.ShowAchievements();
+        var row = Hexapaw.Game.Records.RecordManager.ins.achievementRows[Array.IndexOf(Hexapaw.Game.Definitions.SavedKeys.Achievements, "Unlock40Animals")];
+        Assert.Equal($"Unlock {need} animals with rewards.", row.detail.Text);
         var locked = Hexapaw.Game.Collection.DeckManager.ins!.allCardList.Where(c => c.IsLocked).ToList();
         host.Store.SetInt("NumOfUnlocked", need - 2);
         gm.currentPreviewedCard = locked[0];
