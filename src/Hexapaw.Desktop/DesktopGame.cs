@@ -81,7 +81,10 @@ public static class DesktopGame
                     Audio = audio,
                     Assets = new CheckedAssets(assets, unusablePictures),
                     Random = new SeededRandom(options.Seed ?? Random.Shared.Next()),
-                    System = Language(options, fonts, problem),
+                    System = new EnvironmentSystemInfo(),
+                    Language = RunLanguage(options),
+                    // Rather than a screen of question marks, English when the fonts left cannot draw Korean.
+                    CanDrawKorean = !fonts.Regular.IsBuiltIn,
                     GameServices = gameServices,
                     Screenshot = screenshots,
                     Text = fonts.Regular,
@@ -169,20 +172,13 @@ public static class DesktopGame
         RunFrames(world, options, renderer, screenshots, audio, new FrameStats(), window, errors, () => quit);
     }
 
-    /// <summary>The language asked for; English when the fonts left cannot draw Korean, rather than a
-    /// screen of question marks.</summary>
-    private static ISystemInfo Language(Options options, FontSet fonts, Action<string> problem)
+    /// <summary>The command line's language for this run; null leaves it to the player's choice and the system.</summary>
+    private static SystemLanguage? RunLanguage(Options options) => options.Lang switch
     {
-        ISystemInfo system = options.Lang switch
-        {
-            "ko" => new FixedSystemInfo(SystemLanguage.Korean),
-            "en" => new FixedSystemInfo(SystemLanguage.English),
-            _ => new EnvironmentSystemInfo(),
-        };
-        if (system.Language != SystemLanguage.Korean || !fonts.Regular.IsBuiltIn) return system;
-        problem("no font left can draw Korean; the English texts are shown");
-        return new FixedSystemInfo(SystemLanguage.English);
-    }
+        "ko" => SystemLanguage.Korean,
+        "en" => SystemLanguage.English,
+        _ => null,
+    };
 
     public const string GameServicesFile = "gameservices.db";
 
