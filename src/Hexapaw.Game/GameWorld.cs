@@ -53,6 +53,22 @@ public static class GameWorld
         });
     }
 
+    /// <summary>The managers of the world built on this thread, which forgets them: a world made on one
+    /// thread is then run on another through <see cref="AdoptInstances"/>.</summary>
+    public static object?[] TakeInstances()
+    {
+        var values = InstanceFields.Select(f => f.GetValue(null)).ToArray();
+        ClearInstances();
+        return values;
+    }
+
+    /// <summary>Makes the managers taken on another thread (<see cref="TakeInstances"/>) this thread's.</summary>
+    public static void AdoptInstances(object?[] values)
+    {
+        if (values.Length != InstanceFields.Length) throw new ArgumentException("not the managers of a world", nameof(values));
+        for (int i = 0; i < values.Length; i++) InstanceFields[i].SetValue(null, values[i]);
+    }
+
     private static void BuildStartUp(World world)
     {
         // A language switch leaves the file it asks for on the manager it replaces.
