@@ -155,6 +155,7 @@ public partial class GameManager : Component
             GrayCurtainPanelUI.Show();
             if (GrayCurtainPanelButton != null) GrayCurtainPanelButton.Interactable = true;
             isSettingMode = true;
+            RefreshLanguageRow();
             if (currentMode == Mode.PlayMode && board != null)
             {
                 board.settingPanelUI.Show();
