@@ -64,7 +64,7 @@ public static class CommandLine
         new("--help", null, "show this help and exit", (o, _) => o with { Help = true }),
         new("--seed", "N", "seed the game's randomness (reproducible games)", (o, v) => o with { Seed = Int("--seed", v, int.MinValue, int.MaxValue) }),
         new("--data-dir", "DIR", "keep saved progress in DIR instead of the user's data folder", (o, v) => o with { DataDir = NonEmpty("--data-dir", v) }),
-        new("--lang", "en|ko", "show the game in English or Korean instead of the system language", (o, v) => o with { Lang = Lang(v) }),
+        new("--lang", "en|ko", "show the game in English or Korean for this run (the language chosen in the settings is kept)", (o, v) => o with { Lang = Lang(v) }),
         new("--frames", "N", "quit after N frames (the game then runs on a fixed time step)", (o, v) => o with { Frames = Int("--frames", v, 1, int.MaxValue) }),
         new("--screenshot", "FILE", "write the last frame, the whole window, to FILE as a PNG picture", (o, v) => o with { Screenshot = OutputFile("--screenshot", v) }),
         new("--width", "PIXELS", "window width for this run (default the remembered width, first 540)", (o, v) => o with { Width = Int("--width", v, 200, 8192), SizeGiven = true }),

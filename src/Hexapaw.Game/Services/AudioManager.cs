@@ -52,7 +52,8 @@ public sealed class AudioManager : Component
         mainBgmAudioSource.Clip = bank.MainBgm;
         // The menu music starts now, before the start routine restores the volumes: start it at its own.
         mainBgmAudioSource.Volume = SavedKeys.SaneVolume(World.Store.GetFloat(MainBgmVolumeKey, 0.5f));
-        mainBgmAudioSource.Play();
+        // Built again for a language switch, the menu music goes on where it was.
+        if (!mainBgmAudioSource.IsPlaying) mainBgmAudioSource.Play();
     }
 
     /// <summary>The stage music of an environment, by its value (Burning = 0 … Creeper = 11), for the enemy
@@ -75,7 +76,13 @@ public sealed class AudioManager : Component
         stageBgm.ValueChanged += SetStageBgmVolume;
     }
 
-    public void PlayEffectAudioSource(AudioClip? clip) => effectAudioSource.PlayOneShot(clip);
+    /// <summary>Set while the game brings back a screen by itself (after a language switch): no clicks sound then.</summary>
+    public bool effectsMuted;
+
+    public void PlayEffectAudioSource(AudioClip? clip)
+    {
+        if (!effectsMuted) effectAudioSource.PlayOneShot(clip);
+    }
 
     public void SetEffectVolume(float volume)
     {
