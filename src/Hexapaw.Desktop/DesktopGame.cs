@@ -176,6 +176,11 @@ public static class DesktopGame
             screenshots.WritePending();
             if (last && options.Screenshot is string shotFile)
                 written = OutputFile.Try("screenshot", shotFile, () => Screenshots.WriteFrame(shotFile), errors);
+            if (options.Film is string film && frame % options.FilmEvery == 0)
+            {
+                string filmFile = Path.Combine(film, $"frame-{frame:D5}.png");
+                written &= OutputFile.Try("film frame", filmFile, () => { Directory.CreateDirectory(film); Screenshots.WriteFrame(filmFile); }, errors);
+            }
             var shot = Stopwatch.GetElapsedTime(shotStart);
             Raylib.EndDrawing();
 

@@ -404,6 +404,11 @@ public sealed class World
     /// <summary>The interactable widget under the pointer this frame, if any.</summary>
     public Widget? HoveredWidget { get; private set; }
 
+    /// <summary>Raised when the pointer goes down on an interactable button or toggle (the game's click sound).</summary>
+    public event Action<Widget>? WidgetPressed;
+
+    internal void RaiseWidgetPressed(Widget widget) => WidgetPressed?.Invoke(widget);
+
     /// <summary>The world pointer area under the pointer this frame when no interface element covers it.</summary>
     public PointerArea? HoveredArea { get; private set; }
 

@@ -90,8 +90,8 @@ public partial class LanguageChoiceTests
         Assert.Equal("ko", store.GetString(SavedKeys.Language));
         Assert.Equal((screen, true), (now.currentMode, now.isSettingMode));
         Assert.True(now.soundAndGamemodeOption!.ActiveInHierarchy);
-        // Brought back by the game, not by the player: only the press itself made a sound.
-        Assert.Equal(effects + 1, h.Audio.History.Count(p => !p.Music));
+        // Brought back by the game, not by the player: only the panel's opening and the press's tick sounded.
+        Assert.Equal(effects + 2, h.Audio.History.Count(p => !p.Music));
         Assert.True(now.expertModeToggleUI!.IsOn);
         Assert.Equal(0.25f, AudioManager.ins!.effectAudioSlider!.Value);
         h.Step(60);
