@@ -2,8 +2,6 @@ using System.Diagnostics;
 using Hexapaw.Engine;
 using Hexapaw.Game;
 using Hexapaw.Game.Definitions;
-using Hexapaw.Game.Services.Sound;
-using Microsoft.Data.Sqlite;
 using Raylib_cs;
 
 namespace Hexapaw.Desktop;
@@ -28,6 +26,8 @@ public static class DesktopGame
         // The store and the glyph atlases need no window: they are made while the window opens.
         // A missing or damaged asset is named on every run, not only with --verbose.
         Action<string> problem = line => errors.WriteLine("Hexapaw: " + line);
+        // raylib's own info lines would flood the console (the audio device may open before the window); its warnings still show.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var preparedFonts = FontSet.PrepareAsync(assets.Root, problem);
         var opening = Task.Run(() => SqliteStore.OpenOrKeepInMemory(Path.Combine(dataDir, SqliteStore.FileName), errors));
         var checkingPictures = Task.Run(() =>
@@ -35,116 +35,74 @@ public static class DesktopGame
             var lines = new List<string>();
             return (unusable: PictureCheck.Run(assets, GamePictures.Required(assets), lines.Add), lines);
         });
+        Game.Shell.GameManager.developerSwitches = options.Dev;
+        var start = GameStart.Begin(options, dataDir, assets, log, problem, errors, preparedFonts, opening, checkingPictures);
         string iconFile = PictureCheck.FileOf(GamePictures.AppIcon);
         string? icon = PictureCheck.Problem(assets, iconFile, out _) == null ? assets.Resolve(iconFile) : null;
         bool windowOpen = DesktopWindow.Open(options.Width, options.Height, icon, errors);
-        var (unusablePictures, pictureProblems) = checkingPictures.GetAwaiter().GetResult();
-        foreach (var line in pictureProblems) problem(line);
+        start.Join();
 
-        var (store, saved) = opening.GetAwaiter().GetResult();
+        var store = start.Store!;
         bool written = true;
         using (store as IDisposable)
         {
-            if (options.Deck != null)
+            try
             {
-                string? refused;
-                try
+                if (start.Refused != null)
                 {
-                    refused = Game.Collection.DeckOption.Store(store, options.Deck, CatalogueLoader.Load(assets, CatalogueLoader.PlayerFile));
-                }
-                catch (DataException e)
-                {
-                    refused = e.Message;
-                }
-                if (refused != null)
-                {
-                    errors.WriteLine("Hexapaw: " + refused);
+                    errors.WriteLine("Hexapaw: " + start.Refused);
                     if (windowOpen) Raylib.CloseWindow();
                     return 2;
                 }
-            }
-            if (!windowOpen) return 1;
-            FontSet? fonts = null;
-            TextureCache? textures = null;
-            IAudio? audio = null;
-            IDisposable? serviceStore = null;
-            try
-            {
-                var gameServices = OpenGameServices(options, dataDir, errors, out serviceStore);
-                fonts = FontSet.Load(preparedFonts.GetAwaiter().GetResult(), problem);
-                textures = new TextureCache(assets, log);
-                var screenshots = new Screenshots(Path.Combine(dataDir, "screenshots"), log);
-                audio = CreateAudio(log);
-                var services = new HostServices
-                {
-                    Store = store,
-                    Audio = audio,
-                    Assets = new CheckedAssets(assets, unusablePictures),
-                    Random = new SeededRandom(options.Seed ?? Random.Shared.Next()),
-                    System = Language(options, fonts, problem),
-                    GameServices = gameServices,
-                    Screenshot = screenshots,
-                    Text = fonts.Regular,
-                    Log = log,
-                    Warn = problem,
-                    AnimationSpeed = options.Speed,
-                    ProgressIsSaved = saved,
-                };
-                Game.Shell.GameManager.developerSwitches = options.Dev;
-                using var renderer = new Renderer(fonts, textures) { CacheShapes = true };
-                // A tool's run (a frame count) keeps the size it was given and leaves the player's size alone.
-                var window = new WindowControl(store, remember: options.Frames == null);
-                if (!options.SizeGiven) window.Restore();
+                if (!windowOpen) return 1;
                 try
                 {
-                    written = RunGame(GameWorld.Create(services), options, renderer, screenshots, audio, stats, window, errors);
+                    // A tool's run (a frame count) keeps the size it was given and leaves the player's size alone.
+                    var window = new WindowControl(store, remember: options.Frames == null);
+                    if (!options.SizeGiven) window.Restore();
+                    try
+                    {
+                        start.Finish(Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+                        written = RunFrames(start.World!, options, start.Renderer!, start.Screenshots!, start.Audio!, stats, window, errors,
+                            start.CameraFit, start.FirstFrameRun);
+                    }
+                    catch (DataException e) when (start.Services != null && start.Renderer != null)
+                    {
+                        errors.WriteLine("Hexapaw: " + e.Message);
+                        ShowStartError(e.Message, start.Services, options, start.Renderer, start.Screenshots!, start.Audio!, window, errors);
+                        return 1;
+                    }
+                    window.Remember();
                 }
                 catch (DataException e)
                 {
                     errors.WriteLine("Hexapaw: " + e.Message);
-                    ShowStartError(e.Message, services, options, renderer, screenshots, audio, window, errors);
                     return 1;
                 }
-                window.Remember();
-            }
-            catch (DataException e)
-            {
-                errors.WriteLine("Hexapaw: " + e.Message);
-                return 1;
-            }
-            catch (Exception e)
-            {
-                // Saved progress is safe (every write is already on disk); the details help find the fault.
-                errors.WriteLine("Hexapaw: stopped by an unexpected error: " + e.Message);
-                errors.WriteLine(e.ToString());
-                return 1;
+                catch (Exception e)
+                {
+                    // Saved progress is safe (every write is already on disk); the details help find the fault.
+                    errors.WriteLine("Hexapaw: stopped by an unexpected error: " + e.Message);
+                    errors.WriteLine(e.ToString());
+                    return 1;
+                }
+                finally
+                {
+                    start.Renderer?.Dispose();
+                    start.Dispose();
+                    Raylib.CloseWindow();
+                }
             }
             finally
             {
-                (audio as IDisposable)?.Dispose();
-                serviceStore?.Dispose();
-                textures?.Dispose();
-                fonts?.Dispose();
-                Raylib.CloseWindow();
+                start.Dispose();
             }
         }
         if (options.Bench is string bench) written &= OutputFile.Try("figures", bench, () => stats.WriteJson(bench, "game"), errors);
         return written ? 0 : 1;
     }
 
-    /// <summary>Attaches the tools the command line asked for and runs the game's frames.</summary>
-    private static bool RunGame(World world, Options options, Renderer renderer, Screenshots screenshots, IAudio audio, FrameStats stats, WindowControl window, TextWriter errors)
-    {
-        if (options.Open != null) Game.Shell.ScreenOpener.Attach(world, options.Open);
-        if (options.Statuses != null) Game.Cards.StatusOption.Attach(world, Game.Cards.StatusOption.Parse(options.Statuses).cards);
-        if (options.Stage != null) Game.Simulation.DemoStage.Attach(world, options.Stage);
-        if (options.Lesson != null && Game.Simulation.LessonPilot.Parse(options.Lesson) is { } lesson)
-            Game.Simulation.LessonPilot.Attach(world, lesson.missionNum, lesson.stopOrder, lesson.answer);
-        if (options.Stages != null) Game.Enemy.FreeGameOption.Attach(world, Game.Enemy.FreeGameOption.Parse(options.Stages).stages!);
-        if (options.Autoplay != null)
-            Game.Simulation.AutoPlayer.Attach(world, options.Autoplay == "full" ? Game.Simulation.AutoPlayMode.Full : Game.Simulation.AutoPlayMode.Random, options.Seed ?? 1);
-        return RunFrames(world, options, renderer, screenshots, audio, stats, window, errors);
-    }
+    public const string GameServicesFile = "gameservices.db";
 
     /// <summary>The game's data cannot be read: the window says so (a player who started the game from a
     /// desktop sees no error output) until the player quits. The screen runs on a store of its own, and the
@@ -166,60 +124,18 @@ public static class DesktopGame
             Log = game.Log,
         };
         var world = Game.Shell.StartErrorScreen.Create(services, problem, texts, () => quit = true);
-        RunFrames(world, options, renderer, screenshots, audio, new FrameStats(), window, errors, () => quit);
+        RunFrames(world, options, renderer, screenshots, audio, new FrameStats(), window, errors, done: () => quit);
     }
 
-    /// <summary>The language asked for; English when the fonts left cannot draw Korean, rather than a
-    /// screen of question marks.</summary>
-    private static ISystemInfo Language(Options options, FontSet fonts, Action<string> problem)
-    {
-        ISystemInfo system = options.Lang switch
-        {
-            "ko" => new FixedSystemInfo(SystemLanguage.Korean),
-            "en" => new FixedSystemInfo(SystemLanguage.English),
-            _ => new EnvironmentSystemInfo(),
-        };
-        if (system.Language != SystemLanguage.Korean || !fonts.Regular.IsBuiltIn) return system;
-        problem("no font left can draw Korean; the English texts are shown");
-        return new FixedSystemInfo(SystemLanguage.English);
-    }
-
-    public const string GameServicesFile = "gameservices.db";
-
-    /// <summary>The game service: the local profile in its own file beside the saved progress, or none at
-    /// all when asked to play offline or when that file cannot be used.</summary>
-    private static IGameServices OpenGameServices(Options options, string dataDir, TextWriter errors, out IDisposable? store)
-    {
-        store = null;
-        if (options.Offline) return new OfflineGameServices();
-        try
-        {
-            var opened = SqliteStore.Open(Path.Combine(dataDir, GameServicesFile), errors);
-            store = opened;
-            return new LocalGameServices(opened, Environment.UserName, () => DateTime.Now);
-        }
-        catch (Exception e) when (e is StoreUnusableException or SqliteException or IOException or UnauthorizedAccessException)
-        {
-            errors.WriteLine($"Hexapaw: the game service profile {GameServicesFile} cannot be used ({e.Message.Split('\n')[0]}); playing offline.");
-            return new OfflineGameServices();
-        }
-    }
-
-    /// <summary>The one place that picks the sound backend.</summary>
-    private static IAudio CreateAudio(Action<string> log)
-    {
-        var audio = new RaylibAudio(log);
-        // The synthesised sounds render on a background thread while the menu opens.
-        if (audio.IsAvailable) SoundBank.Shared.RenderInBackground();
-        return audio;
-    }
-
+    /// <param name="cameraFit">The camera's shape rule as the world's first frame left it, when that frame ran already.</param>
+    /// <param name="firstFrameRun">The world ran its first frame while the window opened: that frame is only drawn.</param>
     /// <returns>False when the screenshot asked for could not be written (said on <paramref name="errors"/>).</returns>
-    private static bool RunFrames(World world, Options options, Renderer renderer, Screenshots screenshots, IAudio audio, FrameStats stats, WindowControl window, TextWriter errors, Func<bool>? done = null)
+    private static bool RunFrames(World world, Options options, Renderer renderer, Screenshots screenshots, IAudio audio, FrameStats stats, WindowControl window, TextWriter errors,
+        CameraShapeFit? cameraFit = null, bool firstFrameRun = false, Func<bool>? done = null)
     {
         bool written = true;
         var input = new InputSampler();
-        var cameraFit = new CameraShapeFit();
+        cameraFit ??= new CameraShapeFit();
         // A run with a frame count is a tool's run: every frame advances the game by the same step, so
         // frame N shows the same moment on any machine.
         bool fixedStep = options.Frames != null;
@@ -234,19 +150,22 @@ public static class DesktopGame
             if (done?.Invoke() == true) break;
             bool last = closing || (options.Frames is int n && frame + 1 >= n);
 
-            long start = Stopwatch.GetTimestamp();
+            long begin = Stopwatch.GetTimestamp();
             var vp = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            // The first frame may have run already, while the window opened.
+            bool ran = frame == 0 && firstFrameRun;
             world.ScreenWidth = vp.Width;
             world.ScreenHeight = vp.Height;
             world.Camera.OrthographicSize = cameraFit.Apply(world.Camera.OrthographicSize, vp.Height / vp.Width);
+            // Sampled all the same: the next frame tells presses and moves from this one.
             input.Sample(world.Input, vp);
             int fps = world.TargetFrameRate > 0 ? world.TargetFrameRate : 60;
             float dt = fixedStep || frame == 0
                 ? 1f / fps
-                : (float)Math.Clamp(Stopwatch.GetElapsedTime(previous, start).TotalSeconds, 0, 0.1);
-            previous = start;
+                : (float)Math.Clamp(Stopwatch.GetElapsedTime(previous, begin).TotalSeconds, 0, 0.1);
+            previous = begin;
 
-            world.Frame(dt);
+            if (!ran) world.Frame(dt);
             window.ShowCursorFor(world);
             audio.Update();
 
@@ -257,14 +176,21 @@ public static class DesktopGame
             screenshots.WritePending();
             if (last && options.Screenshot is string shotFile)
                 written = OutputFile.Try("screenshot", shotFile, () => Screenshots.WriteFrame(shotFile), errors);
+            if (options.Film is string film && frame % options.FilmEvery == 0)
+            {
+                string filmFile = Path.Combine(film, $"frame-{frame:D5}.png");
+                written &= OutputFile.Try("film frame", filmFile, () => { Directory.CreateDirectory(film); Screenshots.WriteFrame(filmFile); }, errors);
+            }
             var shot = Stopwatch.GetElapsedTime(shotStart);
             Raylib.EndDrawing();
 
             var log = Game.Board.PlayLog.ins;
-            stats.Frame((Stopwatch.GetElapsedTime(start) - shot).TotalSeconds, world.CurrentScene == GameWorld.MenuScene,
+            // Glyphs and pictures readied for the first frames and not drawn by now are let go.
+            if (frame == 1) renderer.ForgetAhead();
+            stats.Frame((Stopwatch.GetElapsedTime(begin) - shot).TotalSeconds, world.CurrentScene == GameWorld.MenuScene,
                 log is { InPlay: true } ? log.PlayNumber : 0, log?.PlayName);
             if (last) break;
-            DesktopWindow.WaitForNextFrame(start, 1.0 / fps);
+            DesktopWindow.WaitForNextFrame(begin, 1.0 / fps);
         }
         return written;
     }

@@ -113,7 +113,38 @@ public sealed unsafe class GlyphAtlas : IDisposable
         Prepare(face, SizeFor(px, moving), codepoints);
     }
 
-    /// <summary>Rasterises the glyphs of <paramref name="codepoints"/> that are not yet in the atlas at this size.</summary>
+    /// <summary>A rasterised glyph not yet on a page: two bytes a pixel (white, coverage), or no pixels for a blank one.</summary>
+    private readonly record struct Bitmap(int Width, int Height, int OffsetX, int OffsetY, byte[]? Pixels);
+
+    /// <summary>Glyphs rasterised ahead of their first draw (<see cref="RasteriseInBackground"/>), waiting to go on a page.</summary>
+    private readonly Dictionary<Key, Bitmap> ahead = new();
+
+    /// <summary>
+    /// Rasterises the glyphs that drawing <paramref name="codepoints"/> at <paramref name="px"/> pixels will
+    /// need, without any graphics call, so that it can run on another thread while the window opens (never
+    /// while this atlas draws). Their first <see cref="Draw"/> then only copies them onto a page.
+    /// </summary>
+    public void RasteriseInBackground(FontFace face, ReadOnlySpan<int> codepoints, float px)
+    {
+        if (face.FileData == null) return;
+        int size = SizeFor(px, moving: false);
+        missing.Clear();
+        foreach (int cp in codepoints)
+        {
+            int c = face.Has(cp) ? cp : '?';
+            var key = new Key(face, size, c);
+            if (!glyphs.ContainsKey(key) && !ahead.ContainsKey(key) && !missing.Contains(c)) missing.Add(c);
+        }
+        if (missing.Count == 0) return;
+        var list = missing.ToArray();
+        var bitmaps = Rasterise(face, size, list);
+        for (int i = 0; i < list.Length; i++) ahead[new Key(face, size, list[i])] = bitmaps?[i] ?? default;
+    }
+
+    /// <summary>Glyphs rasterised ahead that were never drawn, let go.</summary>
+    public void ForgetUnused() => ahead.Clear();
+
+    /// <summary>Puts the glyphs of <paramref name="codepoints"/> that are not yet in the atlas at this size on a page.</summary>
     private void Prepare(FontFace face, int size, ReadOnlySpan<int> codepoints)
     {
         missing.Clear();
@@ -124,23 +155,58 @@ public sealed unsafe class GlyphAtlas : IDisposable
             if (!glyphs.ContainsKey(new Key(face, size, cp)) && !missing.Contains(c)) missing.Add(c);
         }
         if (missing.Count == 0) return;
+        List<int>? rasterise = null;
+        foreach (int c in missing)
+        {
+            if (ahead.Remove(new Key(face, size, c), out var bitmap)) Store(face, size, codepoints, c, bitmap);
+            else (rasterise ??= new List<int>()).Add(c);
+        }
+        if (rasterise == null) return;
+        var list = rasterise.ToArray();
+        var bitmaps = Rasterise(face, size, list);
+        if (bitmaps == null)
+        {
+            // Nothing can be drawn of these; remember that, so they are not asked for every frame.
+            foreach (int cp in list) glyphs[new Key(face, size, cp)] = default;
+            return;
+        }
+        for (int i = 0; i < list.Length; i++) Store(face, size, codepoints, list[i], bitmaps[i]);
+    }
+
+    /// <summary>Rasterises code points the face has (or '?') at a pixel size: CPU work only, no graphics
+    /// call. Null when the font data yields nothing.</summary>
+    private static Bitmap[]? Rasterise(FontFace face, int size, int[] list)
+    {
         var data = face.FileData!;
-        var list = missing.ToArray();
         GlyphInfo* infos;
         fixed (byte* d = data)
         fixed (int* cps = list)
         {
             infos = Raylib.LoadFontData(d, data.Length, size, cps, list.Length, FontType.Default);
         }
-        if (infos == null)
-        {
-            // Nothing can be drawn of these; remember that, so they are not asked for every frame.
-            foreach (int cp in list) glyphs[new Key(face, size, cp)] = default;
-            return;
-        }
+        if (infos == null) return null;
         try
         {
-            for (int i = 0; i < list.Length; i++) Store(face, size, codepoints, list[i], infos[i]);
+            var bitmaps = new Bitmap[list.Length];
+            for (int i = 0; i < list.Length; i++)
+            {
+                var info = infos[i];
+                var image = info.Image;
+                byte[]? pixels = null;
+                if (image.Width > 0 && image.Height > 0 && image.Data != null && list[i] != ' ')
+                {
+                    // raylib's glyph pictures are one byte of coverage a pixel; the page is white with that as alpha.
+                    pixels = new byte[image.Width * image.Height * 2];
+                    byte* src = (byte*)image.Data;
+                    for (int p = 0; p < image.Width * image.Height; p++)
+                    {
+                        pixels[2 * p] = 255;
+                        pixels[2 * p + 1] = src[p];
+                    }
+                }
+                bitmaps[i] = new Bitmap(image.Width, image.Height, info.OffsetX, info.OffsetY, pixels);
+            }
+            return bitmaps;
         }
         finally
         {
@@ -148,24 +214,15 @@ public sealed unsafe class GlyphAtlas : IDisposable
         }
     }
 
-    private void Store(FontFace face, int size, ReadOnlySpan<int> wanted, int codepoint, GlyphInfo info)
+    private void Store(FontFace face, int size, ReadOnlySpan<int> wanted, int codepoint, Bitmap bitmap)
     {
-        var image = info.Image;
         var glyph = default(Glyph);
-        if (image.Width > 0 && image.Height > 0 && image.Data != null && codepoint != ' ')
+        if (bitmap.Pixels is byte[] pixels)
         {
-            var (page, x, y) = Place(image.Width, image.Height);
-            // raylib's glyph pictures are one byte of coverage a pixel; the page is white with that as alpha.
-            var pixels = new byte[image.Width * image.Height * 2];
-            byte* src = (byte*)image.Data;
-            for (int i = 0; i < image.Width * image.Height; i++)
-            {
-                pixels[2 * i] = 255;
-                pixels[2 * i + 1] = src[i];
-            }
-            var rect = new Rectangle(x, y, image.Width, image.Height);
+            var (page, x, y) = Place(bitmap.Width, bitmap.Height);
+            var rect = new Rectangle(x, y, bitmap.Width, bitmap.Height);
             fixed (byte* p = pixels) Raylib.UpdateTextureRec(pages[page], rect, p);
-            glyph = new Glyph(page, rect, info.OffsetX, info.OffsetY);
+            glyph = new Glyph(page, rect, bitmap.OffsetX, bitmap.OffsetY);
             Rasterised++;
         }
         glyphs[new Key(face, size, codepoint)] = glyph;
@@ -204,10 +261,21 @@ public sealed unsafe class GlyphAtlas : IDisposable
 
     private void AddPage()
     {
-        var image = Raylib.GenImageColor(PageSize, PageSize, new Color(255, 255, 255, 0));
-        Raylib.ImageFormat(ref image, PixelFormat.UncompressedGrayAlpha);
-        var texture = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
+        // An empty page is white and clear, made in its own format at once: made in colour and converted,
+        // it cost tens of milliseconds of the first frame.
+        int texels = PageSize * PageSize;
+        void* blank = System.Runtime.InteropServices.NativeMemory.Alloc((nuint)texels * 2);
+        Texture2D texture;
+        try
+        {
+            new Span<ushort>(blank, texels).Fill(BitConverter.IsLittleEndian ? (ushort)0x00FF : (ushort)0xFF00);
+            var image = new Image { Data = blank, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            texture = Raylib.LoadTextureFromImage(image);
+        }
+        finally
+        {
+            System.Runtime.InteropServices.NativeMemory.Free(blank);
+        }
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         pages.Add(texture);
@@ -233,5 +301,6 @@ public sealed unsafe class GlyphAtlas : IDisposable
         foreach (var t in pages) Raylib.UnloadTexture(t);
         pages.Clear();
         glyphs.Clear();
+        ahead.Clear();
     }
 }

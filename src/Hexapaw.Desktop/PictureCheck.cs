@@ -172,9 +172,18 @@ public static class PictureCheck
 
 /// <summary>The assets folder as the game sees it once the pictures are checked: a picture that cannot be
 /// drawn counts as missing, so the game shows its plain stand-in instead of an empty space.</summary>
-public sealed class CheckedAssets(FolderAssets folder, IReadOnlySet<string> unusable) : IAssets
+public sealed class CheckedAssets(FolderAssets folder, Func<IReadOnlySet<string>> unusable) : IAssets
 {
-    public bool Exists(string relativePath) => !unusable.Contains(relativePath.Replace('\\', '/')) && folder.Exists(relativePath);
+    public CheckedAssets(FolderAssets folder, IReadOnlySet<string> unusable) : this(folder, () => unusable)
+    {
+    }
+
+    /// <summary>The check still running: the first question about a file waits for it.</summary>
+    public CheckedAssets(FolderAssets folder, Task<HashSet<string>> checking) : this(folder, () => checking.GetAwaiter().GetResult())
+    {
+    }
+
+    public bool Exists(string relativePath) => !unusable().Contains(relativePath.Replace('\\', '/')) && folder.Exists(relativePath);
 
     public string ReadText(string relativePath) => folder.ReadText(relativePath);
 }

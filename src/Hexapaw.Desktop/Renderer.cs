@@ -243,6 +243,87 @@ public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
         Raylib.BeginScissorMode((int)clip.X, (int)clip.Y, (int)clip.Width, (int)clip.Height);
     }
 
+    // ---- ahead of the first frame ----
+
+    /// <summary>
+    /// Does the slow part of drawing <paramref name="world"/> for the first time without any graphics call,
+    /// so that it can run on another thread while the window opens: lays out its texts, rasterises their
+    /// glyphs and reads its pictures, as <see cref="Draw"/> would ask for them. Draw then only puts them on
+    /// the graphics card; whatever it does not ask for is let go by <see cref="ForgetAhead"/>.
+    /// </summary>
+    public void DrawAhead(World world, Viewport vp)
+    {
+        var cam = world.Camera;
+        float ppu = cam.PixelsPerUnit(vp.Height);
+        var objects = world.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.Layer != Layer.World || !o.ActiveInHierarchy) continue;
+            var parts = o.Components;
+            for (int c = 0; c < parts.Count; c++)
+            {
+                if (parts[c].Enabled) PartAhead(parts[c], ppu, o.LossyScale, Tint(o));
+            }
+        }
+        float k = vp.Width / World.CanvasWidth;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.Parent == null && o.Layer == Layer.Interface) TreeAhead(o, k, Rgba8.White);
+        }
+    }
+
+    /// <summary>Lets go of glyphs rasterised ahead that the first frames did not draw (pictures read ahead
+    /// go to the graphics card with the next pictures read ahead).</summary>
+    public void ForgetAhead() => glyphs.ForgetUnused();
+
+    private void TreeAhead(SceneObject o, float k, Rgba8 parentTint)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        var tint = Multiply(parentTint, o.Color);
+        var parts = o.Components;
+        for (int i = 0; i < parts.Count; i++)
+        {
+            if (parts[i].Enabled) PartAhead(parts[i], k, o.LossyScale, tint);
+        }
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) TreeAhead(children[i], k, tint);
+    }
+
+    private void PartAhead(Component part, float unit, WorldPoint scale, Rgba8 tint)
+    {
+        if (part is Sprite s)
+        {
+            float w = s.Width * MathF.Abs(scale.x) * unit, h = s.Height * MathF.Abs(scale.y) * unit;
+            if (s.Shape != ShapeKind.Texture || w <= 0 || h <= 0 || s.FillAmount <= 0 || string.IsNullOrEmpty(s.Image)) return;
+            if (Multiply(s.Color, tint).a == 0) return;
+            textures.ReadInBackground(s.Image, MathF.Max(w, h));
+            return;
+        }
+        if (part is not Label l || l.Text.Length == 0) return;
+        var laid = LayoutOf(l);
+        float k = unit * MathF.Abs(scale.y);
+        float px = laid.UsedSize * k;
+        if (px < 2) return;
+        var face = fonts.Face(l.Bold);
+        var baseColor = Multiply(l.Color, tint);
+        for (int i = 0; i < laid.Layout.Runs.Count; i++)
+        {
+            var run = laid.Layout.Runs[i];
+            if (run.Run.Kind == RichRunKind.Sprite)
+            {
+                if (!iconImages.TryGetValue(run.Run.Sprite, out var image)) iconImages[run.Run.Sprite] = image = "icons/" + run.Run.Sprite;
+                textures.ReadInBackground(image, MathF.Min(run.Width * k, px * 1.1f));
+                continue;
+            }
+            var cps = laid.Codepoints[i];
+            if (cps == null || cps.Length == 0) continue;
+            var color = run.Run.Color is Rgba8 rc ? Multiply(rc, tint) : baseColor;
+            if (color.a > 0) glyphs.RasteriseInBackground(face, cps, px);
+        }
+    }
+
     private static Rgba8 Tint(SceneObject o)
     {
         var t = o.Color;

@@ -117,12 +117,12 @@ public sealed class ShapeAtlas : IDisposable
         {
             if (height < Size)
             {
-                // Full: a page twice as tall, into which the shapes come again as they hold still.
+                // Full: a page twice as tall, with the shapes of the old one copied to the same places.
                 if (rendering) EndRender();
-                Unload();
-                height *= 2;
-                entries.Clear();
-                shelfX = shelfY = shelfH = 0;
+                Grow();
+                if (!Place(w, h, out slot)) return false;
+                entries[key] = slot;
+                return true;
             }
             else
             {
@@ -167,6 +167,25 @@ public sealed class ShapeAtlas : IDisposable
     }
 
     private bool rendering;
+
+    /// <summary>Doubles the page's height and copies the old page into its top, so every entry stays where it is.</summary>
+    private void Grow()
+    {
+        var old = page;
+        int oldHeight = height;
+        height *= 2;
+        page = default;
+        if (old.Id == 0) return;
+        BeginRender();
+        // An exact copy: the old page's premultiplied pixels replace the clear ones.
+        Rlgl.SetBlendFactors(1, 0, 0x8006);
+        Rlgl.SetBlendMode(BlendMode.Custom);
+        // A render texture is stored upside down: read with a negative height it comes out upright.
+        Raylib.DrawTexturePro(old.Texture, new Rectangle(0, 0, Size, -oldHeight), new Rectangle(0, 0, Size, oldHeight), Vector2.Zero, 0, Color.White);
+        EndRender();
+        Rlgl.UnloadFramebuffer(old.Id);
+        Rlgl.UnloadTexture(old.Texture.Id);
+    }
 
     private void BeginRender()
     {

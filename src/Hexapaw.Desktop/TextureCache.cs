@@ -9,7 +9,8 @@ namespace Hexapaw.Desktop;
 /// drawn 60 pixels wide costs a quarter. Drawn larger later, it is loaded again at the new size.
 /// A missing or damaged picture is drawn as nothing (the start-up check has named it already).
 /// A picture the game says it will show soon is read and made ready on a worker thread and sent to the
-/// graphics card in a later frame, so the frame that first shows it (a new environment's) does no decoding.
+/// graphics card in a later frame, so the frame that first shows it (a new environment's) does no decoding;
+/// asked for while still being read, it is not drawn until it is ready.
 /// </summary>
 public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDisposable
 {
@@ -42,9 +43,12 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
             if (e.Texture is not Texture2D kept || e.Halvings == 0 || drawnPixels <= Math.Max(kept.Width, kept.Height)) return e.Texture;
             Raylib.UnloadTexture(kept);
         }
-        else if (ahead.Remove(image, out var reading))
+        else if (ahead.TryGetValue(image, out var reading))
         {
-            // Asked for before it was ready: it has had a head start all the same.
+            // Still being read: drawn as nothing for the frame or two until it is ready (an arriving
+            // environment fades in over the picture before it), rather than waited for.
+            if (!reading.IsCompleted) return null;
+            ahead.Remove(image);
             textures[image] = new Entry(Upload(image, reading.GetAwaiter().GetResult(), out int h), h);
             return Get(image, drawnPixels);
         }
@@ -82,6 +86,17 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
             ahead.Remove(image, out var reading);
             textures[image] = new Entry(Upload(image, reading!.GetAwaiter().GetResult(), out int h), h);
         }
+    }
+
+    /// <summary>
+    /// Reads and sizes a picture about to be drawn <paramref name="drawnPixels"/> large on the calling thread,
+    /// without any graphics call, so that it can run on another thread while the window opens (never while
+    /// this cache is drawn from). Its first <see cref="Get(string, float)"/> then only uploads it.
+    /// </summary>
+    public void ReadInBackground(string image, float drawnPixels)
+    {
+        if (textures.ContainsKey(image) || ahead.ContainsKey(image)) return;
+        ahead[image] = Task.FromResult(Decode(assets, image, drawnPixels));
     }
 
     /// <summary>Pictures being read ahead: for the tests.</summary>

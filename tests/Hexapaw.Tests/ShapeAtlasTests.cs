@@ -94,4 +94,72 @@ public class ShapeAtlasTests
             Raylib.CloseWindow();
         }
     }
+
+    /// <summary>A page that grows keeps its shapes: one drawn before the growth is drawn from the taller
+    /// page at once and looks as it did, without being drawn into the atlas again.</summary>
+    [DisplayFact]
+    public void A_growing_atlas_keeps_its_shapes_where_they_were()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(Side, Side, "atlas");
+        var target = Raylib.LoadRenderTexture(Side, Side);
+        var atlas = new ShapeAtlas();
+        try
+        {
+            int drawnIntoAtlas = 0;
+            void Draw(Placement at, ShapeAtlas.ShapeKey key)
+            {
+                drawnIntoAtlas++;
+                float w = key.W4 / 4f, h = key.H4 / 4f;
+                // The small shape is white on its left half, clear on its right.
+                var c = w < 100 ? Color.White : Color.Red;
+                Raylib.DrawRectangleV(at.Center - new Vector2(w, h) / 2, new Vector2(w < 100 ? w / 2 : w, h), c);
+            }
+            void Prepare(Sprite s)
+            {
+                atlas.NextFrame();
+                atlas.Prepare(s, s.Width, s.Height, 0, Draw);
+                atlas.EndPrepare();
+            }
+            var small = new Sprite { Shape = ShapeKind.Rect, Width = 40, Height = 40 };
+            Prepare(small);
+            Prepare(small);
+            Assert.Equal(1, drawnIntoAtlas);
+            // Shapes 300 pixels tall do not fit the first page: it grows twice.
+            foreach (var big in Enumerable.Range(0, 4).Select(i => new Sprite { Shape = ShapeKind.Rect, Width = 300 - i, Height = 300 }))
+            {
+                Prepare(big);
+                Prepare(big);
+            }
+            Assert.Equal(5, atlas.Count);
+            Assert.Equal(5, drawnIntoAtlas);
+            Prepare(small);
+            Assert.Equal(5, drawnIntoAtlas);
+
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(Color.Black);
+            Assert.True(atlas.TryDraw(small, new Placement(new Vector2(Side / 2f, Side / 2f), 0), 40, 40, 0, Rgba8.White, () => Rlgl.SetBlendMode(BlendMode.AlphaPremultiply)));
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            Raylib.EndTextureMode();
+            var image = Raylib.LoadImageFromTexture(target.Texture);
+            try
+            {
+                // Read back upside down: x is as drawn. Left of the middle white, right of it black.
+                Assert.True(Raylib.GetImageColor(image, Side / 2 - 10, Side / 2).R > 240, "the left half of the kept shape is not white");
+                Assert.True(Raylib.GetImageColor(image, Side / 2 + 10, Side / 2).R < 16, "the right half of the kept shape is not clear");
+                Assert.True(Raylib.GetImageColor(image, Side / 2 - 30, Side / 2).R < 16, "the kept shape spills past its edge");
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            atlas.Dispose();
+            Raylib.UnloadRenderTexture(target);
+            Raylib.CloseWindow();
+        }
+    }
 }

@@ -198,6 +198,8 @@ public partial class EnemyManager : Component
         }
         if (EnvironmentSprite != null)
         {
+            // Read ahead if it was not yet (the first environment of a game without opening moves).
+            if (enemyDeckData.EnvironmentImage != null) World.PicturesAhead.Add(enemyDeckData.EnvironmentImage);
             EnvironmentSprite.Image = enemyDeckData.EnvironmentImage;
             EnvironmentSprite.Owner.SetActive(true);
         }

@@ -83,7 +83,7 @@ namespace Hexapaw.Game.Shell
             DreamCameTruePanelUI.Hide();
             GrayCurtainPanelUI.Hide();
             isPreviewMode = false;
-            isCardPlaying = isTargeting = isTriggered = isLockClick = false;
+            isCardPlaying = isTargeting = isTriggered = isLockClick = isSkipWait = false;
             isGameOver = false;
             isGameStart = false;
             isRestart = false;

@@ -155,6 +155,7 @@ public partial class GameManager : Component
             GrayCurtainPanelUI.Show();
             if (GrayCurtainPanelButton != null) GrayCurtainPanelButton.Interactable = true;
             isSettingMode = true;
+            RefreshLanguageRow();
             if (currentMode == Mode.PlayMode && board != null)
             {
                 board.settingPanelUI.Show();
@@ -323,6 +324,7 @@ public partial class GameManager : Component
         isCardPlaying = false;
         isTargeting = false;
         isTriggered = false;
+        isSkipWait = false;
         missionManager.Show();
         isGameStart = false;
         missionTipUI.Hide();
@@ -382,6 +384,9 @@ public partial class GameManager : Component
             board.Owner.Hide();
         }
         isCardMoving = false;
+        // An ending stops the board's animations where they stand; none of them runs on once the game is
+        // left, and the deck editor takes presses only while this says that nothing moves.
+        isRoutineFinish = true;
         AudioManager.ins?.stageBgmAudioSource.Stop();
         PlayModeOutHook();
         EndTutorialHook();

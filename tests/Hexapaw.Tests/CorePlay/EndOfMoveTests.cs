@@ -214,4 +214,24 @@ public class EndOfMoveTests
         var cells = f.Bm.cardBoardList.Select(c => c.xyIndex).ToList();
         Assert.Equal(cells.Count, cells.Distinct().Count());
     }
+
+    /// <summary>The ending stops a card's glide where it stands, before the glide could say that nothing moves
+    /// any more: the deck editor, which waits for that, still takes presses after the game.</summary>
+    [Fact]
+    public void AGameEndedDuringAGlideLeavesTheDeckEditorTakingPresses()
+    {
+        var f = new PlayFixture().Cleared();
+        var c = f.Put("A", 0, 0);
+        f.Mb.StartRoutine(f.Mb.MoveCardRoutine(c, new Hexapaw.Engine.WorldPoint(3, 3, 0), 2f, 0));
+        var end = f.Mb.StartRoutine(f.Mb.GameOverRoutine("gameOver_cantMove"));
+        Assert.True(f.Host.RunUntil(() => end.IsDone, 5));
+        Assert.False(f.Gm.isRoutineFinish, "the glide was not cut short");
+
+        f.Gm.SwitchModeByMission();
+        f.Gm.DeckEditorMode();
+        f.Host.Step(30);
+        var card = Hexapaw.Game.Collection.DeckManager.ins!.currentDeckCardList[0]!;
+        card.HandlePress();
+        Assert.Equal(EditorPressResult.Selected, card.lastEditorPress);
+    }
 }

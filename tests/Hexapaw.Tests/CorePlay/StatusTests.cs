@@ -443,6 +443,35 @@ public class StatusTests
         Assert.All(cards, c => Assert.Equal(c.xyIndex, f.Bm.cardBoardDic[c]));
     }
 
+    /// <summary>The game ends while a lightning shuffles the board, which stops the shuffle before it gives
+    /// the decision waits back: the next game's one-time cards still explain themselves in beginner mode.</summary>
+    [Fact]
+    public void AGameEndedDuringALightningLeavesTheNextGamesExplanationsOn()
+    {
+        var f = new PlayFixture(seed: 3).Cleared();
+        f.Gm.currenGameMode = Hexapaw.Game.Shell.GameManager.GameMode.BeginnerMode;
+        var storm = f.Put("L", 0, 0);
+        storm.IsLightening = true;
+        f.Put("A", 1, 0);
+        f.Put("B", 0, 1);
+        var tick = f.Mb.StartRoutine(f.Bm.CheckTheTriggeredTimingRoutine(Timing.AfterMatch));
+        f.Host.Step(2);
+        Assert.True(f.Gm.isSkipWait);
+        var end = f.Mb.StartRoutine(f.Mb.GameOverRoutine("gameOver_cantMove"));
+        Assert.True(f.Host.RunUntil(() => end.IsDone, 5));
+        Assert.True(tick.IsStopped, "the game's end did not cut the lightning short");
+
+        f.Gm.RestartPlayMode();
+        Assert.True(f.Host.RunUntil(() => f.Gm.isGameStart, 10));
+        Assert.False(f.Gm.isSkipWait);
+        f.Bm.ResetBoard();
+        var card = f.Put(Hexapaw.Tests.Targeting.Presses.OneTime("P", CardData.CardEffect.None), 0, 0);
+        var wait = Pm.StartRoutine(Pm.WaitForDecisionRoutine(card, PlayerManager.DecisionAuto));
+        f.Host.Step(30);
+        Assert.False(wait.IsDone, "the explanation did not wait for the go-ahead");
+        Assert.True(f.Bm.TargetPanelUI!.ActiveSelf);
+    }
+
     [Fact]
     public void StatusesGivenAtStartAreSetCardByCardOnTheOpeningBoard()
     {

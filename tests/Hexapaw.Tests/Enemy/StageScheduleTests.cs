@@ -185,13 +185,6 @@ public class StageScheduleTests
         var world = s.F.Host.World;
         var arrived = new List<string>();
         var missed = new List<string>();
-        s.Em.EnvironmentMet += e =>
-        {
-            arrived.Add(e.EnvironmentImage!);
-            if (!world.PicturesAhead.Contains(e.EnvironmentImage!) || !world.PicturesAhead.Contains(e.cardData!.image!)) missed.Add(e.EnvironmentImage!);
-            // The host takes what it has read ahead.
-            world.PicturesAhead.Clear();
-        };
         foreach (var e in s.Em.enemyDeckDataList) e.cardData!.image = "cards/" + e.cardData.cardID;
         if (mission)
         {
@@ -208,7 +201,18 @@ public class StageScheduleTests
         {
             s.Free(2, 2, 3);
         }
-        for (int move = 1; move <= 8 && !s.F.Gm.isGameOver; move++) s.Move();
+        // What the game asked for before each move, as the host takes it.
+        var read = new HashSet<string>();
+        for (int move = 1; move <= 8 && !s.F.Gm.isGameOver; move++)
+        {
+            read.UnionWith(world.PicturesAhead);
+            world.PicturesAhead.Clear();
+            var before = s.Em.currentDeckData;
+            s.Move();
+            if (s.Em.currentDeckData is not { } e || e == before) continue;
+            arrived.Add(e.EnvironmentImage!);
+            if (!read.Contains(e.EnvironmentImage!) || !read.Contains(e.cardData!.image!)) missed.Add(e.EnvironmentImage!);
+        }
         Assert.Equal(3, arrived.Count);
         Assert.Empty(missed);
     }
