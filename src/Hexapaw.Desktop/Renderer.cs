@@ -81,11 +81,11 @@ public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
         float ppu = world.Camera.PixelsPerUnit(vp.Height);
         foreach (var item in worldItems) PreparePart(item.Part, ppu, item.Part.Owner.LossyScale, Tint(item.Part.Owner));
         float k = vp.Width / World.CanvasWidth;
-        var objects = world.Objects;
-        for (int i = 0; i < objects.Count; i++)
+        var roots = world.Roots;
+        for (int i = 0; i < roots.Count; i++)
         {
-            var o = objects[i];
-            if (o.Parent == null && o.Layer == Layer.Interface) PrepareInterfaceTree(o, k, Rgba8.White);
+            var o = roots[i];
+            if (o.Layer == Layer.Interface) PrepareInterfaceTree(o, k, Rgba8.White);
         }
         if (shapes.EndPrepare()) AfterAtlas();
     }
