@@ -202,6 +202,10 @@ public sealed class GameStart : IDisposable
         world.Frame(1f / fps);
         FirstFrameRun = true;
         Renderer.DrawAhead(world, vp);
+        // What building the world left behind (parsed data files, layouts) goes before the first frame's
+        // drawing adds its own memory, and the heap gives its unused pages back: on this thread, it costs
+        // the window nothing.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     private bool disposed;

@@ -140,7 +140,7 @@ public static class MissionScreen
     private static void Curtain(SceneObject panel, float h)
     {
         var c = Ui.Node(panel, "Curtain", World.CanvasWidth / 2, h / 2);
-        c.AddComponent(new Sprite { Shape = ShapeKind.Rect, Width = World.CanvasWidth, Height = h, Color = Ui.Curtain, BlocksPointer = true });
+        c.AddComponent(new Sprite { Shape = ShapeKind.Rect, Width = World.CanvasWidth, Height = h, Color = Ui.Curtain, BlocksPointer = true, CoversWindow = true });
     }
 
     private static Label Section(SceneObject parent, string name, float x, float y, string key, float width)

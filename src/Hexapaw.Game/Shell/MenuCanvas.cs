@@ -66,7 +66,7 @@ public static class MenuCanvas
 
         // Settings panel over a curtain
         var curtain = Ui.Node(canvas, "GrayCurtainPanelUI", cx, h / 2);
-        curtain.AddComponent(new Sprite { Shape = ShapeKind.Rect, Width = World.CanvasWidth, Height = h, Color = Ui.Curtain, BlocksPointer = true });
+        curtain.AddComponent(new Sprite { Shape = ShapeKind.Rect, Width = World.CanvasWidth, Height = h, Color = Ui.Curtain, BlocksPointer = true, CoversWindow = true });
         gm.GrayCurtainPanelButton = curtain.AddComponent(new Button { Width = World.CanvasWidth, Height = h, HandCursor = false, PressedScale = 1, PressSound = false });
         gm.GrayCurtainPanelButton.Clicked += () => Gm?.ClickSettingButton();
         gm.GrayCurtainPanelUI = curtain;
