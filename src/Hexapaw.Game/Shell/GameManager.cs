@@ -255,6 +255,7 @@ public partial class GameManager : Component
         RefreshMainDeckHook();
         OfferTutorialHook();
         Fill(mainMenuButton, 1);
+        FadeIn(MenuDisplayUI, DeckEditorScreenButton?.Owner, deckManagerObject);
     }
 
     partial void RefreshMainDeckHook();
@@ -281,6 +282,7 @@ public partial class GameManager : Component
         RefreshMainDeckHook();
         Fill(deckEditorButton, 1);
         rewardCountUI.Show();
+        FadeIn(DeckEditor, deckManagerObject);
     }
 
     public void DeckEditorModeOut()
@@ -301,6 +303,7 @@ public partial class GameManager : Component
         LoadCurrentAdventurePageHook();
         DreamCameTruePanelUI.Hide();
         Fill(missionButton, 1);
+        FadeIn(missionComponents);
     }
 
     partial void LoadCurrentAdventurePageHook();
@@ -360,7 +363,14 @@ public partial class GameManager : Component
         BoardManager.ins?.Owner.Show();
         deckManagerObject.Hide();
         MenuDisplayUI.Hide();
+        FadeIn(BoardManager.ins?.Owner, StarUI?.Parent);
         StartGameHook();
+    }
+
+    /// <summary>The screens just shown come in with a short fade rather than a cut.</summary>
+    private static void FadeIn(params SceneObject?[] screens)
+    {
+        foreach (var screen in screens) ScreenFade.In(screen);
     }
 
     /// <summary>Set to true when the selected deck has an empty slot.</summary>
@@ -393,6 +403,7 @@ public partial class GameManager : Component
         isSettingMode = false;
         if (DeckEditorScreenButton != null) DeckEditorScreenButton.Interactable = true;
         MenuButtonUI.Show();
+        FadeIn(MenuButtonUI);
         GrayCurtainPanelUI.Hide();
         DreamCameTruePanelUI.Hide();
         soundAndGamemodeOption.Hide();
@@ -422,6 +433,7 @@ public partial class GameManager : Component
         storeManager.Show();
         currentMode = Mode.StoreMode;
         Fill(storeButton, 1);
+        FadeIn(storeManager);
     }
 
     public void StoreModeOut()
@@ -438,6 +450,7 @@ public partial class GameManager : Component
         Fill(rankingButton, 1);
         recordManager.Show();
         Records.RecordManager.ins?.LoadRankingData();
+        FadeIn(recordManager);
     }
 
     public void RankingModeOut()
