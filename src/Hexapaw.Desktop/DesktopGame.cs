@@ -40,6 +40,7 @@ public static class DesktopGame
         string iconFile = PictureCheck.FileOf(GamePictures.AppIcon);
         string? icon = PictureCheck.Problem(assets, iconFile, out _) == null ? assets.Resolve(iconFile) : null;
         bool windowOpen = DesktopWindow.Open(options.Width, options.Height, icon, errors);
+        if (windowOpen) GraphicsWarmUp.Run();
         start.Join();
 
         var store = start.Store!;
