@@ -13,6 +13,9 @@ public sealed record Options
     public string? Lang { get; init; }
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
+    /// <summary>A folder that gets every <see cref="FilmEvery"/>-th frame as a numbered PNG picture.</summary>
+    public string? Film { get; init; }
+    public int FilmEvery { get; init; } = 1;
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
     /// <summary>The size came from the command line, so the remembered one is not used.</summary>
@@ -64,9 +67,11 @@ public static class CommandLine
         new("--help", null, "show this help and exit", (o, _) => o with { Help = true }),
         new("--seed", "N", "seed the game's randomness (reproducible games)", (o, v) => o with { Seed = Int("--seed", v, int.MinValue, int.MaxValue) }),
         new("--data-dir", "DIR", "keep saved progress in DIR instead of the user's data folder", (o, v) => o with { DataDir = NonEmpty("--data-dir", v) }),
-        new("--lang", "en|ko", "show the game in English or Korean instead of the system language", (o, v) => o with { Lang = Lang(v) }),
+        new("--lang", "en|ko", "show the game in English or Korean for this run (the language chosen in the settings is kept)", (o, v) => o with { Lang = Lang(v) }),
         new("--frames", "N", "quit after N frames (the game then runs on a fixed time step)", (o, v) => o with { Frames = Int("--frames", v, 1, int.MaxValue) }),
         new("--screenshot", "FILE", "write the last frame, the whole window, to FILE as a PNG picture", (o, v) => o with { Screenshot = OutputFile("--screenshot", v) }),
+        new("--film", "DIR", "write frames into DIR as frame-NNNNN.png (every frame, or every --film-every K-th), to watch motion frame by frame", (o, v) => o with { Film = OutputFolder("--film", v) }),
+        new("--film-every", "K", "with --film: write only every K-th frame", (o, v) => o with { FilmEvery = Int("--film-every", v, 1, 10_000) }),
         new("--width", "PIXELS", "window width for this run (default the remembered width, first 540)", (o, v) => o with { Width = Int("--width", v, 200, 8192), SizeGiven = true }),
         new("--height", "PIXELS", "window height for this run (default the remembered height, first 960)", (o, v) => o with { Height = Int("--height", v, 200, 8192), SizeGiven = true }),
         new("--bench", "FILE", "write start-up time, frame work times and peak memory to FILE as JSON", (o, v) => o with { Bench = OutputFile("--bench", v) }),

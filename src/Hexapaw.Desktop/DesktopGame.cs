@@ -40,6 +40,7 @@ public static class DesktopGame
         string iconFile = PictureCheck.FileOf(GamePictures.AppIcon);
         string? icon = PictureCheck.Problem(assets, iconFile, out _) == null ? assets.Resolve(iconFile) : null;
         bool windowOpen = DesktopWindow.Open(options.Width, options.Height, icon, errors);
+        if (windowOpen) GraphicsWarmUp.Run();
         start.Join();
 
         var store = start.Store!;
@@ -176,6 +177,11 @@ public static class DesktopGame
             screenshots.WritePending();
             if (last && options.Screenshot is string shotFile)
                 written = OutputFile.Try("screenshot", shotFile, () => Screenshots.WriteFrame(shotFile), errors);
+            if (options.Film is string film && frame % options.FilmEvery == 0)
+            {
+                string filmFile = Path.Combine(film, $"frame-{frame:D5}.png");
+                written &= OutputFile.Try("film frame", filmFile, () => { Directory.CreateDirectory(film); Screenshots.WriteFrame(filmFile); }, errors);
+            }
             var shot = Stopwatch.GetElapsedTime(shotStart);
             Raylib.EndDrawing();
 

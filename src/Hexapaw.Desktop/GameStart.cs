@@ -170,7 +170,10 @@ public sealed class GameStart : IDisposable
             Audio = Audio,
             Assets = new CheckedAssets(assets, UnusablePictures),
             Random = new SeededRandom(options.Seed ?? Random.Shared.Next()),
-            System = Language(options, Fonts!, problem),
+            System = new EnvironmentSystemInfo(),
+            Language = RunLanguage(options),
+            // Rather than a screen of question marks, English when the fonts left cannot draw Korean.
+            CanDrawKorean = !Fonts!.Regular.IsBuiltIn,
             GameServices = GameServices,
             Screenshot = Screenshots,
             Text = Fonts!.Regular,
@@ -199,6 +202,10 @@ public sealed class GameStart : IDisposable
         world.Frame(1f / fps);
         FirstFrameRun = true;
         Renderer.DrawAhead(world, vp);
+        // What building the world left behind (parsed data files, layouts) goes before the first frame's
+        // drawing adds its own memory, and the heap gives its unused pages back: on this thread, it costs
+        // the window nothing.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     private bool disposed;
@@ -215,20 +222,13 @@ public sealed class GameStart : IDisposable
         Fonts?.Dispose();
     }
 
-    /// <summary>The language asked for; English when the fonts left cannot draw Korean, rather than a
-    /// screen of question marks.</summary>
-    private static ISystemInfo Language(Options options, FontSet fonts, Action<string> problem)
+    /// <summary>The command line's language for this run; null leaves it to the player's choice and the system.</summary>
+    private static SystemLanguage? RunLanguage(Options options) => options.Lang switch
     {
-        ISystemInfo system = options.Lang switch
-        {
-            "ko" => new FixedSystemInfo(SystemLanguage.Korean),
-            "en" => new FixedSystemInfo(SystemLanguage.English),
-            _ => new EnvironmentSystemInfo(),
-        };
-        if (system.Language != SystemLanguage.Korean || !fonts.Regular.IsBuiltIn) return system;
-        problem("no font left can draw Korean; the English texts are shown");
-        return new FixedSystemInfo(SystemLanguage.English);
-    }
+        "ko" => SystemLanguage.Korean,
+        "en" => SystemLanguage.English,
+        _ => null,
+    };
 
     /// <summary>The game service: the local profile in its own file beside the saved progress, or none at
     /// all when asked to play offline or when that file cannot be used.</summary>

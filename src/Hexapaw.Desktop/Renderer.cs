@@ -81,11 +81,11 @@ public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
         float ppu = world.Camera.PixelsPerUnit(vp.Height);
         foreach (var item in worldItems) PreparePart(item.Part, ppu, item.Part.Owner.LossyScale, Tint(item.Part.Owner));
         float k = vp.Width / World.CanvasWidth;
-        var objects = world.Objects;
-        for (int i = 0; i < objects.Count; i++)
+        var roots = world.Roots;
+        for (int i = 0; i < roots.Count; i++)
         {
-            var o = objects[i];
-            if (o.Parent == null && o.Layer == Layer.Interface) PrepareInterfaceTree(o, k, Rgba8.White);
+            var o = roots[i];
+            if (o.Layer == Layer.Interface) PrepareInterfaceTree(o, k, Rgba8.White);
         }
         if (shapes.EndPrepare()) AfterAtlas();
     }
@@ -116,7 +116,7 @@ public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
             PrepareLabel(l, unit, scale);
             return;
         }
-        if (!CacheShapes || c is not Sprite s || s.Shape == ShapeKind.Texture) return;
+        if (!CacheShapes || c is not Sprite s || s.Shape == ShapeKind.Texture || s.CoversWindow) return;
         float w = s.Width * MathF.Abs(scale.x) * unit, h = s.Height * MathF.Abs(scale.y) * unit;
         if (w <= 0 || h <= 0 || s.FillAmount <= 0) return;
         bool outlined = s.OutlineWidth > 0 && s.OutlineColor.a > 0 && s.Shape != ShapeKind.Ring;
@@ -222,12 +222,25 @@ public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
             {
                 var c = parts[i];
                 if (!c.Enabled) continue;
-                if (c is Sprite s) DrawSprite(s, at, k, scale, tint);
+                if (c is Sprite { CoversWindow: true } curtain) DrawCurtain(curtain, tint);
+                else if (c is Sprite s) DrawSprite(s, at, k, scale, tint);
                 else if (c is Label l) DrawLabel(l, at, k, scale, tint);
             }
         }
         var children = o.Children;
         for (int i = 0; i < children.Count; i++) DrawInterfaceTree(children[i], vp, k, tint);
+    }
+
+    /// <summary>A curtain dims the whole window, the backdrop beside the column too: it leaves the column's clip
+    /// for its one rectangle.</summary>
+    private void DrawCurtain(Sprite s, Rgba8 tint)
+    {
+        var color = ToColor(Multiply(s.Color, tint));
+        if (color.A == 0) return;
+        Blend(BlendMode.Alpha);
+        Raylib.EndScissorMode();
+        Raylib.DrawRectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), color);
+        Raylib.BeginScissorMode((int)clip.X, (int)clip.Y, (int)clip.Width, (int)clip.Height);
     }
 
     // ---- ahead of the first frame ----

@@ -41,6 +41,9 @@ public sealed class Sprite : Component
     public bool BlocksPointer { get; set; }
     /// <summary>A picture is drawn keeping its aspect ratio inside Width × Height.</summary>
     public bool PreserveAspect { get; set; } = true;
+    /// <summary>On the interface layer: a curtain that dims the whole window, the backdrop beside a wide
+    /// window's portrait column included, whatever its own size.</summary>
+    public bool CoversWindow { get; set; }
 }
 
 public enum TextAlign { Left, Center, Right }

@@ -140,6 +140,11 @@ public sealed class HostServices
     public Action<string>? Warn { get; init; }
     /// <summary>An animation speed fixed for this run (the command line's); null keeps the saved setting.</summary>
     public int? AnimationSpeed { get; init; }
+    /// <summary>A language fixed for this run (the command line's); null follows the player's choice in the
+    /// settings, and without one the system's language.</summary>
+    public SystemLanguage? Language { get; init; }
+    /// <summary>False when no font left can draw Korean: the game then shows its English texts.</summary>
+    public bool CanDrawKorean { get; init; } = true;
     /// <summary>False when the store lives in memory for this run only (its file could not be used): the game says so.</summary>
     public bool ProgressIsSaved { get; init; } = true;
 }

@@ -22,12 +22,17 @@ public abstract class Widget : Component
         {
             var p = Owner.Position;
             var s = Owner.LossyScale;
-            float w = Width * MathF.Abs(s.x), h = Height * MathF.Abs(s.y);
+            // A pressed button's shrink is only a look: the press keeps the area it started in.
+            float k = 1 / VisualScale;
+            float w = Width * MathF.Abs(s.x) * k, h = Height * MathF.Abs(s.y) * k;
             return new Rect2(p.x - w / 2, p.y - h / 2, w, h);
         }
     }
 
     public virtual bool HitTest(Point2 canvasPoint) => Bounds.Contains(canvasPoint);
+
+    /// <summary>The factor by which the widget's own look scales its object just now (1: none).</summary>
+    protected virtual float VisualScale => 1;
 
     internal void Press(Point2 p) { IsPressed = true; OnPress(p); }
     internal void Drag(Point2 p) => OnDrag(p);
@@ -38,10 +43,21 @@ public abstract class Widget : Component
     protected virtual void OnRelease(Point2 p, bool inside) { }
 }
 
-/// <summary>A button: clicked when released inside after a press. Its sprite is tinted while pressed or disabled.</summary>
+/// <summary>A button: clicked when released inside after a press. Its sprite is tinted while pressed or disabled,
+/// and the button sinks a little under the finger and springs back when let go.</summary>
 public sealed class Button : Widget
 {
+    /// <summary>Seconds the button takes to spring back to its size after a release.</summary>
+    public const float SpringBackSeconds = 0.12f;
+
     public event Action? Clicked;
+    /// <summary>The size of a pressed button against its own (1: it does not move); a backdrop that only
+    /// catches presses sets 1.</summary>
+    public float PressedScale { get; set; } = 0.93f;
+    /// <summary>Whether a press of this button is announced to <see cref="World.WidgetPressed"/> (its click sound).</summary>
+    public bool PressSound { get; set; } = true;
+    private float shownScale = 1;
+    private WorldPoint restScale, lastShown;
     public Sprite? Target { get; set; }
     public Rgba8 NormalColor { get; set; } = Rgba8.White;
     public Rgba8 PressedColor { get; set; } = new(200, 200, 200, 255);
@@ -54,7 +70,39 @@ public sealed class Button : Widget
         if (Interactable && IsLive) Clicked?.Invoke();
     }
 
-    protected override void Update() => Refresh();
+    protected override void Update()
+    {
+        Refresh();
+        float target = IsPressed && Interactable ? PressedScale : 1;
+        if (shownScale == target) return;
+        // Down at once, so the press is felt on the frame it lands; back up over a short spring.
+        float step = target < shownScale ? 1 : World.DeltaTime / SpringBackSeconds * (1 - PressedScale);
+        ShowScale(target < shownScale ? target : MathF.Min(target, shownScale + step));
+    }
+
+    protected override float VisualScale => shownScale;
+
+    private void ShowScale(float k)
+    {
+        var s = Owner.LocalScale;
+        // The size at rest, kept exact so that the spring ends on it; taken again if something else set the scale.
+        if (shownScale == 1 || s != lastShown) restScale = new WorldPoint(s.x / shownScale, s.y / shownScale, s.z);
+        shownScale = k;
+        lastShown = Owner.LocalScale = k == 1 ? restScale : new WorldPoint(restScale.x * k, restScale.y * k, restScale.z);
+    }
+
+    protected override void OnPress(Point2 p)
+    {
+        if (!Interactable) return;
+        if (PressedScale != 1) ShowScale(PressedScale);
+        if (PressSound) World.RaiseWidgetPressed(this);
+    }
+
+    // A button hidden mid-press (its click changed the screen) comes back at its own size.
+    protected override void OnDisable()
+    {
+        if (shownScale != 1) ShowScale(1);
+    }
 
     public void Refresh()
     {
@@ -101,6 +149,11 @@ public sealed class Toggle : Widget
     {
         isOn = value;
         Checkmark?.SetActive(value);
+    }
+
+    protected override void OnPress(Point2 p)
+    {
+        if (Interactable) World.RaiseWidgetPressed(this);
     }
 
     protected override void OnRelease(Point2 p, bool inside)

@@ -17,6 +17,7 @@ public sealed class World
     private readonly Dictionary<string, Action<World>> scenes = new();
     private long nextId;
     private string? sceneToLoad;
+    private readonly List<Action> endOfFrame = new();
     private Widget? pressedWidget;
     private PointerArea? pressedArea;
 
@@ -264,6 +265,14 @@ public sealed class World
         sceneToLoad = name;
     }
 
+    /// <summary>The scene that loads at the end of this frame, if one was asked for.</summary>
+    public string? PendingScene => sceneToLoad;
+
+    /// <summary>Runs an action at the end of this frame, after the routines and before a pending scene
+    /// loads: the one moment when nothing of the frame is still walking the scene, so the action may
+    /// destroy and rebuild it.</summary>
+    public void AtEndOfFrame(Action action) => endOfFrame.Add(action);
+
     /// <summary>Loads a scene at once (used to open the first scene).</summary>
     public void LoadSceneNow(string name)
     {
@@ -303,8 +312,18 @@ public sealed class World
         }
         updateBuffer.Clear();
         Routines.Tick(DeltaTime);
+        if (endOfFrame.Count > 0)
+        {
+            var actions = endOfFrame.ToArray();
+            endOfFrame.Clear();
+            foreach (var a in actions) a();
+        }
         if (sceneToLoad != null) LoadSceneNow(sceneToLoad);
     }
+
+    /// <summary>Gives the components made since the last frame their start now, rather than at the next
+    /// frame: a scene rebuilt at the end of a frame is then complete before it is drawn.</summary>
+    public void RunPendingStarts() => RunStarts();
 
     /// <summary>Starts the components that became live since the last frame. Those of hidden objects are
     /// not looked at: they are queued when first shown (thousands of markers never are).</summary>
@@ -384,6 +403,11 @@ public sealed class World
 
     /// <summary>The interactable widget under the pointer this frame, if any.</summary>
     public Widget? HoveredWidget { get; private set; }
+
+    /// <summary>Raised when the pointer goes down on an interactable button or toggle (the game's click sound).</summary>
+    public event Action<Widget>? WidgetPressed;
+
+    internal void RaiseWidgetPressed(Widget widget) => WidgetPressed?.Invoke(widget);
 
     /// <summary>The world pointer area under the pointer this frame when no interface element covers it.</summary>
     public PointerArea? HoveredArea { get; private set; }

@@ -34,6 +34,25 @@ public static class GameWorld
         foreach (var f in InstanceFields) f.SetValue(null, null);
     }
 
+    /// <summary>
+    /// Shows the game in another language. The table is built once per localization manager, so the world
+    /// is built again the way the game starts: at the end of this frame every scene object goes, a new
+    /// manager loads <paramref name="languageFile"/>, the menu scene is built and started, and then
+    /// <paramref name="then"/> runs (to bring back the screen the player was on) before the frame is drawn.
+    /// Everything saved is in the store already; the host's tools (kept across loads) stay attached.
+    /// </summary>
+    public static void SwitchLanguage(World world, string languageFile, Action? then = null)
+    {
+        world.AtEndOfFrame(() =>
+        {
+            if (LocalizationManager.ins is { } current) current.switchTo = languageFile;
+            world.LoadSceneNow(StartUpScene);
+            if (world.PendingScene == MenuScene) world.LoadSceneNow(MenuScene);
+            world.RunPendingStarts();
+            then?.Invoke();
+        });
+    }
+
     /// <summary>The managers of the world built on this thread, which forgets them: a world made on one
     /// thread is then run on another through <see cref="AdoptInstances"/>.</summary>
     public static object?[] TakeInstances()
@@ -52,9 +71,14 @@ public static class GameWorld
 
     private static void BuildStartUp(World world)
     {
+        // A language switch leaves the file it asks for on the manager it replaces.
+        var previous = LocalizationManager.ins;
+        string? switchTo = previous?.switchTo;
+        previous?.Owner.Destroy();
+        ClearInstances();
         var loc = world.CreateObject("LocalizationManager");
         loc.KeepOnSceneLoad = true;
-        loc.AddComponent(new LocalizationManager());
+        loc.AddComponent(new LocalizationManager { chosenFile = switchTo });
         world.CreateObject("StartUpManager").AddComponent(new StartUpManager());
     }
 }

@@ -95,6 +95,16 @@ public class DamagedAssetsTests
         Assert.Empty(lines);
     }
 
+    [Theory]
+    [InlineData("<sprite=3> and <sprite=130>!", "3,130")]
+    [InlineData("<sprite=<sprite=7>", "7")]
+    [InlineData("<sprite=12345> <sprite=> <sprite=4 <sprite=x>", "")]
+    [InlineData("text ends in <sprite=9", "")]
+    public void The_icons_a_text_shows_are_read_from_its_sprite_tags(string text, string icons)
+    {
+        Assert.Equal(icons, string.Join(",", GamePictures.SpriteTags(text)));
+    }
+
     [DisplayFact]
     public void With_pictures_a_font_and_a_language_file_damaged_the_game_names_each_in_one_line_and_starts()
     {

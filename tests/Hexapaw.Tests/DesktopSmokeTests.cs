@@ -72,6 +72,48 @@ public class DesktopSmokeTests
         Assert.Equal("Hexapaw: cannot open a window: no display (DISPLAY is not set).", run.Errors.Trim());
     }
 
+    [DisplayFact]
+    public void A_panel_opened_in_a_wide_window_dims_the_backdrop_beside_the_column_too()
+    {
+        using var dir = new TempFolder();
+        double SideBrightness(string name, params string[] extra)
+        {
+            string png = dir.File(name + ".png");
+            var run = DesktopProcess.Run(["--frames", "90", "--width", "1000", "--height", "700", "--screenshot", png,
+                "--data-dir", dir.File("data-" + name), "--lang", "en", .. extra]);
+            Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}: {run.Errors}");
+            // The column is 394 pixels wide in the middle; the backdrop shows in the 303 pixels on each side.
+            return (MeanBrightness(png, 0, 0, 280, 700) + MeanBrightness(png, 720, 0, 280, 700)) / 2;
+        }
+        double plain = SideBrightness("menu");
+        double dimmed = SideBrightness("settings", "--open", "settings");
+        Assert.True(dimmed < plain * 0.6, $"the backdrop beside the settings panel is {dimmed:F1} bright, {plain:F1} without the panel");
+    }
+
+    internal static unsafe double MeanBrightness(string png, int x, int y, int w, int h)
+    {
+        var image = Raylib.LoadImage(png);
+        var pixels = Raylib.LoadImageColors(image);
+        try
+        {
+            double sum = 0;
+            for (int j = y; j < y + h; j++)
+            {
+                for (int i = x; i < x + w; i++)
+                {
+                    var c = pixels[j * image.Width + i];
+                    sum += (c.R + c.G + c.B) / 3.0;
+                }
+            }
+            return sum / (w * h);
+        }
+        finally
+        {
+            Raylib.UnloadImageColors(pixels);
+            Raylib.UnloadImage(image);
+        }
+    }
+
     internal static unsafe int DistinctColours(string png, out int width, out int height)
     {
         var image = Raylib.LoadImage(png);

@@ -193,6 +193,45 @@ public class PointerDispatchTests
     }
 
     [Fact]
+    public void APressedButtonSinksWithoutLosingItsEdgeAndSpringsBackToItsOwnSize()
+    {
+        var w = new World(TestServices.Create());
+        var canvas = w.CreateObject("Canvas");
+        canvas.Layer = Layer.Interface;
+        var bo = canvas.AddChild("Button");
+        bo.LocalPosition = new WorldPoint(540, 500, 0);
+        bo.LocalScale = new WorldPoint(2, 2, 1);
+        var button = bo.AddComponent(new Button { Width = 200, Height = 100 });
+        int clicks = 0, announced = 0;
+        button.Clicked += () => clicks++;
+        w.WidgetPressed += _ => announced++;
+        float scale = w.ScreenWidth / World.CanvasWidth;
+        // Just inside the right edge: shrunk, the button would no longer cover the spot.
+        var edge = new Point2((540 + 198) * scale, 500 * scale);
+
+        Frame(w, edge, true);
+        Assert.Equal(2 * button.PressedScale, bo.LocalScale.x, 4);
+        Assert.Equal(1, announced);
+        Frame(w, edge, false);
+        Assert.Equal(1, clicks);
+        for (int i = 0; i < 10 && bo.LocalScale.x < 2; i++) Frame(w, default, false);
+        Assert.Equal(new WorldPoint(2, 2, 1), bo.LocalScale);
+
+        // Hidden by its own click, it comes back at its size; a disabled one neither sinks nor sounds.
+        button.Clicked += () => bo.SetActive(false);
+        Frame(w, edge, true);
+        Frame(w, edge, false);
+        Assert.False(bo.ActiveSelf);
+        Assert.Equal(new WorldPoint(2, 2, 1), bo.LocalScale);
+        bo.SetActive(true);
+        button.Interactable = false;
+        Frame(w, edge, true);
+        Assert.Equal(new WorldPoint(2, 2, 1), bo.LocalScale);
+        Frame(w, edge, false);
+        Assert.Equal((2, 2), (clicks, announced));
+    }
+
+    [Fact]
     public void SliderFollowsThePointerAndToggleFlips()
     {
         var w = new World(TestServices.Create());

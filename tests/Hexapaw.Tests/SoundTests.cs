@@ -37,7 +37,7 @@ public class SoundSetTests
     {
         var fields = typeof(AudioManager).GetFields(BindingFlags.Public | BindingFlags.Instance)
             .Where(f => f.FieldType == typeof(AudioClip)).ToList();
-        Assert.Equal(74, fields.Count);
+        Assert.Equal(76, fields.Count);
         Assert.Equal(fields.Select(f => f.Name).Order(), SoundBank.ClipNames.Order());
 
         var host = new HeadlessHost();
@@ -62,7 +62,7 @@ public class SoundSetTests
     public void NoTwoSoundsAreTheSameOrNearlySo()
     {
         var all = Bank.All.ToList();
-        Assert.Equal(87, all.Select(c => c.Name).Distinct().Count());
+        Assert.Equal(89, all.Select(c => c.Name).Distinct().Count());
         for (int i = 0; i < all.Count; i++)
             for (int j = i + 1; j < all.Count; j++)
                 Assert.False(all[i].Samples.AsSpan().SequenceEqual(all[j].Samples), $"{all[i].Name} and {all[j].Name} are identical");

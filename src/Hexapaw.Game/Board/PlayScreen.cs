@@ -192,7 +192,7 @@ public static class PlayScreen
         var panel = Ui.Node(hud, "GameOverUI", World.CanvasWidth / 2, h / 2 - 60);
         // The ended board stays visible but takes no more presses.
         var backdrop = Ui.Node(panel, "Backdrop", 0, 60);
-        backdrop.AddComponent(new Sprite { Shape = ShapeKind.Rect, Width = World.CanvasWidth, Height = h, Color = new Rgba8(8, 10, 18, 110), BlocksPointer = true });
+        backdrop.AddComponent(new Sprite { Shape = ShapeKind.Rect, Width = World.CanvasWidth, Height = h, Color = new Rgba8(8, 10, 18, 110), BlocksPointer = true, CoversWindow = true });
         Ui.PanelBox(panel, "Panel", 0, 0, 880, 620);
         board.GameOverUIText = Ui.Plain(panel, "GameOverUIText", 0, -200, "", 84, Ui.Primary, 820);
         board.GameOverUIText.Bold = true;

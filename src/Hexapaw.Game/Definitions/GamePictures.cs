@@ -1,4 +1,3 @@
-using System.Text.RegularExpressions;
 using Hexapaw.Engine;
 using Hexapaw.Game.Cards;
 
@@ -10,7 +9,7 @@ namespace Hexapaw.Game.Definitions;
 /// the interface and of the language files, and the program's icon. Checked at start so that a missing
 /// or damaged one is named before it is needed.
 /// </summary>
-public static partial class GamePictures
+public static class GamePictures
 {
     public const string AppIcon = "app_icon";
 
@@ -38,11 +37,21 @@ public static partial class GamePictures
             string text;
             try { text = assets.ReadText(file); }
             catch (AssetException) { continue; }
-            foreach (Match m in SpriteTag().Matches(text)) names.Add("icons/" + m.Groups[1].Value);
+            foreach (var icon in SpriteTags(text)) names.Add("icons/" + icon);
         }
         return names.ToList();
     }
 
-    [GeneratedRegex(@"<sprite=(\d{1,4})>")]
-    private static partial Regex SpriteTag();
+    private const string SpriteTag = "<sprite=";
+
+    /// <summary>The icon numbers of the "&lt;sprite=N&gt;" tags in a text (one to four digits, as the labels read them).</summary>
+    public static IEnumerable<string> SpriteTags(string text)
+    {
+        for (int at = text.IndexOf(SpriteTag, StringComparison.Ordinal); at >= 0; at = text.IndexOf(SpriteTag, at + 1, StringComparison.Ordinal))
+        {
+            int start = at + SpriteTag.Length, end = start;
+            while (end < text.Length && end - start < 5 && char.IsAsciiDigit(text[end])) end++;
+            if (end > start && end - start <= 4 && end < text.Length && text[end] == '>') yield return text[start..end];
+        }
+    }
 }

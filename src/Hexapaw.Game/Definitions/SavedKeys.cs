@@ -19,6 +19,8 @@ public static class SavedKeys
     public const string EffectVolume = "EffectVolume";
     public const string MainBgmVolume = "MainBgmVolume";
     public const string StageBgmVolume = "StageBgmVolume";
+    /// <summary>The language chosen in the settings, "en" or "ko"; an older store without it follows the system's.</summary>
+    public const string Language = "Language";
 
     /// <summary>Values of a card's availability key (the key is its cardID).</summary>
     public const string Entry = "Entry";

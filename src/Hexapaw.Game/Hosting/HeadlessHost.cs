@@ -16,7 +16,7 @@ public sealed class HeadlessHost
 
     public HeadlessHost(int seed = 1, SystemLanguage language = SystemLanguage.English, IKeyValueStore? store = null,
         string? assetsFolder = null, int? animationSpeed = null, IGameServices? gameServices = null,
-        IRandom? random = null)
+        IRandom? random = null, SystemLanguage? runLanguage = null)
     {
         Store = store ?? new MemoryStore();
         Assets = new FolderAssets(assetsFolder ?? FolderAssets.Locate());
@@ -27,6 +27,7 @@ public sealed class HeadlessHost
             Assets = new AnswersKept(Assets),
             Random = random ?? new SeededRandom(seed),
             System = new FixedSystemInfo(language),
+            Language = runLanguage,
             GameServices = gameServices ?? new OfflineGameServices(),
             Screenshot = Screenshots,
             Text = new FixedWidthMeasurer(),

@@ -37,6 +37,19 @@ public sealed class MissionEditor : DeckEditor
     public float targetCardScale = 1.6f;
     public float inventoryScale = 0.72f;
 
+    /// <summary>The board's cards are too small to carry their names: a caption under the board names the card
+    /// under the pointer, or else the one last pressed, with its level and statuses.</summary>
+    public Label? boardCaptionText;
+    /// <summary>Parent of the board's press places, one over each cell, on the canvas.</summary>
+    public SceneObject? boardPlacesTrans;
+    public readonly List<Button> boardPlaceList = new();
+    /// <summary>The board card last pressed (put on the sample card), or null.</summary>
+    public Card? selectedBoardCard;
+    /// <summary>The light rim around the board card the caption names.</summary>
+    public SceneObject? boardMarkUI;
+    private Card? captionCard;
+    private int captionLevel = -1;
+
     private static List<MissionData> Catalogue => MissionManager.Catalogue;
     private static LocalizationManager? Loc => LocalizationManager.ins;
     private int PageSize => Row * Column;
@@ -183,8 +196,132 @@ public sealed class MissionEditor : DeckEditor
             card.Owner.Name = "EmptyPlayCard(" + tile.xyIndex.x + "," + tile.xyIndex.y + ")";
             card.whereInDeckEditor = WhereInEditor.MissionBoard;
             if (card.circleCollider2D != null) card.circleCollider2D.Enabled = false;
+            ShowCompact(card);
             missionBoardCardList.Add(card);
+            if (boardPlacesTrans != null)
+            {
+                var place = boardPlacesTrans.AddChild("BoardPlace(" + tile.xyIndex.x + "," + tile.xyIndex.y + ")")
+                    .AddComponent(new Button { HandCursor = true });
+                place.Clicked += () => SelectBoardCard(card);
+                boardPlaceList.Add(place);
+            }
         }
+        PlaceBoardPlaces();
+        if (boardPlacesTrans != null && boardMarkUI == null)
+        {
+            boardMarkUI = (missionBoardPlayCardTrans ?? Owner).AddChild("BoardMark");
+            boardMarkUI.LocalScale = new WorldPoint(boardScale, boardScale, 1);
+            boardMarkUI.AddComponent(new Sprite
+            {
+                Shape = ShapeKind.HexagonFlat, Width = CardTemplates.CardWidth + 0.08f, Height = CardTemplates.CardHeight + 0.07f,
+                Color = Rgba8.Clear, OutlineColor = Shell.Ui.Primary, OutlineWidth = 0.07f, Order = 40,
+            });
+            boardMarkUI.SetActive(false);
+        }
+    }
+
+    /// <summary>A board card shows its picture large and no name: at the board's size a name could not be read.</summary>
+    private static void ShowCompact(Card card)
+    {
+        var parts = card.spriteList;
+        if (parts == null) return;
+        card.NameText?.Owner.SetActive(false);
+        foreach (var name in new[] { "PictureWindow", "CardImageSprite", "Placeholder", "CancelEffectSprite" })
+        {
+            if (parts.Find(name) is not { } part) continue;
+            part.LocalPosition = part.LocalPosition with { y = 0 };
+            part.LocalScale = new WorldPoint(CompactPictureScale, CompactPictureScale, 1);
+        }
+        if (parts.Find("GrowthLevelBadge") is { } badge) badge.LocalScale = new WorldPoint(CompactBadgeScale, CompactBadgeScale, 1);
+    }
+
+    public const float CompactPictureScale = 1.3f, CompactBadgeScale = 1.35f;
+
+    /// <summary>Canvas point of a world point.</summary>
+    private Point2 ToCanvas(WorldPoint p) => World.ScreenToCanvas(World.Camera.WorldToScreen(p, World.ScreenWidth, World.ScreenHeight));
+
+    /// <summary>Lays each press place over its cell (again when the window changes shape).</summary>
+    private void PlaceBoardPlaces()
+    {
+        for (int i = 0; i < boardPlaceList.Count && i < missionBoardCardList.Count; i++)
+        {
+            var card = missionBoardCardList[i].Owner;
+            var at = ToCanvas(card.Position);
+            var edge = ToCanvas(card.Position + new WorldPoint(CardTemplates.CardWidth * boardScale / 2, CardTemplates.CardHeight * boardScale / 2, 0));
+            var place = boardPlaceList[i];
+            place.Owner.Position = new WorldPoint(at.x, at.y, 0);
+            // The inner rectangle of the hexagon, so neighbouring places do not overlap.
+            place.Width = (edge.x - at.x) * 1.5f;
+            place.Height = (at.y - edge.y) * 1.8f;
+        }
+    }
+
+    /// <summary>A press on a board cell: the caption stays on it and the sample card takes its card, level and status.</summary>
+    public void SelectBoardCard(Card card)
+    {
+        if (!card.IsCardNotNull || card.cardData == null)
+        {
+            selectedBoardCard = null;
+            return;
+        }
+        selectedBoardCard = card;
+        if (missionTargetCard == null) return;
+        ShowOnCard(missionTargetCard, card.cardData);
+        GiveMissionTargetCardLevel(card.GrowthLevel);
+        int status = 0;
+        foreach (var s in StatusMarkers.All)
+        {
+            if (!card.HasStatus(s)) continue;
+            status = (int)s;
+            break;
+        }
+        statusDropDown?.SetValueWithoutNotify(status);
+        GiveMissionTargetCardStatus(status);
+    }
+
+    protected override void Update()
+    {
+        if (boardCaptionText == null) return;
+        PlaceBoardPlaces();
+        Card? shown = null;
+        for (int i = 0; i < boardPlaceList.Count && i < missionBoardCardList.Count; i++)
+        {
+            if (boardPlaceList[i].IsHovered && missionBoardCardList[i].IsCardNotNull) shown = missionBoardCardList[i];
+        }
+        shown ??= selectedBoardCard is { IsCardNotNull: true } ? selectedBoardCard : null;
+        ShowBoardCaption(shown);
+    }
+
+    /// <summary>The caption names a board card, or, with none, says how to get a name.</summary>
+    public void ShowBoardCaption(Card? card)
+    {
+        if (boardMarkUI != null)
+        {
+            if (card != null) boardMarkUI.Position = card.Owner.Position;
+            if (boardMarkUI.ActiveSelf != (card != null)) boardMarkUI.SetActive(card != null);
+        }
+        if (boardCaptionText == null || (card == captionCard && (card == null || card.GrowthLevel == captionLevel) && boardCaptionText.Text.Length > 0)) return;
+        captionCard = card;
+        captionLevel = card?.GrowthLevel ?? -1;
+        var loc = Loc;
+        if (loc == null) return;
+        boardCaptionText.Text = card == null
+            ? loc.GetLocalizedValue("missionEditor_boardHint")
+            : Card.LocalizedName(card.cardID, card.cardData?.name) + "   <color=#AAB2C8FF>" + BoardCaptionDetail(card) + "</color>";
+        boardCaptionText.Color = card == null ? Shell.Ui.TextDim : Shell.Ui.TextColor;
+    }
+
+    /// <summary>"Level 3 · Burning", as the sample card's captions name them.</summary>
+    public static string BoardCaptionDetail(Card card)
+    {
+        var loc = Loc;
+        if (loc == null) return "";
+        var detail = loc.Format("missionEditor_level", card.GrowthLevel);
+        foreach (var s in StatusMarkers.All)
+        {
+            if (card.HasStatus(s)) detail += " · " + loc.GetLocalizedValue("missionEditor_status" + s);
+        }
+        return detail;
     }
 
     public void GetCurrentMissionData()
@@ -197,6 +334,7 @@ public sealed class MissionEditor : DeckEditor
 
     public void LoadMissionData(MissionData missionData)
     {
+        selectedBoardCard = null;
         foreach (var c in missionBoardCardList) MarkEmpty(c);
         foreach (var p in missionData.missionCardPropertyList)
         {

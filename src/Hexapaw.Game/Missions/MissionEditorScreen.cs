@@ -9,7 +9,7 @@ namespace Hexapaw.Game.Missions;
 /// <summary>Builds the mission editor: its interface on the canvas and its cards in the world, lined up.</summary>
 public static class MissionEditorScreen
 {
-    public const float StepperY = 265, BoardY = 640, InfoY = 995, SampleY = 1170, InventoryY = 1385, InventoryStep = 140, PageY = 1662;
+    public const float StepperY = 265, BoardY = 618, CaptionY = 922, InfoY = 995, SampleY = 1170, InventoryY = 1385, InventoryStep = 140, PageY = 1662;
     public const float PlaceStep = 160;
     public const int Lines = 2, Places = 6;
 
@@ -50,6 +50,12 @@ public static class MissionEditorScreen
         editor.missionNumText.Bold = true;
         DeckEditorScreen.ArrowButton(screen, "MissionNumUp", 830, StepperY, true, () => MissionEditor.ins?.MissionNumUpButtonClick());
         Ui.Button(screen, "MissionNum10Up", 985, StepperY, 130, 96, "missionEditor_forward10", () => MissionEditor.ins?.MissionNum10UpButtionClick(), Ui.Neutral, 36);
+
+        // The board's cards carry no names; the line under the board names the card pointed at or pressed.
+        editor.boardPlacesTrans = Ui.Node(screen, "BoardPlaces", 0, 0);
+        editor.boardCaptionText = Ui.Plain(screen, "BoardCaptionText", cx, CaptionY, "", 36, Ui.TextDim, 1000);
+        editor.boardCaptionText.AutoSize = true;
+        editor.boardCaptionText.Height = 46;
 
         editor.missionInfoText = Ui.Plain(screen, "MissionInfoText", cx, InfoY, "", 32, Ui.TextDim, 1000);
         editor.missionInfoText.AutoSize = true;

@@ -140,7 +140,7 @@ public static class MissionScreen
     private static void Curtain(SceneObject panel, float h)
     {
         var c = Ui.Node(panel, "Curtain", World.CanvasWidth / 2, h / 2);
-        c.AddComponent(new Sprite { Shape = ShapeKind.Rect, Width = World.CanvasWidth, Height = h, Color = Ui.Curtain, BlocksPointer = true });
+        c.AddComponent(new Sprite { Shape = ShapeKind.Rect, Width = World.CanvasWidth, Height = h, Color = Ui.Curtain, BlocksPointer = true, CoversWindow = true });
     }
 
     private static Label Section(SceneObject parent, string name, float x, float y, string key, float width)
@@ -252,7 +252,7 @@ public static class MissionScreen
     {
         var holder = Ui.Node(hud, "MissionGoalsHud", 0, 0);
         var row = Ui.Node(holder, "MissionCheckButton", 0, GoalsRowY);
-        row.AddComponent(new Button { Width = World.CanvasWidth - 40, Height = 96, HandCursor = true }).Clicked += () =>
+        row.AddComponent(new Button { Width = World.CanvasWidth - 40, Height = 96, HandCursor = true, PressedScale = 0.97f }).Clicked += () =>
         {
             var gm = GameManager.ins;
             if (gm == null || gm.isCardMoving || gm.isCardPlaying || gm.isGameOver || gm.isLockClick) return;

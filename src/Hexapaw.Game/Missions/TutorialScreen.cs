@@ -26,7 +26,7 @@ public static class TutorialScreen
 
         // A press anywhere on the line finishes it, or goes on once it is written.
         var area = Ui.Node(o, "TextArea", -95, 10);
-        var press = area.AddComponent(new Button { Width = 830, Height = 220, HandCursor = false, NormalColor = Rgba8.Clear, PressedColor = Rgba8.Clear });
+        var press = area.AddComponent(new Button { Width = 830, Height = 220, HandCursor = false, PressedScale = 1, NormalColor = Rgba8.Clear, PressedColor = Rgba8.Clear });
         press.Clicked += () => TutorialManager.ins?.DialoguePressed();
 
         var paw = Ui.Node(o, "Paw", -470, -82);

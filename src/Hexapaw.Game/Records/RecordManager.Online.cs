@@ -125,7 +125,7 @@ public sealed partial class RecordManager
     {
         var o = Ui.Node(screen, name, 0, 0);
         var curtain = Ui.Node(o, "Curtain", World.CanvasWidth / 2, h / 2);
-        curtain.AddComponent(new Sprite { Shape = ShapeKind.Rect, Width = World.CanvasWidth, Height = h, Color = Ui.Curtain, BlocksPointer = true });
+        curtain.AddComponent(new Sprite { Shape = ShapeKind.Rect, Width = World.CanvasWidth, Height = h, Color = Ui.Curtain, BlocksPointer = true, CoversWindow = true });
         panel = Ui.Node(o, "Panel", World.CanvasWidth / 2, h / 2);
         Ui.PanelBox(panel, "Box", 0, 0, 1000, panelHeight);
         o.SetActive(false);

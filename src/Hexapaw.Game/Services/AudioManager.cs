@@ -28,6 +28,8 @@ public sealed class AudioManager : Component
     // Statuses taking effect
     public AudioClip? burningClip, canyonClip, creeperClip, drownClip, epidemicClip, fearClip, freezingClip, InvisibleClip, lighteningClip, vanishedByEpidemicClip, windyClip;
     // Menus and collection
+    // Interface feedback: the tick of any button under the finger, the chime of an achievement's notice
+    public AudioClip? buttonPressClip, achievementClip;
     public AudioClip? addEmptyDeckClip, animalBookClip, cardClickOffClip, cardClickOnClip, closingBookClip, closingPreviewClip, closingSettingButtonClip, erasingDeckClip, openingBookClip, openingPreviewClip, openingSettingButtonClip, removeCurrentDeckClip, removeFromDeckClip, rewardGainClip, turningPageRightClip, turningPageLeftClip, turningPreviewPageClip, unlockCardClip;
 
     public AudioSource effectAudioSource = null!;
@@ -52,8 +54,12 @@ public sealed class AudioManager : Component
         mainBgmAudioSource.Clip = bank.MainBgm;
         // The menu music starts now, before the start routine restores the volumes: start it at its own.
         mainBgmAudioSource.Volume = SavedKeys.SaneVolume(World.Store.GetFloat(MainBgmVolumeKey, 0.5f));
-        mainBgmAudioSource.Play();
+        // Built again for a language switch, the menu music goes on where it was.
+        if (!mainBgmAudioSource.IsPlaying) mainBgmAudioSource.Play();
+        World.WidgetPressed += PlayPressTick;
     }
+
+    private void PlayPressTick(Widget _) => PlayEffectAudioSource(buttonPressClip);
 
     /// <summary>The stage music of an environment, by its value (Burning = 0 … Creeper = 11), for the enemy
     /// records' music; none for any other value.</summary>
@@ -61,6 +67,7 @@ public sealed class AudioManager : Component
 
     protected override void OnDestroy()
     {
+        World.WidgetPressed -= PlayPressTick;
         if (ins == this) ins = null;
     }
 
@@ -75,7 +82,13 @@ public sealed class AudioManager : Component
         stageBgm.ValueChanged += SetStageBgmVolume;
     }
 
-    public void PlayEffectAudioSource(AudioClip? clip) => effectAudioSource.PlayOneShot(clip);
+    /// <summary>Set while the game brings back a screen by itself (after a language switch): no clicks sound then.</summary>
+    public bool effectsMuted;
+
+    public void PlayEffectAudioSource(AudioClip? clip)
+    {
+        if (!effectsMuted) effectAudioSource.PlayOneShot(clip);
+    }
 
     public void SetEffectVolume(float volume)
     {

@@ -15,7 +15,8 @@ public sealed class LocalizationData
     public List<LocalizationItem>? items { get; set; }
 }
 
-/// <summary>The table of localized texts, loaded once from the language file of the system language.</summary>
+/// <summary>The table of localized texts, loaded once from the language file of the language chosen in the
+/// settings (or the system's). Switching the language makes a new manager: see <see cref="GameWorld.SwitchLanguage"/>.</summary>
 public sealed class LocalizationManager : Component
 {
     [ThreadStatic] public static LocalizationManager? ins;
@@ -26,6 +27,15 @@ public sealed class LocalizationManager : Component
     public Dictionary<string, string> localizedTextDic = new();
     public bool isReady;
     public readonly string missingTextString = " Localized text not found";
+
+    /// <summary>The saved choice of the settings: "en" or "ko"; without it the system's language is shown.</summary>
+    public const string LanguageKey = SavedKeys.Language;
+
+    /// <summary>The file a language switch asks for; it goes before the run's and the saved choice.</summary>
+    public string? chosenFile;
+
+    /// <summary>Set on a manager about to be replaced by a language switch: the file its successor loads.</summary>
+    public string? switchTo;
 
     /// <summary>The file whose texts fill the table (the other language's when the chosen one cannot be read).</summary>
     public string? LoadedFile { get; private set; }
@@ -48,7 +58,7 @@ public sealed class LocalizationManager : Component
             Owner.Destroy();
             return;
         }
-        LoadLocalizedText(AutoSetLanguage());
+        LoadLocalizedText(chosenFile != null ? Drawable(chosenFile) : AutoSetLanguage());
     }
 
     protected override void OnDestroy()
@@ -60,7 +70,30 @@ public sealed class LocalizationManager : Component
     {
         var language = World.Services.System.Language;
         World.Log("systemLanguage:" + language);
-        return language == SystemLanguage.Korean ? KoreanFile : EnglishFile;
+        // The command line's language holds for its run; then the player's choice; then the system's.
+        string file = World.Services.Language is { } fixedLanguage ? FileOf(fixedLanguage)
+            : FileOfChoice(World.Store.GetString(LanguageKey)) ?? FileOf(language);
+        return Drawable(file);
+    }
+
+    public static string FileOf(SystemLanguage language) => language == SystemLanguage.Korean ? KoreanFile : EnglishFile;
+
+    /// <summary>The file of a saved choice; null for none (an older store) or a value the game does not know.</summary>
+    public static string? FileOfChoice(string choice) => choice switch
+    {
+        "en" => EnglishFile,
+        "ko" => KoreanFile,
+        _ => null,
+    };
+
+    public static string ChoiceOf(string file) => file == KoreanFile ? "ko" : "en";
+
+    /// <summary>Korean texts need a font that can draw them; without one the English texts are shown.</summary>
+    private string Drawable(string file)
+    {
+        if (file != KoreanFile || World.Services.CanDrawKorean) return file;
+        World.Warn("no font left can draw Korean; the English texts are shown");
+        return EnglishFile;
     }
 
     /// <summary>

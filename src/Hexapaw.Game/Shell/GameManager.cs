@@ -152,9 +152,12 @@ public partial class GameManager : Component
             PlayClip(Audio?.openingSettingButtonClip);
             board?.TargetPanelUI.Hide();
             soundAndGamemodeOption.Show();
+            // Faded, not scaled: its sliders take the pointer from the first frame.
+            ScreenFade.In(soundAndGamemodeOption);
             GrayCurtainPanelUI.Show();
             if (GrayCurtainPanelButton != null) GrayCurtainPanelButton.Interactable = true;
             isSettingMode = true;
+            RefreshLanguageRow();
             if (currentMode == Mode.PlayMode && board != null)
             {
                 board.settingPanelUI.Show();
@@ -254,6 +257,7 @@ public partial class GameManager : Component
         RefreshMainDeckHook();
         OfferTutorialHook();
         Fill(mainMenuButton, 1);
+        FadeIn(MenuDisplayUI, DeckEditorScreenButton?.Owner, deckManagerObject);
     }
 
     partial void RefreshMainDeckHook();
@@ -280,6 +284,7 @@ public partial class GameManager : Component
         RefreshMainDeckHook();
         Fill(deckEditorButton, 1);
         rewardCountUI.Show();
+        FadeIn(DeckEditor, deckManagerObject);
     }
 
     public void DeckEditorModeOut()
@@ -300,6 +305,7 @@ public partial class GameManager : Component
         LoadCurrentAdventurePageHook();
         DreamCameTruePanelUI.Hide();
         Fill(missionButton, 1);
+        FadeIn(missionComponents);
     }
 
     partial void LoadCurrentAdventurePageHook();
@@ -359,7 +365,14 @@ public partial class GameManager : Component
         BoardManager.ins?.Owner.Show();
         deckManagerObject.Hide();
         MenuDisplayUI.Hide();
+        FadeIn(BoardManager.ins?.Owner, StarUI?.Parent);
         StartGameHook();
+    }
+
+    /// <summary>The screens just shown come in with a short fade rather than a cut.</summary>
+    private static void FadeIn(params SceneObject?[] screens)
+    {
+        foreach (var screen in screens) ScreenFade.In(screen);
     }
 
     /// <summary>Set to true when the selected deck has an empty slot.</summary>
@@ -392,6 +405,7 @@ public partial class GameManager : Component
         isSettingMode = false;
         if (DeckEditorScreenButton != null) DeckEditorScreenButton.Interactable = true;
         MenuButtonUI.Show();
+        FadeIn(MenuButtonUI);
         GrayCurtainPanelUI.Hide();
         DreamCameTruePanelUI.Hide();
         soundAndGamemodeOption.Hide();
@@ -421,6 +435,7 @@ public partial class GameManager : Component
         storeManager.Show();
         currentMode = Mode.StoreMode;
         Fill(storeButton, 1);
+        FadeIn(storeManager);
     }
 
     public void StoreModeOut()
@@ -437,6 +452,7 @@ public partial class GameManager : Component
         Fill(rankingButton, 1);
         recordManager.Show();
         Records.RecordManager.ins?.LoadRankingData();
+        FadeIn(recordManager);
     }
 
     public void RankingModeOut()

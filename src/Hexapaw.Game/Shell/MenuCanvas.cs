@@ -1,5 +1,6 @@
 using Hexapaw.Engine;
 using Hexapaw.Game.Board;
+using Hexapaw.Game.Services;
 
 namespace Hexapaw.Game.Shell;
 
@@ -65,13 +66,14 @@ public static class MenuCanvas
 
         // Settings panel over a curtain
         var curtain = Ui.Node(canvas, "GrayCurtainPanelUI", cx, h / 2);
-        curtain.AddComponent(new Sprite { Shape = ShapeKind.Rect, Width = World.CanvasWidth, Height = h, Color = Ui.Curtain, BlocksPointer = true });
-        gm.GrayCurtainPanelButton = curtain.AddComponent(new Button { Width = World.CanvasWidth, Height = h, HandCursor = false });
+        curtain.AddComponent(new Sprite { Shape = ShapeKind.Rect, Width = World.CanvasWidth, Height = h, Color = Ui.Curtain, BlocksPointer = true, CoversWindow = true });
+        gm.GrayCurtainPanelButton = curtain.AddComponent(new Button { Width = World.CanvasWidth, Height = h, HandCursor = false, PressedScale = 1, PressSound = false });
         gm.GrayCurtainPanelButton.Clicked += () => Gm?.ClickSettingButton();
         gm.GrayCurtainPanelUI = curtain;
         curtain.SetActive(false);
 
-        var settings = Ui.Node(canvas, "SoundAndGamemodeOption", cx, h / 2);
+        // A little above the middle: in a game the panel holds two more rows and must clear the bottom edge.
+        var settings = Ui.Node(canvas, "SoundAndGamemodeOption", cx, h / 2 - 80);
         gm.soundAndGamemodeOption = settings;
         var settingsPanel = Ui.PanelBox(settings, "Panel", 0, 0, 900, 0);
         var st = Ui.Text(settings, "Title", 0, -470, "settings_title", 66, Ui.Primary);
@@ -83,12 +85,15 @@ public static class MenuCanvas
         Ui.Text(settings, "ExpertHint", -110, 230, "settings_expertModeHint", 32, Ui.TextDim, 560, TextAlign.Left);
         gm.expertModeToggleUI = Ui.Toggle(settings, "ExpertModeToggle", 290, 190);
         gm.expertModeToggleUI.ValueChanged += v => Gm?.CheckExpertMode(v);
-        AnimationSpeedRow(settings, gm, 318);
+        float rowsBottom = AnimationSpeedRow(settings, gm, 318);
+        // Without a font for Korean there is nothing to choose: the English texts are shown.
+        if (world.Services.CanDrawKorean) rowsBottom = LanguageRow(settings, gm, rowsBottom + SettingsFit.RowGap);
+        float gameRowY = rowsBottom + SettingsFit.Gap + SettingsFit.ButtonHalf;
         var inPlay = Ui.Node(settings, "SettingPanelUI", 0, 0);
-        Ui.Button(inPlay, "RestartButton", -205, SettingsFit.GameRowY, 390, 110, "settings_restart", () => { Gm?.ClickSettingButton(); Gm?.RestartPlayMode(); }, Ui.Secondary, 42);
-        Ui.Button(inPlay, "ToMenuButton", 205, SettingsFit.GameRowY, 390, 110, "settings_toMenu", () => { Gm?.ClickSettingButton(); Gm?.SwitchModeByMission(); }, Ui.Neutral, 42);
+        Ui.Button(inPlay, "RestartButton", -205, gameRowY, 390, 110, "settings_restart", () => { Gm?.ClickSettingButton(); Gm?.RestartPlayMode(); }, Ui.Secondary, 42);
+        Ui.Button(inPlay, "ToMenuButton", 205, gameRowY, 390, 110, "settings_toMenu", () => { Gm?.ClickSettingButton(); Gm?.SwitchModeByMission(); }, Ui.Neutral, 42);
         var close = Ui.Button(settings, "CloseButton", 0, 0, 800, 110, "settings_close", () => Gm?.ClickSettingButton(), Ui.Primary, 44);
-        inPlay.AddComponent(new SettingsFit { panel = settingsPanel, close = close.Owner }).Fit(inGame: false);
+        inPlay.AddComponent(new SettingsFit { panel = settingsPanel, close = close.Owner, rowsBottom = rowsBottom, gameRowY = gameRowY }).Fit(inGame: false);
         inPlay.SetActive(false);
         settings.SetActive(false);
         if (BoardManager.ins != null) BoardManager.ins.settingPanelUI = inPlay;
@@ -103,7 +108,8 @@ public static class MenuCanvas
     }
 
     /// <summary>The animation speed: a label over one button for each speed, the current one lit.</summary>
-    private static void AnimationSpeedRow(SceneObject panel, GameManager gm, float y)
+    /// <returns>The bottom of the row.</returns>
+    private static float AnimationSpeedRow(SceneObject panel, GameManager gm, float y)
     {
         Ui.Text(panel, "AnimationSpeedLabel", -60, y, "settings_animationSpeed", 40, Ui.TextColor, 660, TextAlign.Left);
         var speeds = GameManager.AnimationSpeeds;
@@ -114,6 +120,30 @@ public static class MenuCanvas
             var b = Ui.Button(panel, "AnimationSpeed" + speed, x, y + 75, 210, 84, "settings_speed" + speed, () => Gm?.SetAnimationSpeed(speed), Ui.Neutral, 40);
             gm.animationSpeedButtons.Add(b);
         }
+        return y + 75 + 42;
+    }
+
+    /// <summary>The language: a button for each, named in its own language so that a player who cannot read
+    /// the one shown still finds theirs, the one shown lit.</summary>
+    /// <returns>The bottom of the row.</returns>
+    private static float LanguageRow(SceneObject panel, GameManager gm, float y)
+    {
+        // Its caption changes with the screen (in a game it says where the language is changed).
+        gm.languageLabel = Ui.Plain(panel, "LanguageLabel", -60, y, "", 40, Ui.TextColor, 660, TextAlign.Left);
+        (string file, string key)[] languages =
+        {
+            (LocalizationManager.EnglishFile, "settings_languageEnglish"),
+            (LocalizationManager.KoreanFile, "settings_languageKorean"),
+        };
+        for (int i = 0; i < languages.Length; i++)
+        {
+            string file = languages[i].file;
+            float x = (i - (languages.Length - 1) / 2f) * 230;
+            var b = Ui.Button(panel, "Language" + LocalizationManager.ChoiceOf(file), x, y + 75, 210, 84, languages[i].key, () => Gm?.LanguageButtonClick(file), Ui.Neutral, 40);
+            gm.languageButtons[file] = b;
+        }
+        gm.RefreshLanguageRow();
+        return y + 75 + 42;
     }
 
     /// <summary>A screen of the menu bar with its title; like the others it is left through the bar.</summary>
@@ -241,15 +271,17 @@ public static class MenuCanvas
 }
 
 /// <summary>Fits the settings panel to what it offers: in a game the row of Restart and Main menu sits
-/// between the animation speed and Close; elsewhere Close moves up and the panel ends below it.</summary>
+/// between the last row of choices and Close; elsewhere Close moves up and the panel ends below it.</summary>
 public sealed class SettingsFit : Component
 {
-    /// <summary>Canvas rows, from the panel's middle: the top edge, the bottom of the speed buttons, the game's row.</summary>
-    public const float Top = -560, SpeedBottom = 435, GameRowY = 530;
-    private const float ButtonHalf = 55, Gap = 45, Margin = 55;
+    /// <summary>Canvas rows, from the panel's middle: the top edge; the gaps between rows of choices and before a button row.</summary>
+    public const float Top = -560, RowGap = 45, Gap = 45, ButtonHalf = 55;
+    private const float Margin = 55;
 
     public Sprite? panel;
     public SceneObject? close;
+    /// <summary>The bottom of the last row of choices, and the middle of the game's row under it.</summary>
+    public float rowsBottom, gameRowY;
 
     protected override void OnEnable() => Fit(inGame: true);
     protected override void OnDisable() => Fit(inGame: false);
@@ -257,7 +289,7 @@ public sealed class SettingsFit : Component
     public void Fit(bool inGame)
     {
         if (panel == null || close == null) return;
-        float closeY = inGame ? GameRowY + 2 * ButtonHalf + 30 : SpeedBottom + Gap + ButtonHalf;
+        float closeY = inGame ? gameRowY + 2 * ButtonHalf + 30 : rowsBottom + Gap + ButtonHalf;
         float bottom = closeY + ButtonHalf + Margin;
         panel.Height = bottom - Top;
         panel.Owner.LocalPosition = new WorldPoint(0, (Top + bottom) / 2, 0);

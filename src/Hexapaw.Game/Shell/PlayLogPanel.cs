@@ -77,7 +77,7 @@ public sealed class PlayLogPanel : Component
 
         var zone = Ui.Node(canvas, "PlayLogZone", World.CanvasWidth / 2, 0);
         var dim = Ui.Node(zone, "Backdrop", 0, world.CanvasHeight / 2);
-        dim.AddComponent(new Sprite { Shape = ShapeKind.Rect, Width = World.CanvasWidth, Height = 4000, Color = Ui.Curtain, BlocksPointer = true });
+        dim.AddComponent(new Sprite { Shape = ShapeKind.Rect, Width = World.CanvasWidth, Height = 4000, Color = Ui.Curtain, BlocksPointer = true, CoversWindow = true });
         var panel = Ui.Node(zone, "Panel", 0, world.CanvasHeight / 2 - 40);
         Ui.PanelBox(panel, "Box", 0, 0, Width, Height).CornerRadius = 0.06f;
 

@@ -16,7 +16,7 @@ public static class PreviewPanel
         var zone = Ui.Node(canvas, "PreviewZone", World.CanvasWidth / 2, 0);
         // The dimmed board behind the panel takes no presses.
         var dim = Ui.Node(zone, "Backdrop", 0, world.CanvasHeight / 2);
-        dim.AddComponent(new Sprite { Shape = ShapeKind.Rect, Width = World.CanvasWidth, Height = 4000, Color = Ui.Curtain, BlocksPointer = true });
+        dim.AddComponent(new Sprite { Shape = ShapeKind.Rect, Width = World.CanvasWidth, Height = 4000, Color = Ui.Curtain, BlocksPointer = true, CoversWindow = true });
         var panel = Ui.Node(zone, "Panel", 0, world.CanvasHeight / 2 - 40);
         var box = Ui.PanelBox(panel, "Box", 0, 0, Width, Height);
         box.CornerRadius = 0.06f;

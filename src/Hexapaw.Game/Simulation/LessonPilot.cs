@@ -1,4 +1,7 @@
 using Hexapaw.Engine;
+using Hexapaw.Game.Board;
+using Hexapaw.Game.Cards;
+using Hexapaw.Game.Definitions;
 using Hexapaw.Game.Missions;
 using Hexapaw.Game.Movement;
 using Hexapaw.Game.Shell;
@@ -6,8 +9,8 @@ using Hexapaw.Game.Shell;
 namespace Hexapaw.Game.Simulation;
 
 /// <summary>A developer's aid: starts a lesson once the menu is up and plays it to a chosen order, writing each
-/// line out at once, pressing Next and answering the swipes the lesson asks for; it stops on the chosen order's
-/// line or wait, or, with "+", after answering it (on its success line, or on the lesson's clear).</summary>
+/// line out at once, pressing Next and answering the swipes, taps and holds the lesson asks for; it stops on the
+/// chosen order's line or wait, or, with "+", after answering it (on its success line, or on the lesson's clear).</summary>
 public sealed class LessonPilot : Component
 {
     public int missionNum;
@@ -15,6 +18,8 @@ public sealed class LessonPilot : Component
     public bool answerStop;
     private int waited;
     private bool started, done;
+    /// <summary>A preview the pilot opened, closed again on a later frame.</summary>
+    private bool previewOpened;
     private readonly Random choices = new(1);
 
     /// <summary>Reads "DAY", "DAY@ORDER" or "DAY@ORDER+" (days from 1); null when it is not one of these.</summary>
@@ -52,6 +57,18 @@ public sealed class LessonPilot : Component
             return;
         }
         if (stopOrder < 0) { done = true; return; }
+        if (previewOpened)
+        {
+            previewOpened = false;
+            gm.OutFromPreview();
+            return;
+        }
+        // A card played in beginner mode waits for the go-ahead on its explanation.
+        if (gm.isCardPlaying && !gm.isOkToPlayFinish && BoardManager.ins?.TargetPanelUI?.ActiveSelf == true && !gm.isTargeting)
+        {
+            gm.PlayCard();
+            return;
+        }
         if (typing.isTyping && tm.tutorialText != null && tm.tutorialText.Text != typing.currentText) typing.FinishLine();
         if (tm.nextButton != null && tm.nextButton.Owner.ActiveInHierarchy)
         {
@@ -62,8 +79,35 @@ public sealed class LessonPilot : Component
         if (tm.AwaitedCondition is { } condition && TutorialManager.BoardIsIdle() && !typing.isTyping)
         {
             if (tm.currentOrder >= stopOrder && !answerStop) { done = true; return; }
-            MovingBoard.ins?.TakeMoveType(MoveFor(condition, tm.currentOrder));
+            Answer(condition, tm.currentOrder);
         }
+    }
+
+    private void Answer(string condition, int order)
+    {
+        var cards = BoardManager.ins?.cardBoardList;
+        switch (condition)
+        {
+            case "usedUpCounter" or "cardVanished":
+            case "gainStar" when order == 72:
+                var card = cards?.Find(c => c.IsPlayable && c.cardData?.playType == CardData.PlayType.OneTime);
+                if (card != null) Tap(card);
+                return;
+            case "previewOver":
+                if (cards is { Count: > 0 })
+                {
+                    GameManager.ins?.ShowPreview(cards[0]);
+                    previewOpened = true;
+                }
+                return;
+        }
+        MovingBoard.ins?.TakeMoveType(MoveFor(condition, order));
+    }
+
+    private static void Tap(Card card)
+    {
+        card.HandlePress();
+        card.StartRoutine(card.HandleRelease());
     }
 
     private int MoveFor(string condition, int order) => condition switch

@@ -292,4 +292,41 @@ public class MissionFlowTests
         ed.GiveMissionTargetCardStatus(12);
         Assert.False(ed.missionTargetCard.IsFreezing);
     }
+
+    [Fact]
+    public void TheEditorBoardNamesTheCardUnderThePointer_AndAPressPutsItOnTheSampleCard()
+    {
+        var (host, gm, _) = Started(days: 2);
+        var day = MissionDataManager.ins!.missionDataList[1];
+        day.missionCardPropertyList.Add(new MissionCardProperty { cardXyIndex = new GridIndex(0, 1), puzzleCardID = "SC03", puzzleCardLevel = 5, cardStatus = CardData.CardStatus.Burning });
+        gm.MissionEditorMode();
+        host.Step(2);
+        var ed = MissionEditor.ins!;
+        ed.RefreshMissionBoard(1);
+        host.Step();
+        int owl = ed.missionBoardCardList.FindIndex(c => c.xyIndex == new GridIndex(0, 1));
+        var owlCard = ed.missionBoardCardList[owl];
+        // Too small for a name there: the board's cards show only their picture and level.
+        Assert.False(owlCard.NameText!.Owner.ActiveInHierarchy);
+        Assert.Equal("Point at a card on the board to read its name", ed.boardCaptionText!.Text);
+
+        host.PointerMove(host.CanvasToScreen(ed.boardPlaceList[owl].Bounds.Center), 2);
+        Assert.Equal("Owl   <color=#AAB2C8FF>Level 5 · Burning</color>", ed.boardCaptionText.Text);
+        // An empty cell names nothing.
+        int empty = ed.missionBoardCardList.FindIndex(c => !c.IsCardNotNull);
+        host.PointerMove(host.CanvasToScreen(ed.boardPlaceList[empty].Bounds.Center), 2);
+        Assert.StartsWith("Point at", ed.boardCaptionText.Text);
+
+        host.Click(ed.boardPlaceList[owl]);
+        host.PointerMove(host.CanvasToScreen(ed.boardPlaceList[empty].Bounds.Center), 2);
+        Assert.StartsWith("Owl", ed.boardCaptionText.Text);
+        var sample = ed.missionTargetCard!;
+        Assert.Equal(("SC03", 5, true), (sample.cardID, sample.GrowthLevel, sample.IsBurning));
+        Assert.Equal((int)CardData.CardStatus.Burning, ed.statusDropDown!.Value);
+
+        // Another day forgets the pressed card.
+        ed.MissionNumDownButtonClick();
+        host.Step();
+        Assert.StartsWith("Point at", ed.boardCaptionText.Text);
+    }
 }

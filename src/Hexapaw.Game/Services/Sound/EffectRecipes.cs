@@ -575,6 +575,20 @@ internal static class EffectRecipes
             c.Noise(0, 0.17, A(0.05, 0.05, 0.3, 0.06), 0.5, White, Bp, 2500, 6000, 1.4);
             c.Note(0.15, 0.04, 2400, Tri, P(0.0005, 0.006), 0.15);
         }),
+        // Interface feedback. The press tick is soft and short: it sounds under every button's own sound.
+        ["buttonPressClip"] = new(0.1, 0.45, c =>
+        {
+            c.Tone(0, 0.05, 1500, 900, Sine, P(0.0005, 0.012), 0.5);
+            c.Noise(0, 0.012, P(0.0002, 0.003), 0.25, White, Bp, 4200, 4200, 1.5);
+        }),
+        ["achievementClip"] = new(0.9, 0.7, c =>
+        {
+            c.Note(0, 0.18, H("G5"), Tri, P(0.002, 0.08), 0.3);
+            c.Note(0.09, 0.22, H("C6"), Tri, P(0.002, 0.09), 0.3);
+            c.Bell(0.18, 0.6, H("E6"), 0.25, 3, 1.2, 0.3);
+            c.Bell(0.18, 0.6, H("G6"), 0.18, 3, 1.2, 0.3);
+            c.AddReverb(0.2, 0.45);
+        }),
         ["unlockCardClip"] = new(1.5, 0.75, c =>
         {
             c.Note(0, 0.03, 2200, Tri, P(0.0003, 0.005), 0.5);

@@ -33,6 +33,7 @@ public sealed class SoundBank
         "closingPreviewClip", "closingSettingButtonClip", "erasingDeckClip", "openingBookClip",
         "openingPreviewClip", "openingSettingButtonClip", "removeCurrentDeckClip", "removeFromDeckClip",
         "rewardGainClip", "turningPageRightClip", "turningPageLeftClip", "turningPreviewPageClip", "unlockCardClip",
+        "buttonPressClip", "achievementClip",
     ];
 
     /// <summary>The twelve environments in the order of their values (Burning = 0 … Creeper = 11).</summary>
