@@ -5,6 +5,7 @@ using Raylib_cs;
 namespace Hexapaw.Tests;
 
 /// <summary>Pictures read ahead on a real graphics context (a small hidden window).</summary>
+[Collection(InProcessWindow.Name)]
 public class TextureCacheTests
 {
     /// <summary>An environment picture read ahead reaches the graphics card a strip per frame, is not drawn

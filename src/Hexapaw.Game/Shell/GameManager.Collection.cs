@@ -61,6 +61,12 @@ public partial class GameManager
             rewards.unlockCost += rewards.incrementalUnlockCost;
         });
         RefreshPreview(card);
+        // The animal comes out of its lock with a bump and a burst of stars.
+        if (PreviewFace != null)
+        {
+            Pop.Bump(PreviewFace.Owner, 1.15f);
+            Sparkles.Burst(PreviewFace.Owner, 0, 0, 330, 70, Board.PlayScreen.ChainColor, 14);
+        }
     }
 
     /// <summary>Changes the balance by <paramref name="count"/>, stores it and counts the shown number to it.</summary>
