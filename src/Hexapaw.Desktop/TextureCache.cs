@@ -9,8 +9,8 @@ namespace Hexapaw.Desktop;
 /// drawn 60 pixels wide costs a quarter. Drawn larger later, it is loaded again at the new size.
 /// A missing or damaged picture is drawn as nothing (the start-up check has named it already).
 /// A picture the game says it will show soon is read and made ready on a worker thread and sent to the
-/// graphics card in a later frame, so the frame that first shows it (a new environment's) does no decoding;
-/// asked for while still being read, it is not drawn until it is ready.
+/// graphics card in a later frame (a large one a strip a frame), so the frame that first shows it (a new
+/// environment's) does no decoding; asked for while still being read, it is not drawn until it is ready.
 /// </summary>
 public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDisposable
 {
@@ -19,6 +19,27 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
     /// <summary>The size pictures of each folder were last drawn at: the size a picture read ahead is made for.</summary>
     private readonly Dictionary<string, float> drawnByFolder = new(StringComparer.Ordinal);
     private readonly List<string> done = new();
+    /// <summary>A large picture read ahead going to the graphics card a strip at a time, one strip a frame.</summary>
+    private Strips? sending;
+
+    private sealed class Strips(string image, Decoded decoded, Texture2D texture)
+    {
+        public readonly string Image = image;
+        public readonly Decoded Decoded = decoded;
+        public readonly Texture2D Texture = texture;
+        public int Row;
+    }
+
+    /// <summary>Rows of a large picture sent to the graphics card in one frame: a whole environment picture
+    /// sent at once holds a software renderer's frame for several milliseconds.</summary>
+    public const int StripRows = 256;
+
+    /// <summary>About how long a frame spends sending pictures read ahead to the graphics card.</summary>
+    public const double UploadMillisecondsPerFrame = 1.0;
+
+    /// <summary>Pictures larger than this (the environments') get no mipmaps: they are drawn near their own
+    /// size, and without mipmaps they cost a quarter less to keep, to send and to draw.</summary>
+    public const int LargeSide = 512;
 
     /// <summary>A picture read and sized, not yet on the graphics card; <see cref="Problem"/> when it cannot be used.</summary>
     private sealed record Decoded(Image Picture, int Halvings, string? Problem);
@@ -47,7 +68,7 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
         {
             // Still being read: drawn as nothing for the frame or two until it is ready (an arriving
             // environment fades in over the picture before it), rather than waited for.
-            if (!reading.IsCompleted) return null;
+            if (!reading.IsCompleted || sending?.Image == image) return null;
             ahead.Remove(image);
             textures[image] = new Entry(Upload(image, reading.GetAwaiter().GetResult(), out int h), h);
             return Get(image, drawnPixels);
@@ -75,17 +96,63 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
             ahead[image] = Task.Run(() => Decode(assets, image, drawn));
         }
         images.Clear();
+        if (sending != null)
+        {
+            SendStrip(sending);
+            return;
+        }
         if (ahead.Count == 0) return;
         done.Clear();
         foreach (var (image, reading) in ahead)
         {
             if (reading.IsCompleted) done.Add(image);
         }
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (var image in done)
         {
-            ahead.Remove(image, out var reading);
-            textures[image] = new Entry(Upload(image, reading!.GetAwaiter().GetResult(), out int h), h);
+            // Spread over frames: what is left waits for the next one.
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds > UploadMillisecondsPerFrame) break;
+            var decoded = ahead[image].GetAwaiter().GetResult();
+            if (decoded.Problem == null && Math.Max(decoded.Picture.Width, decoded.Picture.Height) > LargeSide)
+            {
+                // One large picture at a time, a strip a frame; it stays "being read" until the last strip.
+                if (sending != null) continue;
+                var picture = decoded.Picture;
+                uint id;
+                unsafe { id = Rlgl.LoadTexture(null, picture.Width, picture.Height, picture.Format, 1); }
+                sending = new Strips(image, decoded, new Texture2D { Id = id, Width = picture.Width, Height = picture.Height, Mipmaps = 1, Format = picture.Format });
+                SendStrip(sending);
+                continue;
+            }
+            ahead.Remove(image);
+            textures[image] = new Entry(Upload(image, decoded, out int h), h);
         }
+    }
+
+    private unsafe void SendStrip(Strips s)
+    {
+        var picture = s.Decoded.Picture;
+        int rows = Math.Min(StripRows, picture.Height - s.Row);
+        if (rows > 0 && s.Texture.Id != 0)
+        {
+            // Rows are stored one after another.
+            byte* start = (byte*)picture.Data + (long)s.Row * Raylib.GetPixelDataSize(picture.Width, 1, picture.Format);
+            Raylib.UpdateTextureRec(s.Texture, new Rectangle(0, s.Row, picture.Width, rows), start);
+        }
+        s.Row += rows;
+        if (s.Row < picture.Height && s.Texture.Id != 0) return;
+        sending = null;
+        ahead.Remove(s.Image);
+        Raylib.UnloadImage(picture);
+        if (s.Texture.Id == 0)
+        {
+            log($"picture '{s.Image}' could not be loaded");
+            textures[s.Image] = new Entry(null, s.Decoded.Halvings);
+            return;
+        }
+        Raylib.SetTextureFilter(s.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(s.Texture, TextureWrap.Clamp);
+        textures[s.Image] = new Entry(s.Texture, s.Decoded.Halvings);
     }
 
     /// <summary>
@@ -100,7 +167,7 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
     }
 
     /// <summary>Pictures being read ahead: for the tests.</summary>
-    public int ReadingAhead => ahead.Count;
+    public int ReadingAhead => ahead.Count + (sending != null ? 1 : 0);
 
     /// <summary>How many times a picture of <paramref name="side"/> pixels can be halved and still cover <paramref name="drawn"/>.</summary>
     public static int HalvingsFor(int side, float drawn)
@@ -124,7 +191,7 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
         if (halvings > 0) Raylib.ImageResize(ref picture, Math.Max(1, picture.Width >> halvings), Math.Max(1, picture.Height >> halvings));
         // Pictures are mostly drawn smaller than they are stored; mipmaps keep them smooth. They are
         // made here rather than by the driver, which is slow to start on software rendering.
-        Raylib.ImageMipmaps(ref picture);
+        if (Math.Max(picture.Width, picture.Height) <= LargeSide) Raylib.ImageMipmaps(ref picture);
         return new Decoded(picture, halvings, null);
     }
 
@@ -153,6 +220,13 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
 
     public void Dispose()
     {
+        if (sending != null)
+        {
+            Raylib.UnloadTexture(sending.Texture);
+            ahead.Remove(sending.Image);
+            Raylib.UnloadImage(sending.Decoded.Picture);
+            sending = null;
+        }
         foreach (var reading in ahead.Values)
         {
             if (reading.GetAwaiter().GetResult() is { Problem: null } d) Raylib.UnloadImage(d.Picture);

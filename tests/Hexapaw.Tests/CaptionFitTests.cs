@@ -91,4 +91,27 @@ public class CaptionFitTests
         Assert.True(looked > 40, $"only {looked} captions were looked at");
         Assert.True(spills.Count == 0, string.Join("\n", spills));
     }
+
+    /// <summary>Every line of the lessons fits the dialogue box at its own size: a line that had to shrink
+    /// would read smaller than its neighbours.</summary>
+    [Theory]
+    [InlineData(SystemLanguage.English)]
+    [InlineData(SystemLanguage.Korean)]
+    public void Every_lesson_line_fits_the_dialogue_box_unshrunk(SystemLanguage language)
+    {
+        var h = new HeadlessHost(language: language);
+        h.Step(2);
+        var label = TutorialManager.ins!.tutorialText!;
+        var table = Hexapaw.Game.Services.LocalizationManager.ins!.localizedTextDic;
+        var keys = Enumerable.Range(0, TutorialManager.LastOrder + 1).Where(n => n != 99).Select(n => "Tut" + n)
+            .Concat(Enumerable.Range(1, 7).Select(n => "Suc" + n)).Append("Tut_defalut");
+        var tooLong = new List<string>();
+        foreach (var key in keys)
+        {
+            label.Text = table[key];
+            var laid = RichText.Layout(label.Runs, label.FontSize, label.Width, label.Bold ? Faces.Value.bold : Faces.Value.regular, label.LineSpacing);
+            if (laid.Height > label.Height + 0.01f) tooLong.Add($"{key}: {laid.Height:0} high in {label.Height}: \"{label.Text}\"");
+        }
+        Assert.True(tooLong.Count == 0, string.Join("\n", tooLong));
+    }
 }

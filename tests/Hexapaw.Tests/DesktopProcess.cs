@@ -77,6 +77,13 @@ internal static class DesktopProcess
     }
 }
 
+/// <summary>Tests that open raylib's one window inside the test process: they take turns.</summary>
+[CollectionDefinition(Name)]
+public sealed class InProcessWindow
+{
+    public const string Name = "raylib's window in the test process";
+}
+
 /// <summary>A test that needs a display to open a window; it is skipped, saying why, where there is none.</summary>
 public sealed class DisplayFactAttribute : FactAttribute
 {

@@ -6,6 +6,7 @@ using Raylib_cs;
 namespace Hexapaw.Tests;
 
 /// <summary>The shape atlas on a real graphics context (a small hidden window).</summary>
+[Collection(InProcessWindow.Name)]
 public class ShapeAtlasTests
 {
     private const int Side = 64;

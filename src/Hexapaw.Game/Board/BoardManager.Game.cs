@@ -74,7 +74,11 @@ public partial class BoardManager
         if (GameOverUIReasonText != null) GameOverUIReasonText.Text = reason;
         if (GameOverStarsText != null) GameOverStarsText.Text = "★ " + (GameManager.ins?.Star ?? 0);
         GameOverButtons?.SetActive(reason.Length > 0);
-        GameOverUI?.SetActive(true);
+        if (GameOverUI is { ActiveSelf: false })
+        {
+            GameOverUI.SetActive(true);
+            Pop.In(GameOverUI);
+        }
     }
 
     /// <summary>Offers the way on from an ending that has no reason to read (a mission accomplished).</summary>

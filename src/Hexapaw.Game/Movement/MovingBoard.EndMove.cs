@@ -174,6 +174,7 @@ public partial class MovingBoard
         Bm.ShowGameOverButtons();
         EnemyHooks.MissionCleared();
         gm.DreamCameTruePanelUI?.SetActive(true);
+        Celebrate(gm.DreamCameTruePanelUI?.Find("Panel"));
         StopAllRoutines();
     }
 
@@ -233,6 +234,16 @@ public partial class MovingBoard
         {
             if (c.IsPlayable) c.WhitenBoardTile(c, Bm.boardTileCardList);
         }
+    }
+
+    /// <summary>The cleared panel lands and stars burst from its badge. It takes the place of the short
+    /// ending panel, which would otherwise show through while it fades in.</summary>
+    private static void Celebrate(SceneObject? clearedPanel)
+    {
+        if (clearedPanel == null) return;
+        Bm.HideGameOverPanel();
+        Pop.In(clearedPanel);
+        Sparkles.Burst(clearedPanel, 0, -450, 230, 60, PlayScreen.ChainColor, 16);
     }
 
     private static string Text(string key) => LocalizationManager.ins?.GetLocalizedValue(key) ?? key;

@@ -33,10 +33,24 @@ namespace Hexapaw.Game.Shell
             var store = World.Store;
             if (store.GetInt(stateKey) != NotEarned) return;
             store.SetInt(stateKey, Earned);
+            AnnounceAchievement(stateKey);
             if (!loginSuccessful) return;
             Services.UnlockAchievement(serviceIds.AchievementId(stateKey));
             store.SetInt(stateKey, Sent);
         }
+
+        /// <summary>The notice of a new achievement, built on top of the canvas the first time it is needed.</summary>
+        public AchievementToast? achievementToast;
+
+        private void AnnounceAchievement(string stateKey)
+        {
+            var canvas = MenuButtonUI?.Parent;
+            if (canvas == null) return;
+            if (achievementToast == null || achievementToast.Owner.IsDestroyed) achievementToast = AchievementToast.Build(canvas);
+            achievementToast.Show(LocalText("achievement_toast"), LocalText("achievement_" + stateKey + "_name"));
+        }
+
+        private static string LocalText(string key) => Hexapaw.Game.Services.LocalizationManager.ins?.GetLocalizedValue(key) ?? key;
 
         public void CheckChainAchievement(int value)
         {

@@ -152,6 +152,8 @@ public partial class GameManager : Component
             PlayClip(Audio?.openingSettingButtonClip);
             board?.TargetPanelUI.Hide();
             soundAndGamemodeOption.Show();
+            // Faded, not scaled: its sliders take the pointer from the first frame.
+            ScreenFade.In(soundAndGamemodeOption);
             GrayCurtainPanelUI.Show();
             if (GrayCurtainPanelButton != null) GrayCurtainPanelButton.Interactable = true;
             isSettingMode = true;

@@ -100,7 +100,8 @@ public class DeckAndCounterTests
         gm.Star = value;
         f.Host.Step(60);
         Assert.Equal(Math.Max(0, value), gm.Star);
-        Assert.Equal(sound, Assert.Single(f.Sounds()));
+        // A score that earns a star achievement also rings the achievement's notice; the counter has one sound.
+        Assert.Equal(sound, Assert.Single(f.Sounds(), s => s != "achievementClip"));
         Assert.Equal(text, gm.StarScoreText!.Text);
         if (colour != null) Assert.Equal(Colour(gm, colour), gm.StarScoreText.Color);
         f.Host.Audio.History.Clear();
