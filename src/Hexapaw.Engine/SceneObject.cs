@@ -227,6 +227,12 @@ public sealed class SceneObject
 
     public Routine StartRoutine(System.Collections.IEnumerator steps) => World.Routines.Start(this, steps);
 
+    /// <summary>Abandons one routine of this object where it stands.</summary>
+    public void StopRoutine(Routine routine)
+    {
+        if (routine.Owner == this && !routine.IsDone) routine.Stop();
+    }
+
     /// <summary>Abandons every routine of this object where it stands.</summary>
     public void StopAllRoutines() => World.Routines.StopAll(this);
 

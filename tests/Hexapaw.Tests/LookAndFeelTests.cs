@@ -114,19 +114,30 @@ public class PointerFeedbackTests
         Assert.Equal(normal, button.Target.Color);
     }
 
+    /// <summary>The hover lifts the card and draws under its level badge; it must neither hide the badge nor
+    /// look like the playable mark (the white band around the card).</summary>
     [Fact]
-    public void A_card_in_play_shows_its_rim_under_the_pointer_and_an_empty_cell_does_not()
+    public void A_card_in_play_lifts_under_the_pointer_and_an_empty_cell_does_not()
     {
         var f = new PlayFixture().Cleared();
         var card = f.Put("A", 0, 0);
         f.Host.Step(30);
+        var badge = card.spriteList!.Find("GrowthLevelBadge")!.GetComponent<Sprite>()!;
+        var hoverParts = card.hoverEffectSprite!.GetComponentsInChildren<Sprite>().ToList();
+        Assert.NotEmpty(hoverParts);
+        Assert.All(hoverParts, s => Assert.True(s.Order < badge.Order, "the hover covers the level badge"));
+        Assert.DoesNotContain(hoverParts, s => s.OutlineWidth > 0 && s.Width > CardTemplates.CardWidth);
+
         f.Host.World.Input.PointerInside = true;
-        f.Host.PointerMove(f.Host.WorldToScreen(card.Owner.Position), 2);
+        f.Host.PointerMove(f.Host.WorldToScreen(card.Owner.Position), 10);
         Assert.True(f.Host.World.PointerOverPressable);
-        Assert.True(card.hoverEffectSprite!.ActiveSelf);
-        f.Host.PointerMove(f.Host.WorldToScreen(f.Bm.allTilePositionDic[new GridIndex(1, 1)]), 2);
+        Assert.True(card.hoverEffectSprite.ActiveSelf);
+        Assert.Equal(Card.HoverLift, card.spriteList.LocalScale.x, 3);
+        Assert.Equal(1f, card.Owner.LocalScale.x, 3);
+        f.Host.PointerMove(f.Host.WorldToScreen(f.Bm.allTilePositionDic[new GridIndex(1, 1)]), 10);
         Assert.False(f.Host.World.PointerOverPressable);
         Assert.False(card.hoverEffectSprite.ActiveSelf);
+        Assert.Equal(1f, card.spriteList.LocalScale.x, 3);
         // Behind the settings panel nothing on the board can be pressed.
         f.Host.PointerMove(f.Host.WorldToScreen(card.Owner.Position), 2);
         f.Gm.ClickSettingButton();

@@ -4,11 +4,18 @@ using Hexapaw.Game.Shell;
 
 namespace Hexapaw.Game.Cards;
 
-/// <summary>What the pointer shows over a card: a hand and a light rim where a press would act.</summary>
+/// <summary>What the pointer shows over a card: a hand, and where a press would act a card that lifts a
+/// little (a cell shows a light rim).</summary>
 public partial class Card : IPressable
 {
-    /// <summary>The rim shown while the pointer rests on a card that can be pressed (none on templates without one).</summary>
+    /// <summary>The rim of a cell, or the shadow and inner line of a card, shown while the pointer rests on it
+    /// and a press would act (none on templates without one).</summary>
     public SceneObject? hoverEffectSprite;
+
+    /// <summary>How much larger a card under the pointer is drawn, and how fast it gets there (scale per second).</summary>
+    public const float HoverLift = 1.06f;
+    public const float HoverLiftSpeed = 0.75f;
+    private float hoverScale = 1;
 
     public bool IsPressable
     {
@@ -32,5 +39,11 @@ public partial class Card : IPressable
         if (hoverEffectSprite == null) return;
         bool hovered = circleCollider2D != null && World.HoveredArea == circleCollider2D && IsPressable;
         if (hoverEffectSprite.ActiveSelf != hovered) hoverEffectSprite.SetActive(hovered);
+        if (!isPlayCard || spriteList == null) return;
+        float target = hovered ? HoverLift : 1;
+        if (hoverScale == target) return;
+        float step = HoverLiftSpeed * World.UnscaledDeltaTime;
+        hoverScale = hovered ? MathF.Min(target, hoverScale + step) : MathF.Max(target, hoverScale - step);
+        spriteList.LocalScale = new WorldPoint(hoverScale, hoverScale, 1);
     }
 }

@@ -152,7 +152,7 @@ public static class CardTemplates
         card.cancelEffectSprite = cancel;
 
         card.touchScreenFingerSprite = PictureFinger(sprites);
-        card.hoverEffectSprite = Hover(sprites, CardWidth + 0.06f, CardHeight + 0.05f);
+        card.hoverEffectSprite = CardHover(sprites);
         card.levelUpSprite = Arrow(sprites, "LevelUpSprite", up: true, new Rgba8(120, 235, 120, 255));
         card.levelDownSprite = Arrow(sprites, "LevelDownSprite", up: false, new Rgba8(240, 90, 90, 255));
 
@@ -194,6 +194,20 @@ public static class CardTemplates
     /// <summary>The light rim of a card or cell under the pointer.</summary>
     private static SceneObject Hover(SceneObject parent, float w, float h) => Part(parent, "HoverEffectSprite", 0, 0,
         new Sprite { Shape = ShapeKind.HexagonFlat, Width = w, Height = h, Color = Rgba8.Clear, OutlineColor = new Rgba8(255, 255, 255, 210), OutlineWidth = 0.04f, Order = 34 }, shown: false);
+
+    /// <summary>A card under the pointer lifts (see <see cref="Card.HoverLift"/>): a soft shadow falls below it
+    /// and a fine light line runs just inside its edge, under the level badge. The playable mark, a broad
+    /// white band outside the edge, stays the only white around a card.</summary>
+    private static SceneObject CardHover(SceneObject parent)
+    {
+        var hover = Part(parent, "HoverEffectSprite", 0, 0);
+        Part(hover, "Shadow", 0.02f, -0.07f,
+            new Sprite { Shape = ShapeKind.HexagonFlat, Width = CardWidth + 0.02f, Height = CardHeight + 0.02f, Color = new Rgba8(4, 6, 14, 120), Order = -6 });
+        Part(hover, "Rim", 0, 0,
+            new Sprite { Shape = ShapeKind.HexagonFlat, Width = CardWidth - 0.05f, Height = CardHeight - 0.045f, Color = Rgba8.Clear, OutlineColor = new Rgba8(255, 255, 255, 185), OutlineWidth = 0.02f, Order = 4 });
+        hover.SetActive(false);
+        return hover;
+    }
 
     /// <summary>A pointing hint: a dot inside a ring, blinking where the player should press.</summary>
     private static SceneObject Finger(SceneObject parent)

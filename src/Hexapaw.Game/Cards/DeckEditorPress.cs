@@ -46,6 +46,35 @@ public sealed class DeckEditorPress
 
     public const float MoveTime = 0.2f;
 
+    /// <summary>The editor's glides under way, each with the way to put its cards where it takes them.</summary>
+    private readonly List<(Routine glide, Action land)> glides = new();
+
+    /// <summary>A card of the editor is still on its way. One flag cannot say so: two glides overlap, and
+    /// the first to land clears it.</summary>
+    public bool IsGliding
+    {
+        get
+        {
+            glides.RemoveAll(g => g.glide.IsDone);
+            return glides.Count > 0;
+        }
+    }
+
+    /// <summary>Ends every glide under way with its cards where it was taking them. A card placed at once
+    /// (a page turned, a deck changed, a card sent back) is then not pulled on by an older glide.</summary>
+    public void LandGlides()
+    {
+        if (glides.Count == 0) return;
+        foreach (var (glide, land) in glides)
+        {
+            if (glide.IsDone) continue;
+            glide.Owner.StopRoutine(glide);
+            land();
+        }
+        glides.Clear();
+        if (GameManager.ins != null) GameManager.ins.isRoutineFinish = true;
+    }
+
     private static bool IsSlotTile(Card c) => c.cardData == null || c.cardData.cardType == CardData.CardType.Tile;
 
     /// <summary>Handles a press on <paramref name="card"/> in the deck editor.</summary>
@@ -100,7 +129,7 @@ public sealed class DeckEditorPress
             if (slot < 0 || slot >= deckList.Count) return EditorPressResult.Nothing;
             card.IsClicked = false;
             other.IsClicked = false;
-            Move(other, card.Owner.Position);
+            var slotPosition = card.Owner.Position;
             if (!otherInDeck)
             {
                 deckList[slot] = other;
@@ -119,6 +148,8 @@ public sealed class DeckEditorPress
                 other.SetTileCardOut();
             }
             other.xyIndex = card.xyIndex;
+            // After the inventory is redrawn, which lands the glides before it.
+            Glide(other, slotPosition);
             result = EditorPressResult.MovedIntoSlot;
         }
         else if (!otherInDeck)
@@ -154,24 +185,40 @@ public sealed class DeckEditorPress
         return result;
     }
 
-    private static void Move(Card card, WorldPoint to, int sound = 1)
+    /// <summary>The card glides to <paramref name="to"/> (keeping its depth).</summary>
+    public void Glide(Card card, WorldPoint to, int sound = 1, float time = MoveTime)
     {
         var mb = MovingBoard.ins;
         to = to with { z = card.Owner.Position.z };
-        if (mb != null && !card.Owner.IsDestroyed) card.StartRoutine(mb.MoveCardRoutine(card, to, MoveTime, sound));
-        else card.Owner.Position = to;
+        if (mb == null || card.Owner.IsDestroyed)
+        {
+            card.Owner.Position = to;
+            return;
+        }
+        var glide = card.StartRoutine(mb.MoveCardRoutine(card, to, time, sound));
+        glides.Add((glide, () =>
+        {
+            if (!card.Owner.IsDestroyed) card.Owner.Position = to;
+        }));
     }
 
     /// <summary>The two cards change places and cells, travelling together as two cards swapped on the board do.</summary>
-    private static void Switch(Card a, Card b)
+    private void Switch(Card a, Card b)
     {
         var pm = Effects.PlayerManager.ins;
+        var (pa, pb) = (a.Owner.Position, b.Owner.Position);
         if (pm != null && !pm.Owner.IsDestroyed && MovingBoard.ins != null)
         {
-            pm.StartRoutine(pm.SwitchXyPositionRoutine(a, b, MoveTime));
+            var glide = pm.StartRoutine(pm.SwitchXyPositionRoutine(a, b, MoveTime));
+            glides.Add((glide, () =>
+            {
+                if (!a.Owner.IsDestroyed) a.Owner.Position = pb;
+                if (!b.Owner.IsDestroyed) b.Owner.Position = pa;
+                (a.xyIndex, b.xyIndex) = (b.xyIndex, a.xyIndex);
+            }));
             return;
         }
-        (a.Owner.Position, b.Owner.Position) = (b.Owner.Position, a.Owner.Position);
+        (a.Owner.Position, b.Owner.Position) = (pb, pa);
         (a.xyIndex, b.xyIndex) = (b.xyIndex, a.xyIndex);
     }
 

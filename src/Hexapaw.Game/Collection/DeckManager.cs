@@ -200,6 +200,7 @@ public sealed partial class DeckManager : DeckEditor
 
     public void PlaceDeckCardList()
     {
+        GameManager.ins?.deckEditorPress.LandGlides();
         for (int i = 0; i < Column; i++)
         {
             for (int j = 0; j < Row; j++)
@@ -334,6 +335,7 @@ public sealed partial class DeckManager : DeckEditor
     /// <summary>Moves one card from the selected deck to the inventory; the caller saves.</summary>
     public void RemoveCardFromDeck(Card card)
     {
+        GameManager.ins?.deckEditorPress.LandGlides();
         card.IsClicked = false;
         card.DarkenAllDeckTile();
         var inventory = InventoryManager.ins;

@@ -72,6 +72,8 @@ public sealed class InventoryManager : DeckEditor
 
     public void LoadInventoryCardList()
     {
+        // Cards placed here must not be pulled on by a glide still under way.
+        GameManager.ins?.deckEditorPress.LandGlides();
         inventoryCardList.Clear();
         var dm = DeckManager.ins;
         if (dm == null) return;
@@ -86,6 +88,7 @@ public sealed class InventoryManager : DeckEditor
 
     public void RefreshInventory(int page)
     {
+        GameManager.ins?.deckEditorPress.LandGlides();
         m_numberOfList = (int)Math.Ceiling(inventoryCardList.Count / (double)PageSize);
         foreach (var card in inventoryCardList)
         {

@@ -123,11 +123,11 @@ public partial class GameManager
         }
         inventory.inventoryCardList.Remove(card);
         var target = tile != null ? tile.Owner.Position : card.Owner.Position;
-        if (MovingBoard.ins != null) card.StartRoutine(MovingBoard.ins.MoveCardRoutine(card, target with { z = 0 }, 0.2f, 1));
-        else card.Owner.Position = target with { z = 0 };
         dm.SaveDeckCardDataList();
         inventory.LoadInventoryCardList();
         inventory.RefreshInventory(inventory.currentInventoryPage);
+        // After the redraw, which lands the glides before this one.
+        deckEditorPress.Glide(card, target with { z = 0 });
         var next = NextPreviewAfter(inventory, Math.Min(a, inventory.inventoryCardList.Count - 1));
         ShowInPreview(next);
     }

@@ -9,10 +9,10 @@ namespace Hexapaw.Game.Simulation;
 
 /// <summary>A developer's aid: once a free game has started, lays out a fixed board with a few statuses and
 /// opens a state that is slow to reach by hand: the preview panel on a burning card, or a player's choice
-/// of targets with the first card chosen.</summary>
+/// of targets with the first card chosen; or only the board, its playable cards marked.</summary>
 public sealed class DemoStage : Component
 {
-    public static readonly string[] Stages = { "preview", "targeting", "log" };
+    public static readonly string[] Stages = { "preview", "targeting", "log", "board" };
 
     /// <summary>Moves the log stage waits for (played by --autoplay) before it opens the log.</summary>
     public int logAfterMoves = 14;
@@ -65,6 +65,11 @@ public sealed class DemoStage : Component
         bm.CreateNewCardInBoard(Kind(5), new GridIndex(-2, 2), 8, CardData.CardStatus.Windy);
         bm.CreateNewCardInBoard(Kind(1), new GridIndex(2, -2), 2, CardData.CardStatus.None);
         MovingBoard().CheckMovable();
+        if (stage == "board")
+        {
+            MovingBoard().StartRoutine(MovingBoard().CheckPlayableCardRoutine());
+            return;
+        }
         if (stage == "preview")
         {
             gm.ShowPreview(burning);
