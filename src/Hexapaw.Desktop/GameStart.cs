@@ -28,6 +28,7 @@ public sealed class GameStart : IDisposable
     private readonly Task<(HashSet<string> unusable, List<string> lines)> checkingPictures;
     private readonly Thread thread;
     private ExceptionDispatchInfo? failure;
+    private Task<(IGameServices services, IDisposable? store)>? openingServices;
     private object?[]? managers;
     private Viewport builtFor;
 
@@ -69,6 +70,12 @@ public sealed class GameStart : IDisposable
         Task<PreparedFonts> preparedFonts, Task<(IKeyValueStore, bool)> opening, Task<(HashSet<string>, List<string>)> checkingPictures)
     {
         var start = new GameStart(options, dataDir, assets, log, problem, errors, preparedFonts, opening, checkingPictures);
+        // The game service's own file opens beside the saved progress, not after it.
+        start.openingServices = Task.Run(() =>
+        {
+            var services = OpenGameServices(options, dataDir, errors, out var serviceStore);
+            return (services, serviceStore);
+        });
         start.thread.Start();
         return start;
     }
@@ -158,8 +165,7 @@ public sealed class GameStart : IDisposable
     {
         if (GameServices == null)
         {
-            GameServices = OpenGameServices(options, dataDir, errors, out var serviceStore);
-            ServiceStore = serviceStore;
+            (GameServices, ServiceStore) = openingServices!.GetAwaiter().GetResult();
         }
         Textures ??= new TextureCache(assets, log);
         Screenshots ??= new Screenshots(Path.Combine(dataDir, "screenshots"), log);
@@ -216,6 +222,13 @@ public sealed class GameStart : IDisposable
         if (disposed) return;
         disposed = true;
         thread.Join();
+        // Opened while the window opened, even when the game never came to use it (its failure then matters to no one).
+        if (ServiceStore == null && openingServices is { } opening)
+        {
+            try { opening.Wait(); }
+            catch (AggregateException) { }
+            if (opening.IsCompletedSuccessfully) ServiceStore = opening.Result.store;
+        }
         (Audio as IDisposable)?.Dispose();
         ServiceStore?.Dispose();
         Textures?.Dispose();

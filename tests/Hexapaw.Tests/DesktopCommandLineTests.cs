@@ -38,6 +38,8 @@ public class DesktopCommandLineTests
     [InlineData("--bench: /dev/null/a\\nb/run.json lies under", "--bench", "/dev/null/a\nb/run.json")]
     [InlineData("--contact-sheet: /proc/cards.png cannot be written", "--contact-sheet", "/proc/cards.png")]
     [InlineData("--export-sounds: /dev/null is a file", "--export-sounds", "/dev/null")]
+    [InlineData("--film: /dev/null is a file", "--film", "/dev/null")]
+    [InlineData("--film-every must be between 1 and", "--film-every", "0")]
     [InlineData("--deck names HU01 more than once", "--deck", "HU01,HU02,SC01,SU01,CL01,MO01,SC02,HU01")]
     [InlineData("--deck has an empty entry", "--deck", "HU01,,HU02,SC01,SU01,CL01,MO01,SC02,KI01")]
     [InlineData("--deck needs exactly 8", "--deck", "HU01,HU02")]

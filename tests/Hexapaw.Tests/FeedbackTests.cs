@@ -88,6 +88,25 @@ public class RewardMomentTests
     }
 
     [Fact]
+    public void TheStarBadgeAndTheChainBumpWhenTheyGainButNotWhenTheyLose()
+    {
+        var f = new CorePlay.PlayFixture();
+        var badge = f.Gm.StarScoreText!.Owner.Parent!.Find("StarBadge")!;
+        f.Gm.Star = 5;
+        Assert.True(PopRunning(badge));
+        f.Host.Step(20);
+        Assert.Equal(WorldPoint.One, badge.LocalScale);
+        f.Gm.Star = 3;
+        Assert.False(PopRunning(badge));
+
+        f.Bm.Chain = 1;
+        f.Bm.Chain = 2;
+        Assert.True(PopRunning(f.Bm.ChainUI));
+        f.Host.Step(20);
+        Assert.Equal(WorldPoint.One, f.Bm.ChainUI!.LocalScale);
+    }
+
+    [Fact]
     public void AClearedMissionReplacesTheEndingPanelWithTheClearedOneAndBurstsStars()
     {
         var f = new CorePlay.PlayFixture();

@@ -43,6 +43,8 @@ public class HighScoreTests
         Assert.True(gm.IsNewHighScore);
         gm.MainMode();
         Assert.True(gm.NewHighScoreText!.Owner.ActiveSelf);
+        // The new best lands with a burst of stars.
+        Assert.NotNull(gm.NewHighScoreText.Owner.Find("Sparkles"));
         Assert.Contains("37", gm.HighScoreText!.Text);
         gm.MainMode();
         Assert.False(gm.NewHighScoreText.Owner.ActiveSelf);

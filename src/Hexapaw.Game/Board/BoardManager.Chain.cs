@@ -54,6 +54,7 @@ public partial class BoardManager
                 }
             }
             if (ChainUI != null && !ChainUI.ActiveSelf) ChainUI.SetActive(true);
+            if (value > m_chain) Pop.Bump(ChainUI, 1.12f);
             m_chain = value;
             if (value > longestChain) longestChain = value;
             ColorChainText(value);

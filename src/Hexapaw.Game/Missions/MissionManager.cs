@@ -164,6 +164,7 @@ public sealed partial class MissionManager : DeckEditor
         gm.isMissionIncluded = true;
         Play(Audio?.openingPreviewClip);
         missionPreviewPanelUI.Show();
+        ScreenFade.In(missionPreviewPanelUI);
         PreviewTargetMission(entry);
     }
 
@@ -291,11 +292,19 @@ public sealed partial class MissionManager : DeckEditor
         Play(Audio?.openingBookClip);
         gm.isTipMode = true;
         gm.isCardMoving = true;
-        missionTipUI.Show();
+        ShowTipPanel();
         StartFingerFade();
         if (missionTipPanelText != null && Loc != null) missionTipPanelText.Text = Loc.GetLocalizedValue(TipKey(m.missionNum));
         if (missionTipPanelNumText != null && Loc != null) missionTipPanelNumText.Text = Loc.Format("missionTipNum_", m.missionNum + 1);
         TipPageShown(true);
+    }
+
+    /// <summary>The tip panel fades in when it opens; turning from the tip to the goals keeps it as it is.</summary>
+    private void ShowTipPanel()
+    {
+        bool opening = missionTipUI is { ActiveSelf: false };
+        missionTipUI.Show();
+        if (opening) ScreenFade.In(missionTipUI);
     }
 
     public void PopUpMissionDescription()
@@ -306,7 +315,7 @@ public sealed partial class MissionManager : DeckEditor
         Play(Audio?.openingBookClip);
         gm.isTipMode = false;
         gm.isCardMoving = true;
-        missionTipUI.Show();
+        ShowTipPanel();
         StartFingerFade();
         if (missionTipPanelText != null) missionTipPanelText.Text = GoalLines(m);
         string day = Loc?.Format("mission_day", m.missionNum + 1) ?? "";

@@ -31,6 +31,8 @@ public partial class GameManager
                 return;
             }
             audio?.PlayEffectAudioSource(value > m_star ? audio.addScoreClip : audio.substractScoreClip);
+            // The star badge, where the gained stars fly to, catches them with a bump.
+            if (value > m_star) Pop.Bump(StarScoreText?.Owner.Parent?.Find("StarBadge"), 1.3f);
             if (StarScoreText != null) ColorScoreText(StarScoreText, value);
             ReportStars(value);
             m_star = value;

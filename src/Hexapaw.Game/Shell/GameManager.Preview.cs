@@ -72,7 +72,9 @@ public partial class GameManager
     public void ShowPreview(Card card)
     {
         isPreviewMode = true;
+        bool opening = previewZoneTrans is { ActiveSelf: false };
         previewZoneTrans?.SetActive(true);
+        if (opening) ScreenFade.In(previewZoneTrans);
         PreviewTargetCard(card);
     }
 

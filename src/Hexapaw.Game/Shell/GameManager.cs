@@ -272,6 +272,12 @@ public partial class GameManager : Component
         OfferTutorialHook();
         Fill(mainMenuButton, 1);
         FadeIn(MenuDisplayUI, DeckEditorScreenButton?.Owner, deckManagerObject);
+        // A new best score is a moment: its notice lands with a burst of stars.
+        if (NewHighScoreText != null && NewHighScoreText.Owner.ActiveSelf)
+        {
+            Pop.In(NewHighScoreText.Owner);
+            Sparkles.Burst(NewHighScoreText.Owner, 0, 0, 280, 48, Ui.Primary, 12);
+        }
     }
 
     partial void RefreshMainDeckHook();
