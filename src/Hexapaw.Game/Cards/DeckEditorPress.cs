@@ -199,7 +199,8 @@ public sealed class DeckEditorPress
         glides.Add((glide, () =>
         {
             if (!card.Owner.IsDestroyed) card.Owner.Position = to;
-        }));
+        }
+        ));
     }
 
     /// <summary>The two cards change places and cells, travelling together as two cards swapped on the board do.</summary>
@@ -215,7 +216,8 @@ public sealed class DeckEditorPress
                 if (!a.Owner.IsDestroyed) a.Owner.Position = pb;
                 if (!b.Owner.IsDestroyed) b.Owner.Position = pa;
                 (a.xyIndex, b.xyIndex) = (b.xyIndex, a.xyIndex);
-            }));
+            }
+            ));
             return;
         }
         (a.Owner.Position, b.Owner.Position) = (pb, pa);

@@ -133,7 +133,7 @@ internal sealed class Monkey
         // Shares of widget clicks, card taps, drags, key taps, answers and stray presses; the rest waits.
         int[] shares = !inPlay ? new[] { 45, 30, 5, 7, 0, 8 } : stayer ? new[] { 8, 22, 20, 25, 15, 4 } : new[] { 20, 25, 20, 10, 7, 8 };
         int r = rnd.Next(100), which = 0;
-        for (int acc = 0; which < shares.Length && r >= (acc += shares[which]); ) which++;
+        for (int acc = 0; which < shares.Length && r >= (acc += shares[which]);) which++;
         switch (which)
         {
             case 0: ClickWidget(); break;
