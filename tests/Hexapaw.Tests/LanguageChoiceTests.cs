@@ -184,6 +184,9 @@ public partial class LanguageChoiceTests
         h.Step();
         var korean = gm.languageButtons[Ko];
         Assert.False(korean.Interactable);
+        // Both choices read as unavailable: their captions grey with their buttons.
+        Rgba8[] Captions() => gm.languageButtons.Values.Select(b => b.Owner.GetComponentInChildren<Label>()!.Color).ToArray();
+        Assert.All(Captions(), c => Assert.Equal(Ui.TextDim, c));
         Assert.Equal(LocalizationManager.ins!.GetLocalizedValue("settings_languageInMenu"), gm.languageLabel!.Text);
         h.Click(korean);
         h.Step();
@@ -192,6 +195,9 @@ public partial class LanguageChoiceTests
 
         h.Click(h.World.FindAll<Button>().First(b => b.Owner.Name == "ToMenuButton"));
         Assert.Equal(40, store.GetInt(SavedKeys.CumulativeStar));
+        gm.ClickSettingButton();
+        h.Step();
+        Assert.All(Captions(), c => Assert.Equal(Ui.TextColor, c));
         Switch(h, Ko);
         Assert.Equal(Ko, LocalizationManager.ins!.LoadedFile);
         Assert.Equal(40, store.GetInt(SavedKeys.CumulativeStar));

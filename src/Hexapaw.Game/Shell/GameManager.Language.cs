@@ -64,6 +64,8 @@ public partial class GameManager
             b.DisabledColor = colour.WithAlpha(0.45f);
             b.Interactable = open;
             b.Refresh();
+            // A choice that cannot be made now reads as such: its caption greys with its button.
+            if (b.Owner.GetComponentInChildren<Label>() is { } caption) caption.Color = open ? Ui.TextColor : Ui.TextDim;
         }
         if (languageLabel != null && LocalizationManager.ins is { } loc)
             languageLabel.Text = loc.GetLocalizedValue(open ? "settings_language" : "settings_languageInMenu");

@@ -275,7 +275,7 @@ public static class MenuCanvas
 public sealed class SettingsFit : Component
 {
     /// <summary>Canvas rows, from the panel's middle: the top edge; the gaps between rows of choices and before a button row.</summary>
-    public const float Top = -560, RowGap = 45, Gap = 45, ButtonHalf = 55;
+    public const float Top = -560, RowGap = 72, Gap = 45, ButtonHalf = 55;
     private const float Margin = 55;
 
     public Sprite? panel;
