@@ -7,7 +7,13 @@ public sealed class ScreenOpener : Component
 {
     public static readonly string[] Screens = { "deck", "missions", "rankings", "store", "play", "settings", "achievements", "leaderboard", "inventory2", "unlock", "editor", "mission-preview", "mission", "mission-cleared", "mission-goals", "play-settings" };
 
+    /// <summary>The screens that open a day in play: a player of the window waits for that game and plays it.</summary>
+    public static readonly string[] MissionScreens = { "mission", "mission-cleared", "mission-goals" };
+
     public string screen = "";
+
+    /// <summary>True while a day is still to be opened in play.</summary>
+    public bool OpensMission => MissionScreens.Contains(screen);
     private int waited;
 
     public static ScreenOpener Attach(World world, string screen)

@@ -17,7 +17,8 @@ public enum AutoPlayMode
 }
 
 /// <summary>Plays free games in the window by itself: for demonstrations, screenshots and benchmarks.
-/// It survives the change to the menu scene and starts a game as soon as the menu is up.</summary>
+/// It survives the change to the menu scene and starts a game as soon as the menu is up, unless a game
+/// (a free game or a day) is opened for it, which it plays instead.</summary>
 public sealed class AutoPlayer : Component
 {
     public AutoPlayMode mode;
@@ -42,12 +43,14 @@ public sealed class AutoPlayer : Component
         if (gm == null || bm == null || mb == null || DeckManager.ins is not { IsSetUp: true } dm) return;
         if (!started && gm.currentMode == GameManager.Mode.PlayMode)
         {
-            // A game opened for it (--open play) is played as it is.
+            // A game opened for it (--open play, or a day) is played as it is.
             started = true;
         }
         if (!started)
         {
             if (gm.currentMode != GameManager.Mode.MainMode) return;
+            // A day is about to be opened for it: no free game is started under it.
+            if (World.FindAll<ScreenOpener>().Any(o => o.OpensMission)) return;
             if (dm.currentDeckCardList.Any(c => c == null)) FillDeck(dm);
             started = true;
             gm.StartAdventure();
@@ -73,6 +76,14 @@ public sealed class AutoPlayer : Component
                 choice.IsClicked = true;
                 choice.StartRoutine(choice.HandleRelease());
             }
+            return;
+        }
+        if (gm.isMissionIncluded && Missions.MissionManager.ins?.missionTipUI?.ActiveSelf == true && !gm.isSettingMode)
+        {
+            // A day opens with its tip: it is read for a moment, then closed (the tip, then its description).
+            if (++idle < idleFramesBetweenMoves * 3) return;
+            idle = 0;
+            Missions.MissionManager.ins.CloseMissionTip();
             return;
         }
         if (!gm.isGameStart || gm.isCardMoving || gm.isCardPlaying || gm.isLockClick || gm.isSettingMode)

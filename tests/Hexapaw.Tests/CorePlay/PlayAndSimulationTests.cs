@@ -105,4 +105,25 @@ public class AutoPlayerTests
         int slid = moves.Count(l => l.Key == "log_move");
         Assert.True(slid >= 10, $"{slid} of {moves.Count} swipes moved a card");
     }
+
+    [Fact]
+    public void TheAutoplayerPlaysTheDayOpenedForIt_WithNoFreeGameUnderIt()
+    {
+        var host = new Hexapaw.Game.Hosting.HeadlessHost(seed: 3);
+        Hexapaw.Game.Shell.ScreenOpener.Attach(host.World, "mission");
+        AutoPlayer.Attach(host.World, AutoPlayMode.Random, 3);
+        bool freeGame = false;
+        int moves = 0, last = 0;
+        for (int f = 0; f < 60 * 20; f++)
+        {
+            host.Step();
+            if (Hexapaw.Game.Shell.GameManager.ins is not { currentMode: Hexapaw.Game.Shell.GameManager.Mode.PlayMode } gm) continue;
+            if (!gm.isMissionIncluded) freeGame = true;
+            // Its tip is closed and the day played, again after each ending.
+            moves += Math.Max(0, gm.move - last);
+            last = gm.move;
+        }
+        Assert.False(freeGame, "a free game was started");
+        Assert.True(moves >= 5, $"{moves} moves made");
+    }
 }
