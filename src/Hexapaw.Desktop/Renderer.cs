@@ -56,6 +56,7 @@ public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
     {
         var cam = world.Camera;
         frameNumber++;
+        textures.NextFrame();
         if (world.PicturesAhead.Count > 0 || textures.ReadingAhead > 0) textures.ReadAhead(world.PicturesAhead, MathF.Max(vp.Width, vp.Height));
         shapes.NextFrame();
         CollectWorldItems(world);

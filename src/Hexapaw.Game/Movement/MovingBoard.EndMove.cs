@@ -166,9 +166,9 @@ public partial class MovingBoard
         isDreamCameTrue = true;
         lastGameOverReason = "dreamCameTrue";
         PlayLog.ins?.GameOver("dreamCameTrue");
+        gm.CloseSettingsForEnding();
         gm.GrayCurtainPanelUI?.SetActive(true);
         if (gm.GrayCurtainPanelButton != null) gm.GrayCurtainPanelButton.Interactable = false;
-        gm.soundAndGamemodeOption?.SetActive(false);
         Bm.ShowGameOverPanel(Text("dreamCameTrue"), "");
         yield return Wait.Seconds(1f);
         Bm.ShowGameOverButtons();
@@ -214,8 +214,8 @@ public partial class MovingBoard
         lastGameOverReason = reason;
         PlayLog.ins?.GameOver(reason);
         bm.ShowGameOverPanel(Text("gameOver"), "");
+        gm.CloseSettingsForEnding();
         gm.GrayCurtainPanelUI?.SetActive(true);
-        gm.soundAndGamemodeOption?.SetActive(false);
         yield return Wait.Seconds(0.3f);
         // A new game may have begun meanwhile (a restart at once); this ending no longer concerns it.
         if (!gm.isGameOver) yield break;

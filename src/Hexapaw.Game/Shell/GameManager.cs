@@ -170,17 +170,31 @@ public partial class GameManager : Component
         else
         {
             PlayClip(Audio?.closingSettingButtonClip);
-            soundAndGamemodeOption.Hide();
-            GrayCurtainPanelUI.Hide();
-            isSettingMode = false;
-            if (currentMode == Mode.PlayMode && board != null)
-            {
-                board.settingPanelUI.Hide();
-                foreach (var c in board.cardBoardList) c.IsCardOn = false;
-                foreach (var c in board.cardPoolList) c.IsCardOn = false;
-                if (MovingBoard.ins?.nextCard != null) MovingBoard.ins.nextCard.IsCardOn = false;
-            }
+            CloseSettings();
         }
+    }
+
+    private void CloseSettings()
+    {
+        var board = BoardManager.ins;
+        soundAndGamemodeOption.Hide();
+        GrayCurtainPanelUI.Hide();
+        isSettingMode = false;
+        if (currentMode == Mode.PlayMode && board != null)
+        {
+            board.settingPanelUI.Hide();
+            foreach (var c in board.cardBoardList) c.IsCardOn = false;
+            foreach (var c in board.cardPoolList) c.IsCardOn = false;
+            if (MovingBoard.ins?.nextCard != null) MovingBoard.ins.nextCard.IsCardOn = false;
+        }
+    }
+
+    /// <summary>A game that ends takes the settings panel away; an open panel is closed for good, so that
+    /// the ended game's log and card holds do not stay refused as if it were still open.</summary>
+    public void CloseSettingsForEnding()
+    {
+        if (isSettingMode) CloseSettings();
+        else soundAndGamemodeOption.Hide();
     }
 
     public void CheckExpertMode(bool expert)

@@ -234,4 +234,26 @@ public class EndOfMoveTests
         card.HandlePress();
         Assert.Equal(EditorPressResult.Selected, card.lastEditorPress);
     }
+
+    /// <summary>A game can end while the settings are open (a day cleared at the end of a label animation,
+    /// just after a move). The ending takes the panel away; it must not leave the game thinking it is still
+    /// open, which refused the log and the cards' holds on the ended board.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AnEndingWhileTheSettingsAreOpenClosesThemForGood(bool cleared)
+    {
+        var f = new PlayFixture().Cleared();
+        var c = f.Put("A", 0, 0);
+        f.Gm.ClickSettingButton();
+        Assert.True(f.Gm.isSettingMode);
+        f.Mb.StartRoutine(cleared ? f.Mb.MissionComplete() : f.Mb.GameOverRoutine("gameOver_cantMove"));
+        f.Host.Step(90);
+
+        Assert.False(f.Gm.isSettingMode);
+        Assert.False(f.Gm.soundAndGamemodeOption!.ActiveSelf);
+        Assert.False(c.IsCardOn, "the card's pointer area stays switched off");
+        f.Host.PressKey(Hexapaw.Engine.Key.L);
+        Assert.True(Hexapaw.Game.Shell.PlayLogPanel.ins!.IsOpen);
+    }
 }

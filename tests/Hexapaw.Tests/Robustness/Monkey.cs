@@ -4,6 +4,7 @@ using Hexapaw.Game.Cards;
 using Hexapaw.Game.Collection;
 using Hexapaw.Game.Definitions;
 using Hexapaw.Game.Effects;
+using Hexapaw.Game.Enemy;
 using Hexapaw.Game.Hosting;
 using Hexapaw.Game.Missions;
 using Hexapaw.Game.Shell;
@@ -29,15 +30,21 @@ internal sealed class Monkey
     private readonly HeadlessHost host;
     private readonly Random rnd;
     private readonly int seed;
+    private readonly int kind;
+    private readonly bool stayer;
     private readonly HashSet<string> knownIds;
     private readonly List<string> trail = new();
+
+    // What the run went through, for the summary of a run by hand.
     public int Rests { get; private set; }
     public HashSet<GameManager.Mode> ModesSeen { get; } = new();
     public int GamesStarted { get; private set; }
     public int MissionGames { get; private set; }
     public int Lessons { get; private set; }
     public int Moves { get; private set; }
-    private bool wasStarted, wasLesson;
+    public int Endings { get; private set; }
+    private bool wasStarted, wasLesson, wasOver;
+    private int lastMove;
 
     private GameManager Gm => GameManager.ins!;
     private BoardManager Bm => BoardManager.ins!;
@@ -48,22 +55,32 @@ internal sealed class Monkey
         this.seed = seed;
         rnd = new Random(seed);
         knownIds = TestDeck.CatalogueIds().ToHashSet();
-        // Three kinds of player: a first start, a player with a deck of their own, one far along in expert mode.
-        var store = (seed % 3) switch
+        // Four kinds of player: one who roams from a first start; one who plays free games only, short ones
+        // whose environments come every two moves (so that games end in the middle of an enemy's play);
+        // one far along, every day open, who plays the days; one with a deck of their own who keeps to
+        // their games.
+        kind = seed % 4;
+        var store = kind switch
         {
             0 => new MemoryStore(),
-            1 => TestDeck.FullDeckStore(),
-            _ => FarAlong(),
+            2 => FarAlong(),
+            _ => TestDeck.FullDeckStore(),
         };
-        host = new HeadlessHost(seed, store: store);
+        if (kind == 1 && seed / 4 % 2 == 1) store.SetInt(SavedKeys.CurrentGameMode, 1);
+        // The animation speed changes how the input meets the animations, never how a game turns out.
+        host = new HeadlessHost(seed, store: store, animationSpeed: new[] { 1, 2, 4 }[seed / 8 % 3]);
+        stayer = kind != 0;
+        if (kind == 1) FreeGameOption.Attach(host.World, new FreeGameStages(1, 2, FreeGameOption.MaxStages));
         host.Step(40);
     }
+
+    private static readonly string[] OtherScreens = { "StartLessonButton", "PlayAsLessonButton", "MissionStartButton", "DeckEditorScreenButton" };
 
     private static MemoryStore FarAlong()
     {
         var store = TestDeck.FullDeckStore();
         store.SetInt(SavedKeys.CurrentGameMode, 1);
-        store.SetInt(SavedKeys.NumOfMissionCleared, 9);
+        store.SetInt(SavedKeys.NumOfMissionCleared, 23);
         store.SetInt(SavedKeys.RewardCount, 480);
         store.SetInt(SavedKeys.NumOfDeck, 2);
         return store;
@@ -92,7 +109,7 @@ internal sealed class Monkey
     private void Note(string line)
     {
         trail.Add(line);
-        if (trail.Count > 40) trail.RemoveAt(0);
+        if (trail.Count > 60) trail.RemoveAt(0);
     }
 
     private string Trail() => string.Join("\n", trail);
@@ -113,20 +130,29 @@ internal sealed class Monkey
     {
         ModesSeen.Add(Gm.currentMode);
         bool inPlay = Gm.currentMode == GameManager.Mode.PlayMode || Gm.isTutorialMode;
-        int r = rnd.Next(100);
-        if (r < (inPlay ? 20 : 45)) ClickWidget();
-        else if (r < (inPlay ? 45 : 75)) TapArea();
-        else if (r < (inPlay ? 65 : 80)) Swipe();
-        else if (r < (inPlay ? 75 : 87)) { var k = Keys[rnd.Next(rnd.Next(3) == 0 ? Keys.Length : 6)]; Note($"  key {k}"); host.PressKey(k); }
-        else if (r < 82) AnswerOnce();
-        else if (r < 90) { var at = new Point2(rnd.Next((int)W.ScreenWidth), rnd.Next((int)W.ScreenHeight)); Note($"  press {at.x},{at.y}"); Tap(at, rnd.Next(3) == 0 ? rnd.Next(40) : 0); }
-        else { int n = rnd.Next(1, 90); Note($"  wait {n}"); host.Step(n); }
+        // Shares of widget clicks, card taps, drags, key taps, answers and stray presses; the rest waits.
+        int[] shares = !inPlay ? new[] { 45, 30, 5, 7, 0, 8 } : stayer ? new[] { 8, 22, 20, 25, 15, 4 } : new[] { 20, 25, 20, 10, 7, 8 };
+        int r = rnd.Next(100), which = 0;
+        for (int acc = 0; which < shares.Length && r >= (acc += shares[which]); ) which++;
+        switch (which)
+        {
+            case 0: ClickWidget(); break;
+            case 1: TapArea(); break;
+            case 2: Swipe(); break;
+            case 3: { var k = Keys[rnd.Next(rnd.Next(3) == 0 ? Keys.Length : 6)]; Note($"  key {k}"); host.PressKey(k); break; }
+            case 4: AnswerOnce(); break;
+            case 5: { var at = new Point2(rnd.Next((int)W.ScreenWidth), rnd.Next((int)W.ScreenHeight)); Note($"  press {at.x},{at.y}"); Tap(at, rnd.Next(3) == 0 ? rnd.Next(40) : 0); break; }
+            default: { int n = rnd.Next(1, 40); Note($"  wait {n}"); host.Step(n); break; }
+        }
         bool started = Gm.currentMode == GameManager.Mode.PlayMode && Gm.isGameStart;
         if (started && !wasStarted) { GamesStarted++; if (Gm.isMissionIncluded) MissionGames++; }
         if (Gm.isTutorialMode && !wasLesson) Lessons++;
         wasStarted = started;
         wasLesson = Gm.isTutorialMode;
-        Moves = Math.Max(Moves, Gm.move);
+        if (Gm.isGameOver && !wasOver) Endings++;
+        wasOver = Gm.isGameOver;
+        if (Gm.move > lastMove) Moves += Gm.move - lastMove;
+        lastMove = Gm.move;
     }
 
     /// <summary>Widgets a press at their middle would reach: shown, live, and not covered.</summary>
@@ -137,6 +163,7 @@ internal sealed class Monkey
     {
         var widgets = ReachableWidgets();
         if (widgets.Count == 0) { host.Step(); return; }
+        if (widgets.Sum(Weight) == 0) { host.Step(); return; }
         var w = Weighted(widgets, Weight);
         Note($"  widget {w.Owner.Parent?.Name}/{w.Owner.Name} {w.GetType().Name}");
         var b = w.Bounds;
@@ -159,9 +186,18 @@ internal sealed class Monkey
         { "PlayButton", "MissionStartButton", "StartLessonButton", "PlayAsLessonButton", "NextDayButton", "RestartButton", "NextButton", "CloseButton" };
     private static readonly string[] Away = { "ToMenuButton", "MenuButton", "ListButton", "LeaveButton" };
 
-    /// <summary>A player mostly goes on into games and back out of panels, and leaves a game now and then.</summary>
-    private static int Weight(Widget w) =>
-        Onward.Contains(w.Owner.Name) ? 8 : Away.Contains(w.Owner.Name) ? 1 : w.Owner.Name.StartsWith("ModeButton") ? 2 : 3;
+    /// <summary>A player mostly goes on into games and back out of panels, and leaves or restarts a game
+    /// under way now and then (one who keeps to games hardly ever).</summary>
+    private int Weight(Widget w)
+    {
+        string name = w.Owner.Name;
+        bool underWay = Gm.currentMode == GameManager.Mode.PlayMode && !Gm.isGameOver && !DreamShown();
+        if (underWay && (name == "RestartButton" || Away.Contains(name))) return stayer ? 0 : 1;
+        if (kind == 1 && (OtherScreens.Contains(name) || name.StartsWith("ModeButton") && Gm.currentMode == GameManager.Mode.MainMode)) return 0;
+        if (kind == 1 && name == "LaterButton") return 8;
+        if (kind == 2 && (name == "Picture" || name == "ModeButton2" && Gm.currentMode == GameManager.Mode.MainMode)) return 8;
+        return Onward.Contains(name) ? 8 : Away.Contains(name) ? 1 : name.StartsWith("ModeButton") ? 2 : 3;
+    }
 
     private T Weighted<T>(List<T> items, Func<T, int> weight)
     {
@@ -258,16 +294,16 @@ internal sealed class Monkey
     {
         var gm = Gm;
         if (gm.isSettingMode || gm.isPreviewMode || gm.isTipMode) return false;
-        if (MovingBoard_DreamShown() || gm.isGameOver && gm.currentMode == GameManager.Mode.PlayMode) return !gm.isCardPlaying && !gm.isTargeting;
+        if (DreamShown() || gm.isGameOver && gm.currentMode == GameManager.Mode.PlayMode) return !gm.isCardPlaying && !gm.isTargeting;
         if (gm.isTutorialMode && TutorialManager.ins?.nextButton?.Owner.ActiveInHierarchy == true) return false;
         return !gm.isCardMoving && !gm.isCardPlaying && !gm.isLockClick && !gm.isTargeting && gm.isRoutineFinish && !gm.deckEditorPress.IsGliding;
     }
 
-    private bool MovingBoard_DreamShown() => Gm.DreamCameTruePanelUI?.ActiveInHierarchy == true;
+    private bool DreamShown() => Gm.DreamCameTruePanelUI?.ActiveInHierarchy == true;
 
     /// <summary>The player stops being careless: within <see cref="RestSeconds"/> of answering only what the
     /// game asks, it must be at rest, and at rest everything must be in order.</summary>
-    public string Summary => $"modes {string.Join(",", ModesSeen)} games {GamesStarted} missions {MissionGames} lessons {Lessons} rests {Rests} frames {W.FrameCount}";
+    public string Summary => $"modes {string.Join(",", ModesSeen)} games {GamesStarted} ended {Endings} moves {Moves} missions {MissionGames} lessons {Lessons} rests {Rests} frames {W.FrameCount}";
 
     public void Rest()
     {
@@ -336,7 +372,7 @@ internal sealed class Monkey
         var gm = Gm;
         if (gm.currentMode == GameManager.Mode.PlayMode || gm.isTutorialMode)
         {
-            if (gm.isGameStart && !gm.isGameOver && !MovingBoard_DreamShown())
+            if (gm.isGameStart && !gm.isGameOver && !DreamShown())
             {
                 var v = Violations(idle: true);
                 if (v.Count > 0) Fail("at rest: " + string.Join("; ", v));
