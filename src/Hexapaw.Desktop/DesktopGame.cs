@@ -11,6 +11,7 @@ public static class DesktopGame
 {
     public static int Run(Options options, TextWriter errors)
     {
+        NativeHeap.Tune();
         var stats = new FrameStats();
         Action<string> log = options.Verbose ? line => errors.WriteLine(line) : _ => { };
 

@@ -112,6 +112,14 @@ public sealed class FrameStats
             ["frames_over_budget_at"] = overBudget.Take(100).ToList(),
             ["peak_memory_mib"] = Math.Round(PeakMemoryBytes() / (1024.0 * 1024.0), 1),
         };
+        // Where the managed part of that memory stands at the end: what the heap holds, what the collector
+        // keeps committed for it, what the run allocated in all and how often it collected.
+        var heap = GC.GetGCMemoryInfo();
+        double Mib(long bytes) => Math.Round(bytes / (1024.0 * 1024.0), 1);
+        result["managed_heap_mib"] = Mib(heap.HeapSizeBytes);
+        result["managed_committed_mib"] = Mib(heap.TotalCommittedBytes);
+        result["managed_allocated_mib"] = Mib(GC.GetTotalAllocatedBytes());
+        result["collections"] = new[] { GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2) };
         // The play that cost the most frame work in all: its frames' mean and 99th percentile.
         if (plays.Count > 0)
         {

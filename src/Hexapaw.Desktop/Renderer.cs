@@ -56,6 +56,7 @@ public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
     {
         var cam = world.Camera;
         frameNumber++;
+        textures.NextFrame();
         if (world.PicturesAhead.Count > 0 || textures.ReadingAhead > 0) textures.ReadAhead(world.PicturesAhead, MathF.Max(vp.Width, vp.Height));
         shapes.NextFrame();
         CollectWorldItems(world);
@@ -435,7 +436,13 @@ public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
         if (s.FillAmount >= 1)
         {
             var src = new Rectangle(0, 0, flipX ? -tex.Width : tex.Width, flipY ? -tex.Height : tex.Height);
+            // A picture without an alpha channel, drawn untinted by alpha, replaces what is under it: drawn
+            // without blending, the software renderer skips reading the screen and drops whatever it had
+            // queued under it. The result is the same pixel for pixel.
+            bool opaque = color.A == 255 && Opaque(tex.Format);
+            if (opaque) Unblended(true);
             Raylib.DrawTexturePro(tex, src, new Rectangle(at.Center.X, at.Center.Y, w, h), new Vector2(w / 2, h / 2), -at.Degrees, color);
+            if (opaque) Unblended(false);
             return;
         }
         Shapes.Outline(ShapeKind.Rect, w, h, 0, poly);
@@ -449,6 +456,19 @@ public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
         ToScreen(poly, at);
         Polygons.FillTextured(CollectionsMarshal.AsSpan(screen),
             CollectionsMarshal.AsSpan(uvs), tex, color);
+    }
+
+    /// <summary>Whether pixels of this format are always fully opaque (it has no alpha).</summary>
+    public static bool Opaque(PixelFormat format) => format is PixelFormat.UncompressedGrayscale or PixelFormat.UncompressedR5G6B5
+        or PixelFormat.UncompressedR8G8B8 or PixelFormat.UncompressedR32G32B32 or PixelFormat.UncompressedR16G16B16
+        or PixelFormat.CompressedDxt1Rgb or PixelFormat.CompressedEtc1Rgb or PixelFormat.CompressedEtc2Rgb
+        or PixelFormat.CompressedPvrtRgb;
+
+    /// <summary>Turns blending off for the next draws, or back on; the draws queued so far go first.</summary>
+    internal static void Unblended(bool off)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (off) Rlgl.DisableColorBlend(); else Rlgl.EnableColorBlend();
     }
 
     // ---- labels ----

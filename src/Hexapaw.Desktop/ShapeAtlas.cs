@@ -105,9 +105,20 @@ public sealed class ShapeAtlas : IDisposable
         }
         else
         {
+            // Turned, the texels fall between pixels: filtered for these draws, which are few.
+            Filtered(true);
             Raylib.DrawTexturePro(page.Texture, src, new Rectangle(at.Center.X, at.Center.Y, sw, sh), new Vector2(sw / 2, sh / 2), -at.Degrees, colour);
+            Filtered(false);
         }
         return true;
+    }
+
+    /// <summary>Switches the page between filtered and texel-for-texel reading; the draws queued so far are
+    /// sent first, each with the filter it was queued with.</summary>
+    private void Filtered(bool on)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SetTextureFilter(page.Texture, on ? TextureFilter.Bilinear : TextureFilter.Point);
     }
 
     private bool TryAdd(ShapeKey key, out Rectangle slot)
@@ -192,7 +203,10 @@ public sealed class ShapeAtlas : IDisposable
         if (page.Id == 0)
         {
             page = LoadPage(height);
-            Raylib.SetTextureFilter(page.Texture, TextureFilter.Bilinear);
+            // Read texel for texel: a shape drawn upright lands one to one on whole pixels, where filtering
+            // gives the same pixels at a higher cost to the software renderer. A turned shape is
+            // filtered (see TryDraw).
+            Raylib.SetTextureFilter(page.Texture, TextureFilter.Point);
             Raylib.SetTextureWrap(page.Texture, TextureWrap.Clamp);
             stale = true;
         }

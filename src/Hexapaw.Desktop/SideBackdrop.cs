@@ -24,9 +24,13 @@ public sealed class SideBackdrop : IDisposable
         if (!sides || windowW <= 0 || windowH <= 0) return;
         if (patternW != windowW || patternH != windowH || patternBackground != background) Build(windowW, windowH, background);
         var tex = pattern.Texture;
-        // A render texture is stored upside down.
-        var whole = new Rectangle(0, 0, tex.Width, -tex.Height);
-        Raylib.DrawTextureRec(tex, whole, Vector2.Zero, Color.White);
+        // The pattern is opaque: drawn without blending it replaces the cleared background, and the software
+        // renderer drops what it had queued under it (and, likewise, the pattern under an opaque picture).
+        // It shows faintly through the column too wherever the game leaves the background bare (the menu).
+        Renderer.Unblended(true);
+        // A render texture is stored upside down: read with a negative height it comes out upright.
+        Raylib.DrawTextureRec(tex, new Rectangle(0, 0, tex.Width, -tex.Height), Vector2.Zero, Color.White);
+        Renderer.Unblended(false);
         var edge = new Color(0, 0, 0, 90);
         var none = new Color(0, 0, 0, 0);
         if (vp.X > 0) Raylib.DrawRectangleGradientH((int)vp.X - Shade, 0, Shade, windowH, none, edge);

@@ -11,6 +11,9 @@ namespace Hexapaw.Desktop;
 /// A picture the game says it will show soon is read and made ready on a worker thread and sent to the
 /// graphics card in a later frame (a large one a strip a frame), so the frame that first shows it (a new
 /// environment's) does no decoding; asked for while still being read, it is not drawn until it is ready.
+/// A large picture (an environment) is kept at the very size it is drawn, and let go about a second after
+/// it was last drawn: the one fading out goes once its fade is over. Pictures read ahead wait until it has
+/// gone, so that no more than two large pictures are held at once.
 /// </summary>
 public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDisposable
 {
@@ -19,6 +22,10 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
     /// <summary>The size pictures of each folder were last drawn at: the size a picture read ahead is made for.</summary>
     private readonly Dictionary<string, float> drawnByFolder = new(StringComparer.Ordinal);
     private readonly List<string> done = new();
+    /// <summary>Pictures to read ahead once the large picture being let go has gone.</summary>
+    private readonly List<string> waiting = new();
+    private readonly List<string> large = new();
+    private long frame;
     /// <summary>A large picture read ahead going to the graphics card a strip at a time, one strip a frame.</summary>
     private Strips? sending;
 
@@ -41,14 +48,28 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
     /// size, and without mipmaps they cost a quarter less to keep, to send and to draw.</summary>
     public const int LargeSide = 512;
 
-    /// <summary>A picture read and sized, not yet on the graphics card; <see cref="Problem"/> when it cannot be used.</summary>
-    private sealed record Decoded(Image Picture, int Halvings, string? Problem);
+    /// <summary>Frames a large picture stays after it was last drawn: past a cross-fade, and past a panel
+    /// that hides it for a moment.</summary>
+    public const int LargeKeptFrames = 60;
 
-    private sealed class Entry(Texture2D? texture, int halvings)
+    /// <summary>Large pictures held at most (the one shown, the one fading out, the next read ahead).</summary>
+    public const int LargeKept = 3;
+
+    /// <summary>The drawn size a large picture is made for is rounded up to this, so that a size that
+    /// wavers a pixel or two does not load it again.</summary>
+    public const int LargeStep = 64;
+
+    /// <summary>A picture read and sized, not yet on the graphics card; <see cref="Problem"/> when it cannot be used.</summary>
+    private sealed record Decoded(Image Picture, bool Reduced, string? Problem);
+
+    private sealed class Entry(Texture2D? texture, bool reduced)
     {
         public Texture2D? Texture = texture;
-        /// <summary>How many times the stored picture was halved.</summary>
-        public int Halvings = halvings;
+        /// <summary>Kept smaller than it is stored.</summary>
+        public bool Reduced = reduced;
+        /// <summary>The frame it was last drawn in or arrived in, and whether it has been drawn.</summary>
+        public long Used;
+        public bool Drawn;
     }
 
     /// <param name="image">Path under assets/images without the extension, e.g. "cards/HU01" or "icons/52".</param>
@@ -60,8 +81,10 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
         if (drawnPixels < float.MaxValue) drawnByFolder[Folder(image)] = drawnPixels;
         if (textures.TryGetValue(image, out var e))
         {
+            e.Used = frame;
+            e.Drawn = true;
             // Kept as it is unless drawn larger than it is kept (and it was made smaller).
-            if (e.Texture is not Texture2D kept || e.Halvings == 0 || drawnPixels <= Math.Max(kept.Width, kept.Height)) return e.Texture;
+            if (e.Texture is not Texture2D kept || !e.Reduced || drawnPixels <= Math.Max(kept.Width, kept.Height)) return e.Texture;
             Raylib.UnloadTexture(kept);
         }
         else if (ahead.TryGetValue(image, out var reading))
@@ -70,12 +93,76 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
             // environment fades in over the picture before it), rather than waited for.
             if (!reading.IsCompleted || sending?.Image == image) return null;
             ahead.Remove(image);
-            textures[image] = new Entry(Upload(image, reading.GetAwaiter().GetResult(), out int h), h);
+            Keep(image, Upload(image, reading.GetAwaiter().GetResult(), out bool r), r);
             return Get(image, drawnPixels);
         }
-        var t = Upload(image, Decode(assets, image, drawnPixels), out int halvings);
-        textures[image] = new Entry(t, halvings);
+        else if (waiting.Remove(image))
+        {
+            // Wanted now: read at once, still off this thread.
+            StartReading(image, drawnPixels < float.MaxValue ? drawnPixels : FolderSize(image, drawnPixels));
+            return null;
+        }
+        var t = Upload(image, Decode(assets, image, drawnPixels), out bool reduced);
+        Keep(image, t, reduced).Drawn = true;
         return t;
+    }
+
+    private Entry Keep(string image, Texture2D? texture, bool reduced)
+    {
+        var e = textures[image] = new Entry(texture, reduced) { Used = frame };
+        if (texture is Texture2D t && Math.Max(t.Width, t.Height) > LargeSide && !large.Contains(image)) large.Add(image);
+        return e;
+    }
+
+    private float FolderSize(string image, float fallback) =>
+        drawnByFolder.TryGetValue(Folder(image), out var d) ? d : fallback;
+
+    private void StartReading(string image, float drawn) => ahead[image] = Task.Run(() => Decode(assets, image, drawn));
+
+    /// <summary>Large pictures held now: for the tests.</summary>
+    public int LargeHeld => large.Count;
+
+    /// <summary>Counts the frame and lets go of the large pictures no longer drawn. Called once a frame, before drawing.</summary>
+    public void NextFrame()
+    {
+        frame++;
+        if (large.Count == 0) return;
+        for (int i = large.Count - 1; i >= 0; i--)
+        {
+            var e = textures[large[i]];
+            if (e.Drawn && frame - e.Used > LargeKeptFrames) LetGo(i);
+        }
+        while (large.Count > LargeKept)
+        {
+            // The one used longest ago, unless it was drawn in the last frame.
+            int oldest = -1;
+            for (int i = 0; i < large.Count; i++)
+            {
+                var e = textures[large[i]];
+                if (frame - e.Used > 1 && (oldest < 0 || e.Used < textures[large[oldest]].Used)) oldest = i;
+            }
+            if (oldest < 0) break;
+            LetGo(oldest);
+        }
+    }
+
+    private void LetGo(int index)
+    {
+        string image = large[index];
+        if (textures[image].Texture is Texture2D t) Raylib.UnloadTexture(t);
+        textures.Remove(image);
+        large.RemoveAt(index);
+    }
+
+    /// <summary>A large picture drawn before but not in the last frame is about to be let go.</summary>
+    private bool LettingGo()
+    {
+        foreach (var image in large)
+        {
+            var e = textures[image];
+            if (e.Drawn && frame - e.Used > 1) return true;
+        }
+        return false;
     }
 
     private static string Folder(string image)
@@ -91,11 +178,16 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
     {
         foreach (var image in images)
         {
-            if (textures.ContainsKey(image) || ahead.ContainsKey(image)) continue;
-            float drawn = drawnByFolder.TryGetValue(Folder(image), out var d) ? d : fallbackPixels;
-            ahead[image] = Task.Run(() => Decode(assets, image, drawn));
+            if (textures.ContainsKey(image) || ahead.ContainsKey(image) || waiting.Contains(image)) continue;
+            waiting.Add(image);
         }
         images.Clear();
+        // Read once a large picture being let go has gone (a fade that has just ended), not beside it.
+        if (waiting.Count > 0 && !LettingGo())
+        {
+            foreach (var image in waiting) StartReading(image, FolderSize(image, fallbackPixels));
+            waiting.Clear();
+        }
         if (sending != null)
         {
             SendStrip(sending);
@@ -125,7 +217,7 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
                 continue;
             }
             ahead.Remove(image);
-            textures[image] = new Entry(Upload(image, decoded, out int h), h);
+            Keep(image, Upload(image, decoded, out bool r), r);
         }
     }
 
@@ -147,12 +239,12 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
         if (s.Texture.Id == 0)
         {
             log($"picture '{s.Image}' could not be loaded");
-            textures[s.Image] = new Entry(null, s.Decoded.Halvings);
+            Keep(s.Image, null, s.Decoded.Reduced);
             return;
         }
         Raylib.SetTextureFilter(s.Texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(s.Texture, TextureWrap.Clamp);
-        textures[s.Image] = new Entry(s.Texture, s.Decoded.Halvings);
+        Keep(s.Image, s.Texture, s.Decoded.Reduced);
     }
 
     /// <summary>
@@ -167,7 +259,7 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
     }
 
     /// <summary>Pictures being read ahead: for the tests.</summary>
-    public int ReadingAhead => ahead.Count + (sending != null ? 1 : 0);
+    public int ReadingAhead => ahead.Count + waiting.Count + (sending != null ? 1 : 0);
 
     /// <summary>How many times a picture of <paramref name="side"/> pixels can be halved and still cover <paramref name="drawn"/>.</summary>
     public static int HalvingsFor(int side, float drawn)
@@ -183,22 +275,47 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
         // A damaged file is refused here, before raylib's image parser ever sees it.
         string file = PictureCheck.FileOf(image);
         if (PictureCheck.Read(assets, file, out _, out var data) is string problem)
-            return new Decoded(default, 0, $"{file}: {problem}");
+            return new Decoded(default, false, $"{file}: {problem}");
         var picture = Raylib.LoadImageFromMemory(".png", data);
-        if (picture.Width == 0) return new Decoded(default, 0, "it could not be read");
-        // Room for twice the size, so that a card's swell does not load it again mid-motion.
-        int halvings = HalvingsFor(Math.Max(picture.Width, picture.Height), drawnPixels * 2);
-        if (halvings > 0) Raylib.ImageResize(ref picture, Math.Max(1, picture.Width >> halvings), Math.Max(1, picture.Height >> halvings));
+        if (picture.Width == 0) return new Decoded(default, false, "it could not be read");
+        int side = Math.Max(picture.Width, picture.Height);
+        bool reduced;
+        if (side > LargeSide)
+        {
+            // A large picture holds still where it is drawn: made at that size, it is drawn texel for pixel.
+            var (w, h) = LargeSize(picture.Width, picture.Height, drawnPixels);
+            reduced = w != picture.Width || h != picture.Height;
+            if (reduced) Raylib.ImageResize(ref picture, w, h);
+        }
+        else
+        {
+            // Room for twice the size, so that a card's swell does not load it again mid-motion.
+            int halvings = HalvingsFor(side, drawnPixels * 2);
+            reduced = halvings > 0;
+            if (reduced) Raylib.ImageResize(ref picture, Math.Max(1, picture.Width >> halvings), Math.Max(1, picture.Height >> halvings));
+        }
         // Pictures are mostly drawn smaller than they are stored; mipmaps keep them smooth. They are
         // made here rather than by the driver, which is slow to start on software rendering.
         if (Math.Max(picture.Width, picture.Height) <= LargeSide) Raylib.ImageMipmaps(ref picture);
-        return new Decoded(picture, halvings, null);
+        return new Decoded(picture, reduced, null);
+    }
+
+    /// <summary>The size a large picture of <paramref name="width"/> by <paramref name="height"/> is kept at
+    /// when drawn with a larger side of <paramref name="drawn"/> pixels: that side rounded up to
+    /// <see cref="LargeStep"/>, never larger than stored nor smaller than <see cref="LargeSide"/>.</summary>
+    public static (int Width, int Height) LargeSize(int width, int height, float drawn)
+    {
+        int side = Math.Max(width, height);
+        if (!(drawn < side)) return (width, height);
+        int wanted = (int)Math.Ceiling(Math.Max(drawn, LargeSide) / LargeStep) * LargeStep;
+        if (wanted >= side) return (width, height);
+        return (Math.Max(1, (int)Math.Round(width * (double)wanted / side)), Math.Max(1, (int)Math.Round(height * (double)wanted / side)));
     }
 
     /// <summary>Sends a read picture to the graphics card and lets go of its pixels.</summary>
-    private Texture2D? Upload(string image, Decoded decoded, out int halvings)
+    private Texture2D? Upload(string image, Decoded decoded, out bool reduced)
     {
-        halvings = decoded.Halvings;
+        reduced = decoded.Reduced;
         if (decoded.Problem != null)
         {
             log($"picture '{image}' is not drawn: {decoded.Problem}");
@@ -232,6 +349,8 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
             if (reading.GetAwaiter().GetResult() is { Problem: null } d) Raylib.UnloadImage(d.Picture);
         }
         ahead.Clear();
+        waiting.Clear();
+        large.Clear();
         foreach (var t in textures.Values)
         {
             if (t.Texture is Texture2D tex) Raylib.UnloadTexture(tex);

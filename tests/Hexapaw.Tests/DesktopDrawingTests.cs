@@ -17,6 +17,17 @@ public class DesktopDrawingTests
         Assert.Equal(halvings, TextureCache.HalvingsFor(side, drawn));
 
     [Theory]
+    [InlineData(720, 1280, 960, 540, 960)]   // an environment in the default window
+    [InlineData(720, 1280, 961, 576, 1024)]  // rounded up to the next step
+    [InlineData(720, 1280, 1080, 612, 1088)] // fullscreen on a 1080-line screen
+    [InlineData(720, 1280, 1250, 720, 1280)] // the step reaches the stored size: kept whole
+    [InlineData(720, 1280, 2000, 720, 1280)]
+    [InlineData(720, 1280, float.MaxValue, 720, 1280)]
+    [InlineData(720, 1280, 100, 288, 512)]   // never below the large side
+    public void Large_pictures_are_kept_at_the_size_they_are_drawn(int w, int h, float drawn, int kw, int kh) =>
+        Assert.Equal((kw, kh), TextureCache.LargeSize(w, h, drawn));
+
+    [Theory]
     [InlineData(540, 960, 0, 540, 960)]      // the game's own shape
     [InlineData(540, 1200, 0, 540, 1200)]    // taller: the whole window, the canvas grows
     [InlineData(1000, 700, 303, 394, 700)]   // wider: bars left and right

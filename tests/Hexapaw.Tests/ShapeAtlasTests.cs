@@ -163,4 +163,72 @@ public class ShapeAtlasTests
             Raylib.CloseWindow();
         }
     }
+    /// <summary>Upright, a shape is read from the page texel for texel, as sharp as drawn; turned, it is
+    /// filtered, so that its pixels do not jag; and upright again after a turned one, it is sharp again.
+    /// A one-pixel checkerboard shows it: unfiltered it has only black and white pixels.</summary>
+    [DisplayFact]
+    public void An_upright_shape_is_drawn_texel_for_texel_and_a_turned_one_filtered()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(Side, Side, "atlas");
+        var target = Raylib.LoadRenderTexture(Side, Side);
+        var atlas = new ShapeAtlas();
+        try
+        {
+            const int w = 24;
+            void Draw(Placement at, ShapeAtlas.ShapeKey key)
+            {
+                var corner = at.Center - new Vector2(w / 2f);
+                for (int y = 0; y < w; y++)
+                    for (int x = (y & 1); x < w; x += 2)
+                        Raylib.DrawRectangleV(corner + new Vector2(x, y), Vector2.One, Color.White);
+            }
+            var board = new Sprite { Shape = ShapeKind.Rect, Width = w, Height = w };
+            for (int i = 0; i < 2; i++)
+            {
+                atlas.NextFrame();
+                atlas.Prepare(board, w, w, 0, Draw);
+                atlas.EndPrepare();
+            }
+            Assert.Equal(1, atlas.Count);
+
+            // Pixels near the middle that are neither black nor white, after drawing at this turn.
+            int Greys(float degrees)
+            {
+                Raylib.BeginTextureMode(target);
+                Raylib.ClearBackground(Color.Black);
+                // A centre off the pixel grid: upright, it is drawn on whole pixels all the same.
+                Assert.True(atlas.TryDraw(board, new Placement(new Vector2(Side / 2f + 0.3f, Side / 2f - 0.4f), degrees), w, w, 0,
+                    Rgba8.White, () => Rlgl.SetBlendMode(BlendMode.AlphaPremultiply)));
+                Rlgl.SetBlendMode(BlendMode.Alpha);
+                Raylib.EndTextureMode();
+                var image = Raylib.LoadImageFromTexture(target.Texture);
+                try
+                {
+                    int greys = 0;
+                    for (int y = Side / 2 - 6; y < Side / 2 + 6; y++)
+                        for (int x = Side / 2 - 6; x < Side / 2 + 6; x++)
+                        {
+                            int r = Raylib.GetImageColor(image, x, y).R;
+                            if (r > 8 && r < 247) greys++;
+                        }
+                    return greys;
+                }
+                finally
+                {
+                    Raylib.UnloadImage(image);
+                }
+            }
+            Assert.Equal(0, Greys(0));
+            Assert.True(Greys(30) > 20, "a turned shape is not filtered");
+            Assert.Equal(0, Greys(0));
+        }
+        finally
+        {
+            atlas.Dispose();
+            Raylib.UnloadRenderTexture(target);
+            Raylib.CloseWindow();
+        }
+    }
 }

@@ -67,4 +67,59 @@ public class TextureCacheTests
             Raylib.CloseWindow();
         }
     }
+
+    /// <summary>An environment fading out is let go once it has been off screen a while; the next one read
+    /// ahead waits until then, and once read it stays however long it waits to be shown.</summary>
+    [DisplayFact]
+    public void Large_pictures_no_longer_drawn_are_let_go_and_the_next_waits_for_that()
+    {
+        const string shown = "environments/Fear", fading = "environments/Drown", next = "environments/Windy";
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(64, 64, "pictures");
+        var cache = new TextureCache(new FolderAssets(FolderAssets.Locate()), _ => { });
+        var wanted = new HashSet<string>();
+        void Frame(params string[] drawn)
+        {
+            cache.NextFrame();
+            cache.ReadAhead(wanted, 960);
+            foreach (var image in drawn) cache.Get(image, 960);
+        }
+        try
+        {
+            Frame(fading, shown);
+            var kept = cache.Get(shown, 960)!.Value;
+            Assert.Equal((540, 960), (kept.Width, kept.Height));
+            Assert.Equal(2, cache.LargeHeld);
+
+            // The fade is over: only the new picture is drawn, and the next is asked for.
+            wanted.Add(next);
+            for (int i = 0; i < TextureCache.LargeKeptFrames; i++)
+            {
+                Frame(shown);
+                Assert.Equal(2, cache.LargeHeld);
+            }
+            Frame(shown);
+            Assert.Equal(1, cache.LargeHeld);
+
+            for (int i = 0; i < 600 && cache.ReadingAhead > 0; i++)
+            {
+                Thread.Sleep(5);
+                Frame(shown);
+            }
+            Assert.Equal(0, cache.ReadingAhead);
+            Assert.Equal(2, cache.LargeHeld);
+            for (int i = 0; i < 3 * TextureCache.LargeKeptFrames; i++) Frame(shown);
+            Assert.Equal(2, cache.LargeHeld);
+            Assert.NotNull(cache.Get(next, 960));
+
+            // Drawn again after it was let go, a picture is simply loaded again.
+            Assert.NotNull(cache.Get(fading, 960));
+        }
+        finally
+        {
+            cache.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
 }
