@@ -85,7 +85,10 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
             e.Drawn = true;
             // Kept as it is unless drawn larger than it is kept (and it was made smaller).
             if (e.Texture is not Texture2D kept || !e.Reduced || drawnPixels <= Math.Max(kept.Width, kept.Height)) return e.Texture;
-            Raylib.UnloadTexture(kept);
+            // Drawn larger than it is kept: read it again at the new size off this thread and keep drawing
+            // the smaller one until the larger one is ready (it takes its place before a frame is drawn).
+            if (!ahead.ContainsKey(image) && !waiting.Contains(image)) StartReading(image, drawnPixels);
+            return kept;
         }
         else if (ahead.TryGetValue(image, out var reading))
         {
@@ -109,6 +112,9 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
 
     private Entry Keep(string image, Texture2D? texture, bool reduced)
     {
+        // A picture read again larger replaces the one kept; this runs before a frame is drawn.
+        if (textures.TryGetValue(image, out var old) && old.Texture is Texture2D before && (texture is not Texture2D after || after.Id != before.Id))
+            Raylib.UnloadTexture(before);
         var e = textures[image] = new Entry(texture, reduced) { Used = frame };
         if (texture is Texture2D t && Math.Max(t.Width, t.Height) > LargeSide && !large.Contains(image)) large.Add(image);
         return e;
