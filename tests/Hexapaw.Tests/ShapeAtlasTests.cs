@@ -11,12 +11,8 @@ public class ShapeAtlasTests
 {
     private const int Side = 64;
 
-    /// <summary>The atlas fills up at its largest size, its shapes drawn under the screen's clip as in every
-    /// frame of the game. Starting again must leave the whole page clear: a shape put where an earlier one
-    /// was shows nothing of it in its see-through corners (a hexagon used to carry the corners of the
-    /// shapes drawn there before).</summary>
-    [DisplayFact]
-    public void A_full_atlas_that_starts_again_keeps_nothing_of_the_shapes_it_dropped()
+    /// <summary>Runs a test on a small hidden window with a target of <see cref="Side"/> pixels and a fresh atlas.</summary>
+    private static void OnHiddenWindow(Action<ShapeAtlas, RenderTexture2D> test)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
@@ -24,6 +20,39 @@ public class ShapeAtlasTests
         var target = Raylib.LoadRenderTexture(Side, Side);
         var atlas = new ShapeAtlas();
         try
+        {
+            test(atlas, target);
+        }
+        finally
+        {
+            atlas.Dispose();
+            Raylib.UnloadRenderTexture(target);
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>Reads the target's pixels back and hands them to <paramref name="read"/>.</summary>
+    private static T ReadBack<T>(RenderTexture2D target, Func<Image, T> read)
+    {
+        var image = Raylib.LoadImageFromTexture(target.Texture);
+        try
+        {
+            return read(image);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>The atlas fills up at its largest size, its shapes drawn under the screen's clip as in every
+    /// frame of the game. Starting again must leave the whole page clear: a shape put where an earlier one
+    /// was shows nothing of it in its see-through corners (a hexagon used to carry the corners of the
+    /// shapes drawn there before).</summary>
+    [DisplayFact]
+    public void A_full_atlas_that_starts_again_keeps_nothing_of_the_shapes_it_dropped()
+    {
+        OnHiddenWindow((atlas, target) =>
         {
             // Shapes 300 pixels wide fill the largest page with nine; the tenth, drawn clear, starts it again.
             const int opaque = 9;
@@ -74,26 +103,16 @@ public class ShapeAtlasTests
             Assert.Equal(1, atlas.Count);
             EndTarget();
 
-            var image = Raylib.LoadImageFromTexture(target.Texture);
-            try
+            int lit = ReadBack(target, image =>
             {
-                int lit = 0;
+                int count = 0;
                 for (int y = 0; y < Side; y++)
                     for (int x = 0; x < Side; x++)
-                        if (Raylib.GetImageColor(image, x, y).R > 8) lit++;
-                Assert.True(lit == 0, $"{lit} of {Side * Side} pixels show a shape the atlas had dropped");
-            }
-            finally
-            {
-                Raylib.UnloadImage(image);
-            }
-        }
-        finally
-        {
-            atlas.Dispose();
-            Raylib.UnloadRenderTexture(target);
-            Raylib.CloseWindow();
-        }
+                        if (Raylib.GetImageColor(image, x, y).R > 8) count++;
+                return count;
+            });
+            Assert.True(lit == 0, $"{lit} of {Side * Side} pixels show a shape the atlas had dropped");
+        });
     }
 
     /// <summary>A page that grows keeps its shapes: one drawn before the growth is drawn from the taller
@@ -101,12 +120,7 @@ public class ShapeAtlasTests
     [DisplayFact]
     public void A_growing_atlas_keeps_its_shapes_where_they_were()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.None);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(Side, Side, "atlas");
-        var target = Raylib.LoadRenderTexture(Side, Side);
-        var atlas = new ShapeAtlas();
-        try
+        OnHiddenWindow((atlas, target) =>
         {
             int drawnIntoAtlas = 0;
             void Draw(Placement at, ShapeAtlas.ShapeKey key)
@@ -143,25 +157,15 @@ public class ShapeAtlasTests
             Assert.True(atlas.TryDraw(small, new Placement(new Vector2(Side / 2f, Side / 2f), 0), 40, 40, 0, Rgba8.White, () => Rlgl.SetBlendMode(BlendMode.AlphaPremultiply)));
             Rlgl.SetBlendMode(BlendMode.Alpha);
             Raylib.EndTextureMode();
-            var image = Raylib.LoadImageFromTexture(target.Texture);
-            try
+            ReadBack(target, image =>
             {
                 // Read back upside down: x is as drawn. Left of the middle white, right of it black.
                 Assert.True(Raylib.GetImageColor(image, Side / 2 - 10, Side / 2).R > 240, "the left half of the kept shape is not white");
                 Assert.True(Raylib.GetImageColor(image, Side / 2 + 10, Side / 2).R < 16, "the right half of the kept shape is not clear");
                 Assert.True(Raylib.GetImageColor(image, Side / 2 - 30, Side / 2).R < 16, "the kept shape spills past its edge");
-            }
-            finally
-            {
-                Raylib.UnloadImage(image);
-            }
-        }
-        finally
-        {
-            atlas.Dispose();
-            Raylib.UnloadRenderTexture(target);
-            Raylib.CloseWindow();
-        }
+                return 0;
+            });
+        });
     }
     /// <summary>Upright, a shape is read from the page texel for texel, as sharp as drawn; turned, it is
     /// filtered, so that its pixels do not jag; and upright again after a turned one, it is sharp again.
@@ -169,12 +173,7 @@ public class ShapeAtlasTests
     [DisplayFact]
     public void An_upright_shape_is_drawn_texel_for_texel_and_a_turned_one_filtered()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.None);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(Side, Side, "atlas");
-        var target = Raylib.LoadRenderTexture(Side, Side);
-        var atlas = new ShapeAtlas();
-        try
+        OnHiddenWindow((atlas, target) =>
         {
             const int w = 24;
             void Draw(Placement at, ShapeAtlas.ShapeKey key)
@@ -203,8 +202,7 @@ public class ShapeAtlasTests
                     Rgba8.White, () => Rlgl.SetBlendMode(BlendMode.AlphaPremultiply)));
                 Rlgl.SetBlendMode(BlendMode.Alpha);
                 Raylib.EndTextureMode();
-                var image = Raylib.LoadImageFromTexture(target.Texture);
-                try
+                return ReadBack(target, image =>
                 {
                     int greys = 0;
                     for (int y = Side / 2 - 6; y < Side / 2 + 6; y++)
@@ -214,21 +212,11 @@ public class ShapeAtlasTests
                             if (r > 8 && r < 247) greys++;
                         }
                     return greys;
-                }
-                finally
-                {
-                    Raylib.UnloadImage(image);
-                }
+                });
             }
             Assert.Equal(0, Greys(0));
             Assert.True(Greys(30) > 20, "a turned shape is not filtered");
             Assert.Equal(0, Greys(0));
-        }
-        finally
-        {
-            atlas.Dispose();
-            Raylib.UnloadRenderTexture(target);
-            Raylib.CloseWindow();
-        }
+        });
     }
 }
