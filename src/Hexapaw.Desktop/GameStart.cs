@@ -260,7 +260,7 @@ public sealed class GameStart : IDisposable
             store = opened;
             return new LocalGameServices(opened, Environment.UserName, () => DateTime.Now);
         }
-        catch (Exception e) when (e is StoreUnusableException or Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is StoreUnusableException or SqliteException or IOException or UnauthorizedAccessException)
         {
             errors.WriteLine($"Hexapaw: the game service profile {DesktopGame.GameServicesFile} cannot be used ({e.Message.Split('\n')[0]}); playing offline.");
             return new OfflineGameServices();

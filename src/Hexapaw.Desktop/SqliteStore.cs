@@ -1,6 +1,5 @@
 using System.Globalization;
 using Hexapaw.Engine;
-using Microsoft.Data.Sqlite;
 
 namespace Hexapaw.Desktop;
 
@@ -16,31 +15,24 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
 
     private const string IntType = "int", FloatType = "float", StringType = "string";
 
-    private readonly SqliteConnection connection;
+    private readonly SqliteDatabase connection;
     private readonly Dictionary<string, object> cache = new(StringComparer.Ordinal);
-    private readonly SqliteCommand upsert, deleteOne, deleteAll;
-    private readonly SqliteParameter pKey, pType, pValue, pDeleteKey;
+    private readonly SqliteDatabase.Statement upsert, deleteOne, deleteAll;
     private readonly TextWriter errors;
     private bool reportedWriteFailure;
 
-    private SqliteStore(SqliteConnection connection, TextWriter errors)
+    private SqliteStore(SqliteDatabase connection, TextWriter errors)
     {
         this.connection = connection;
         this.errors = errors;
-        upsert = connection.CreateCommand();
-        upsert.CommandText = "INSERT INTO progress(key, type, value) VALUES ($key, $type, $value) " +
-                             "ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value";
-        pKey = upsert.Parameters.Add("$key", SqliteType.Text);
-        pType = upsert.Parameters.Add("$type", SqliteType.Text);
-        pValue = upsert.Parameters.Add("$value", SqliteType.Blob);
-        deleteOne = connection.CreateCommand();
-        deleteOne.CommandText = "DELETE FROM progress WHERE key = $key";
-        pDeleteKey = deleteOne.Parameters.Add("$key", SqliteType.Text);
-        deleteAll = connection.CreateCommand();
-        deleteAll.CommandText = "DELETE FROM progress";
+        Path = connection.FileName;
+        upsert = connection.Prepare("INSERT INTO progress(key, type, value) VALUES (?1, ?2, ?3) " +
+                                    "ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value");
+        deleteOne = connection.Prepare("DELETE FROM progress WHERE key = ?1");
+        deleteAll = connection.Prepare("DELETE FROM progress");
     }
 
-    public string Path => connection.DataSource;
+    public string Path { get; }
 
     /// <summary>Every stored key with its value (an int, a float or a string), as this run sees them.</summary>
     public IReadOnlyDictionary<string, object> Values => cache;
@@ -199,21 +191,17 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         try
         {
             using var copy = new ScratchCopy(keptPath);
-            using var conn = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = copy.Db, Pooling = false }.ToString());
-            conn.Open();
-            using var cmd = conn.CreateCommand();
-            cmd.CommandText = "SELECT rowid, key, type, value FROM progress WHERE rowid > $after ORDER BY rowid";
-            var after = cmd.Parameters.Add("$after", SqliteType.Integer);
+            using var conn = SqliteDatabase.Open(copy.Db, readOnly: false);
             long last = long.MinValue, skip = 1;
             for (int attempt = 0; attempt < 24; attempt++)
             {
-                after.Value = last;
                 try
                 {
-                    using var r = cmd.ExecuteReader();
-                    while (r.Read())
+                    using var r = conn.Prepare("SELECT rowid, key, type, value FROM progress WHERE rowid > ?1 ORDER BY rowid");
+                    r.Bind(1, last);
+                    while (r.Step())
                     {
-                        last = r.GetInt64(0);
+                        last = r.ColumnInt64(0);
                         skip = 1;
                         if (SalvagedRow(r) is var (key, value)) rows[key] = value;
                     }
@@ -236,18 +224,18 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
     }
 
     /// <summary>A row's key and value when both are of the kinds the store writes; null for a row that is not.</summary>
-    private static (string, object)? SalvagedRow(SqliteDataReader r)
+    private static (string, object)? SalvagedRow(SqliteDatabase.Statement r)
     {
-        if (r.GetFieldType(1) != typeof(string) || r.GetFieldType(2) != typeof(string) || r.IsDBNull(3)) return null;
-        var valueType = r.GetFieldType(3);
-        object? value = r.GetString(2) switch
+        if (r.ColumnType(1) != SqliteDatabase.Text || r.ColumnType(2) != SqliteDatabase.Text) return null;
+        int valueType = r.ColumnType(3);
+        object? value = r.Column(2) switch
         {
-            IntType when valueType == typeof(long) => (int)r.GetInt64(3),
-            FloatType when valueType == typeof(double) || valueType == typeof(long) => (float)r.GetDouble(3),
-            StringType when valueType == typeof(string) => r.GetString(3),
+            IntType when valueType == SqliteDatabase.Integer => (int)r.ColumnInt64(3),
+            FloatType when valueType is SqliteDatabase.Float or SqliteDatabase.Integer => (float)r.ColumnDouble(3),
+            StringType when valueType == SqliteDatabase.Text => r.Column(3),
             _ => null,
         };
-        return value == null ? null : (r.GetString(1), value);
+        return value == null ? null : (r.Column(1)!, value);
     }
 
     private void Set(string key, object value)
@@ -337,91 +325,70 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
 
     private static SqliteStore OpenChecked(string path, TextWriter errors, bool readOnly)
     {
-        var cs = new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = readOnly ? SqliteOpenMode.ReadOnly : SqliteOpenMode.ReadWriteCreate,
-            // The file may be renamed aside after a failed open; a pooled handle would keep it busy.
-            Pooling = false,
-        }.ToString();
-        var conn = new SqliteConnection(cs);
+        var conn = SqliteDatabase.Open(path, readOnly);
+        SqliteStore? store = null;
         try
         {
-            conn.Open();
             // integrity_check, unlike quick_check, also finds an index that disagrees with its table (a file
             // cut short), which would otherwise let a later write leave two rows for one key.
-            using (var check = conn.CreateCommand())
-            {
-                check.CommandText = "PRAGMA integrity_check(1)";
-                var result = check.ExecuteScalar() as string;
-                if (result != "ok") throw new SqliteException("integrity_check: " + result, 11);
-            }
+            var result = conn.Scalar("PRAGMA integrity_check(1)");
+            if (result != "ok") throw new SqliteException("integrity_check: " + result, 11);
             // Another program's database is left exactly as it is.
             CheckShape(conn, path);
             // Fails here, not at the first save, when the file or its folder cannot be written (SQLite
             // quietly opens a file it may not write for reading only).
-            if (SQLitePCL.raw.sqlite3_db_readonly(conn.Handle, "main") == 1)
+            if (conn.IsReadOnly)
                 throw new SqliteException("the file can only be read", 8);
-            Exec(conn, "PRAGMA journal_mode = WAL");
-            Exec(conn, "PRAGMA synchronous = FULL");
-            Exec(conn, "BEGIN IMMEDIATE");
-            Exec(conn, "CREATE TABLE IF NOT EXISTS progress (key TEXT PRIMARY KEY NOT NULL, type TEXT NOT NULL, value)");
-            Exec(conn, "COMMIT");
-            var store = new SqliteStore(conn, errors);
+            conn.Execute("PRAGMA journal_mode = WAL");
+            conn.Execute("PRAGMA synchronous = FULL");
+            conn.Execute("BEGIN IMMEDIATE");
+            conn.Execute("CREATE TABLE IF NOT EXISTS progress (key TEXT PRIMARY KEY NOT NULL, type TEXT NOT NULL, value)");
+            conn.Execute("COMMIT");
+            store = new SqliteStore(conn, errors);
             store.Load();
             return store;
         }
         catch
         {
-            conn.Dispose();
+            if (store != null) store.Dispose();
+            else conn.Dispose();
             throw;
         }
     }
 
     /// <summary>A database that holds other tables, or a progress table of other columns, belongs to something else.</summary>
-    private static void CheckShape(SqliteConnection conn, string path)
+    private static void CheckShape(SqliteDatabase conn, string path)
     {
         var tables = new List<string>();
-        using (var cmd = conn.CreateCommand())
+        using (var r = conn.Prepare("SELECT name FROM sqlite_master WHERE type = 'table' AND name NOT LIKE 'sqlite!_%' ESCAPE '!'"))
         {
-            cmd.CommandText = "SELECT name FROM sqlite_master WHERE type = 'table' AND name NOT LIKE 'sqlite!_%' ESCAPE '!'";
-            using var r = cmd.ExecuteReader();
-            while (r.Read()) tables.Add(r.GetString(0));
+            while (r.Step()) tables.Add(r.Column(0) ?? "");
         }
         if (tables.Count == 0) return;
         var columns = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         if (tables.Contains("progress"))
         {
-            using var cmd = conn.CreateCommand();
-            cmd.CommandText = "SELECT name FROM pragma_table_info('progress')";
-            using var r = cmd.ExecuteReader();
-            while (r.Read()) columns.Add(r.GetString(0));
+            using var r = conn.Prepare("SELECT name FROM pragma_table_info('progress')");
+            while (r.Step()) columns.Add(r.Column(0) ?? "");
         }
         if (!columns.SetEquals(["key", "type", "value"]))
             throw new StoreUnusableException($"{Shown(path)} is a database of another kind (it holds no table of saved progress); " +
                                              "move it away or choose another folder with --data-dir DIR");
     }
 
-    private static void Exec(SqliteConnection conn, string sql)
-    {
-        using var cmd = conn.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
-    }
-
     private void Load()
     {
-        using var cmd = connection.CreateCommand();
-        cmd.CommandText = "SELECT key, type, value FROM progress";
-        using var r = cmd.ExecuteReader();
-        while (r.Read())
+        using var r = connection.Prepare("SELECT key, type, value FROM progress");
+        while (r.Step())
         {
-            string key = r.GetString(0);
-            object? value = r.GetString(1) switch
+            // The key column is NOT NULL; its type column is too, so a NULL there is a row of no known type.
+            string key = r.Column(0)!;
+            bool hasValue = r.ColumnType(2) != SqliteDatabase.Null;
+            object? value = r.Column(1) switch
             {
-                IntType when !r.IsDBNull(2) => (int)r.GetInt64(2),
-                FloatType when !r.IsDBNull(2) => (float)r.GetDouble(2),
-                StringType when !r.IsDBNull(2) => r.GetString(2),
+                IntType when hasValue => (int)r.ColumnInt64(2),
+                FloatType when hasValue => (float)r.ColumnDouble(2),
+                StringType when hasValue => r.Column(2),
                 _ => null, // a row this version does not understand reads as absent
             };
             if (value != null) cache[key] = value;
@@ -455,7 +422,7 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
     public void DeleteKey(string key)
     {
         if (!cache.Remove(key) && !diskBehind) return;
-        pDeleteKey.Value = key;
+        deleteOne.Bind(1, key);
         Run(deleteOne, key);
     }
 
@@ -470,19 +437,14 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         ArgumentNullException.ThrowIfNull(key);
         if (!diskBehind && cache.TryGetValue(key, out var old) && old.Equals(value)) return;
         cache[key] = value;
-        pKey.Value = key;
-        pType.Value = type;
-        pValue.Value = value switch
+        upsert.Bind(1, key);
+        upsert.Bind(2, type);
+        switch (value)
         {
-            float f => (double)f,
-            _ => value,
-        };
-        pValue.SqliteType = value switch
-        {
-            int => SqliteType.Integer,
-            float => SqliteType.Real,
-            _ => SqliteType.Text,
-        };
+            case int i: upsert.Bind(3, i); break;
+            case float f: upsert.Bind(3, (double)f); break;
+            default: upsert.Bind(3, (string)value); break;
+        }
         Run(upsert, key);
     }
 
@@ -490,17 +452,21 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
     // run and the player is told once why progress may not be kept. Inside a batch the first failure
     // stops the batch's disk writes: the rest would land outside the transaction if SQLite has already
     // rolled it back, and the batch is then rolled back whole.
-    private void Run(SqliteCommand cmd, string what)
+    private void Run(SqliteDatabase.Statement cmd, string what)
     {
-        if (batch != null && batchFailure != null) return;
+        if (batch && batchFailure != null)
+        {
+            cmd.Reset();
+            return;
+        }
         try
         {
-            cmd.ExecuteNonQuery();
+            cmd.Run();
         }
         catch (SqliteException e)
         {
             diskBehind = true;
-            if (batch != null) batchFailure = e;
+            if (batch) batchFailure = e;
             else ReportWriteFailure($"'{what}'", e);
         }
     }
@@ -514,7 +480,7 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
 
     internal static string OneLine(string text) => text.ReplaceLineEndings(" ");
 
-    private SqliteTransaction? batch;
+    private bool batch;
     private SqliteException? batchFailure;
     // Set once a write has failed: the cache may then differ from the disk, so no write is skipped as unchanged.
     private bool diskBehind;
@@ -522,7 +488,7 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
     public void RunBatch(Action changes)
     {
         ArgumentNullException.ThrowIfNull(changes);
-        if (batch != null)
+        if (batch)
         {
             changes();
             return;
@@ -530,7 +496,7 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         var before = new Dictionary<string, object>(cache, StringComparer.Ordinal);
         try
         {
-            batch = connection.BeginTransaction();
+            connection.Execute("BEGIN IMMEDIATE");
         }
         catch (SqliteException e)
         {
@@ -540,8 +506,9 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
             changes();
             return;
         }
-        upsert.Transaction = deleteOne.Transaction = deleteAll.Transaction = batch;
+        batch = true;
         batchFailure = null;
+        bool open = true;
         try
         {
             changes();
@@ -549,7 +516,8 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
             {
                 try
                 {
-                    batch.Commit();
+                    connection.Execute("COMMIT");
+                    open = false;
                 }
                 catch (SqliteException e)
                 {
@@ -559,21 +527,22 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
             if (batchFailure != null)
             {
                 RollBack();
+                open = false;
                 ReportWriteFailure("progress", batchFailure);
             }
         }
         catch
         {
-            RollBack();
+            if (open) RollBack();
+            open = false;
             cache.Clear();
             foreach (var kv in before) cache[kv.Key] = kv.Value;
             throw;
         }
         finally
         {
-            upsert.Transaction = deleteOne.Transaction = deleteAll.Transaction = null;
-            batch.Dispose();
-            batch = null;
+            if (open) RollBack();
+            batch = false;
             batchFailure = null;
         }
     }
@@ -582,15 +551,12 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
     {
         try
         {
-            batch!.Rollback();
+            connection.Execute("ROLLBACK");
         }
         catch (SqliteException)
         {
-            // SQLite has already rolled the transaction back itself (it does so on a full disk or an I/O error).
-        }
-        catch (InvalidOperationException)
-        {
-            // The transaction has already ended (a failed commit).
+            // SQLite has already rolled the transaction back itself (it does so on a full disk or an I/O error,
+            // and after a failed commit).
         }
     }
 

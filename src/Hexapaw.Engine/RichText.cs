@@ -354,6 +354,7 @@ public static class RichText
     /// {0,100000}) is shown as written, with only its plain {0}, {1}, {2} filled.</summary>
     public static string Format(string format, params object?[] args)
     {
+        format = ChooseForms(format, args);
         if (CheckFormat(format, args.Length) == null)
         {
             try
@@ -370,6 +371,54 @@ public static class RichText
         return s;
     }
 
+    /// <summary>Writes the word forms that follow a number: {i?one|many} becomes "one" when value i is the
+    /// number 1 (a number inside colour tags counts) and "many" for any other value, so that "{0} {0?cell|cells}"
+    /// reads "1 cell" and "3 cells". A choice naming a value that is not given is left as written.</summary>
+    public static string ChooseForms(string format, object?[] args)
+    {
+        if (format.IndexOf('?') < 0) return format;
+        System.Text.StringBuilder? sb = null;
+        int copied = 0, i = 0;
+        while ((i = format.IndexOf('{', i)) >= 0)
+        {
+            int q = i + 1;
+            while (q < format.Length && char.IsAsciiDigit(format[q]) && q - i <= 2) q++;
+            int end = q < format.Length && format[q] == '?' && q > i + 1 ? format.IndexOf('}', q) : -1;
+            int bar = end > 0 ? format.IndexOf('|', q, end - q) : -1;
+            if (bar < 0 || format.IndexOf('{', q, end - q) >= 0) { i++; continue; }
+            int index = int.Parse(format.AsSpan(i + 1, q - i - 1), System.Globalization.CultureInfo.InvariantCulture);
+            if (index >= args.Length) { i = end + 1; continue; }
+            sb ??= new System.Text.StringBuilder(format.Length);
+            sb.Append(format, copied, i - copied);
+            bool one = IsOne(args[index]);
+            sb.Append(one ? format.AsSpan(q + 1, bar - q - 1) : format.AsSpan(bar + 1, end - bar - 1));
+            copied = i = end + 1;
+        }
+        if (sb == null) return format;
+        sb.Append(format, copied, format.Length - copied);
+        return sb.ToString();
+    }
+
+    private static bool IsOne(object? value)
+    {
+        switch (value)
+        {
+            case int n: return n == 1;
+            case long n: return n == 1;
+            case string s:
+                var plain = new System.Text.StringBuilder(s.Length);
+                bool inTag = false;
+                foreach (char c in s)
+                {
+                    if (c == '<') inTag = true;
+                    else if (c == '>') inTag = false;
+                    else if (!inTag) plain.Append(c);
+                }
+                return plain.ToString().Trim() == "1";
+            default: return false;
+        }
+    }
+
     /// <summary>The most a placeholder may pad (",N") and the longest format string (":…") it may carry.</summary>
     public const int MaxAlignment = 100, MaxFormatLength = 24, MaxPrecision = 99;
 
@@ -377,6 +426,7 @@ public static class RichText
     /// arguments (the first bad placeholder and what is wrong), or null when it can.</summary>
     public static string? CheckFormat(string format, int argCount)
     {
+        format = ChooseForms(format, new object?[argCount]);
         int i = 0;
         while (i < format.Length)
         {

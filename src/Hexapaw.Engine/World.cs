@@ -110,10 +110,20 @@ public sealed class World
 
     private int findDepth;
 
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> hasUpdate = new();
+    // Shared by the worlds of every thread (tests build one per thread); a plain lock is all it needs.
+    private static readonly Dictionary<Type, bool> hasUpdate = new();
 
     /// <summary>Whether a component class has an Update of its own; only those are visited every frame.</summary>
-    private static bool HasUpdate(Type t) => hasUpdate.GetOrAdd(t, static t =>
+    private static bool HasUpdate(Type t)
+    {
+        lock (hasUpdate)
+        {
+            if (!hasUpdate.TryGetValue(t, out bool has)) hasUpdate[t] = has = DeclaresUpdate(t);
+            return has;
+        }
+    }
+
+    private static bool DeclaresUpdate(Type t)
     {
         try
         {
@@ -125,7 +135,7 @@ public sealed class World
         {
             return true;
         }
-    });
+    }
 
     /// <summary>Keeps the components with an Update in the order they run: by object creation, then as added.</summary>
     internal void ComponentAdded(Component c)

@@ -39,6 +39,52 @@ public class DesktopStoreTests
     }
 
     [Fact]
+    public void A_store_written_by_an_earlier_version_reads_the_same_and_new_rows_keep_its_form()
+    {
+        using var dir = new TempFolder();
+        string db = dir.File("progress.db");
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "Stores", "progress-written-before.db"), db);
+        var expected = new Dictionary<string, object>
+        {
+            ["numOfDeck"] = 3, ["Negative"] = int.MinValue, ["Largest"] = int.MaxValue, ["HighScore"] = 12,
+            ["EffectVolume"] = 0.1f, ["Tiny"] = 1e-30f, ["Whole"] = 3f,
+            ["deckName_0"] = "여우 <b>'; DROP TABLE progress; --", ["Empty"] = "", ["Lines"] = "a\nb\0c",
+        };
+        for (int i = 0; i < 8; i++) expected["0playerDeckCardNum_" + i] = "card" + i;
+        var errors = new StringWriter();
+        using (var store = SqliteStore.Open(db, errors))
+        {
+            Assert.Equal(expected, new Dictionary<string, object>(store.Values));
+            store.SetInt("Added", -5);
+            store.SetFloat("AddedVolume", 0.75f);
+            store.SetString("AddedName", "b\0");
+            store.SetString("AddedEmpty", "");
+            store.DeleteKey("Whole");
+        }
+        Assert.Equal("", errors.ToString());
+
+        // Read the way any SQLite reader would: one row per key, its type named, its value in SQLite's own kind.
+        var rows = new Dictionary<string, (string Type, object Value)>();
+        using (var conn = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={db};Pooling=False;Mode=ReadOnly"))
+        {
+            conn.Open();
+            using var cmd = conn.CreateCommand();
+            cmd.CommandText = "SELECT key, type, value FROM progress";
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) rows.Add(r.GetString(0), (r.GetString(1), r.GetValue(2)));
+        }
+        Assert.Equal(expected.Count + 4 - 1, rows.Count);
+        Assert.False(rows.ContainsKey("Whole"));
+        Assert.Equal(("int", (object)-5L), rows["Added"]);
+        Assert.Equal(("int", (object)(long)int.MinValue), rows["Negative"]);
+        Assert.Equal(("float", (object)(double)0.75f), rows["AddedVolume"]);
+        Assert.Equal(("float", (object)(double)0.1f), rows["EffectVolume"]);
+        Assert.Equal(("string", (object)"b\0"), rows["AddedName"]);
+        Assert.Equal(("string", (object)""), rows["AddedEmpty"]);
+        Assert.Equal(("string", (object)"a\nb\0c"), rows["Lines"]);
+    }
+
+    [Fact]
     public void A_key_read_as_another_type_gives_the_default()
     {
         using var dir = new TempFolder();

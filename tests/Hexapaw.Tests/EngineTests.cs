@@ -375,6 +375,21 @@ public class RichTextTests
         Assert.Equal("Gain 3 stars, 2 times", RichText.Format("Gain {0} stars, {1} times", 3, 2));
         Assert.Equal("odd { 5", RichText.Format("odd { {0}", 5));
     }
+
+    [Theory]
+    [InlineData(1, "Kick 1 chosen card; 2 levels")]
+    [InlineData(3, "Kick 3 chosen cards; 2 levels")]
+    [InlineData("<color=#93F684FF>1</color>", "Kick <color=#93F684FF>1</color> chosen card; 2 levels")]
+    [InlineData("(<color=#93F684FF>1</color>,<color=#FFF87DFF>2</color>)", "Kick (<color=#93F684FF>1</color>,<color=#FFF87DFF>2</color>) chosen cards; 2 levels")]
+    public void WordFormsFollowTheNumberTheyCount(object first, string expected)
+    {
+        const string text = "Kick {0} chosen {0?card|cards}; {1} {1?level|levels}";
+        Assert.Equal(expected, RichText.Format(text, first, 2));
+        Assert.Null(RichText.CheckFormat(text, 2));
+        // A choice naming a value that is not given is a fault of the text, named like any other.
+        Assert.NotNull(RichText.CheckFormat(text, 1));
+        Assert.Equal("Ready? 1", RichText.Format("Ready? {0}", "1"));
+    }
 }
 
 public class ComponentLifecycleTests

@@ -81,6 +81,13 @@ public partial class BoardManager
         }
     }
 
+    /// <summary>Keeps the end panel's star line equal to the game's stars while the panel is up.</summary>
+    public void RefreshGameOverStars()
+    {
+        if (GameOverStarsText != null && GameOverUI is { ActiveSelf: true })
+            GameOverStarsText.Text = "★ " + (GameManager.ins?.Star ?? 0);
+    }
+
     /// <summary>Offers the way on from an ending that has no reason to read (a mission accomplished).</summary>
     public void ShowGameOverButtons() => GameOverButtons?.SetActive(true);
 

@@ -123,7 +123,9 @@ public partial class MovingBoard
             clickCursor = (p.x, p.y);
             isClick = true;
         }
-        if (input.PointerReleased) isClick = false;
+        // A press released while a play or a move ran (its release was not read then) is over: its travel
+        // must not be read as a swipe once the board is free again.
+        if (input.PointerReleased || !input.PointerHeld) isClick = false;
         if (gm.isCardMoving || gm.isCardPlaying || gm.isPreviewMode || gm.isSettingMode || !isMoved) return;
 
         int k = -1;

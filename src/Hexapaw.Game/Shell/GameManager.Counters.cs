@@ -36,6 +36,8 @@ public partial class GameManager
             if (StarScoreText != null) ColorScoreText(StarScoreText, value);
             ReportStars(value);
             m_star = value;
+            // Stars still flying when the game ends land after the end panel has counted them.
+            BoardManager.ins?.RefreshGameOverStars();
             ReportStarsToMissions(value);
             if (StarScoreText != null && PlayerManager.ins != null && !Owner.IsDestroyed)
                 StartRoutine(PlayerManager.ins.AnimateTextValueRoutine(value, StarScoreText, 0.5f));

@@ -140,6 +140,10 @@ public class EndOfMoveTests
         Assert.Equal("No card can act and no swipe can move anything.", f.Bm.GameOverUIReasonText.Text);
         Assert.True(f.Bm.GameOverRestartButton!.Owner.ActiveInHierarchy);
         Assert.Contains("gameOverClip", f.Sounds());
+        // A star still flying when the game ended lands on the panel's count too, as it does on the banked score.
+        Assert.Equal("★ 0", f.Bm.GameOverStarsText!.Text);
+        f.Gm.Star += 1;
+        Assert.Equal("★ 1", f.Bm.GameOverStarsText.Text);
         // The move loop was stopped with the board still marked busy; no swipe is read any more.
         Assert.True(f.Gm.isCardMoving);
         f.Host.PressKey(Hexapaw.Engine.Key.W);

@@ -50,7 +50,7 @@ public class PlayLogTests
             "  Chain 0 → 1",
             "  SHEEP: +1 ★",
             "  PEBBLE (level 1) comes onto the board",
-            "  The discard pile (1 cards) goes back into the draw pile",
+            "  The discard pile (1 card) goes back into the draw pile",
             "You play HUNTER (level 2)",
             "  Chosen: SHEEP",
             "  HUNTER moves to another cell",

@@ -102,6 +102,29 @@ public class CardPlayTests
         Assert.Equal(0, f.Gm.move);
     }
 
+    /// <summary>The press that starts a play is released while the play runs; the tap that chooses the target
+    /// lies a cell or more away, so a press still counted as held would read the two taps as a swipe.</summary>
+    [Theory]
+    [InlineData(GameMode.ExpertMode)]
+    [InlineData(GameMode.BeginnerMode)]
+    public void TappingACardAndThenItsTargetIsNoSwipe(GameMode mode)
+    {
+        var f = new PlayFixture().Cleared().Mode(mode);
+        var kicker = f.Put(OneTime("K", Effect.DiscardTarget, 1), 0, 0, 2);
+        var target = f.Put("A", -1, -1);
+        f.Put("B", 1, 1);
+        f.Host.Step(2);
+        f.Tap(kicker);
+        Assert.True(f.Gm.isTargeting);
+        f.Tap(target);
+        if (mode == GameMode.BeginnerMode) ClickOk(f);
+        Assert.True(f.Host.RunUntil(() => !kicker.IsNowPlaying && !f.Gm.isCardPlaying && !f.Gm.isLockClick, 5));
+        f.Host.Step(30);
+        Assert.DoesNotContain(target, f.Bm.cardBoardList);
+        Assert.Equal(0, f.Gm.move);
+        Assert.Equal(new GridIndex(0, 0), kicker.xyIndex);
+    }
+
     [Fact]
     public void ACancelledPlayLeavesNoTargetingBehind()
     {
