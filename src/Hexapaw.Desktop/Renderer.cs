@@ -57,7 +57,7 @@ public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
         var cam = world.Camera;
         frameNumber++;
         textures.NextFrame();
-        if (world.PicturesAhead.Count > 0 || textures.ReadingAhead > 0) textures.ReadAhead(world.PicturesAhead, MathF.Max(vp.Width, vp.Height));
+        if (world.PicturesAhead.Count > 0 || textures.ReadingAhead > 0) ReadAhead(world, vp);
         shapes.NextFrame();
         CollectWorldItems(world);
         // New glyphs and shapes go into their atlases before anything of the frame is drawn.
@@ -74,6 +74,21 @@ public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
     }
 
     private long frameNumber;
+    private readonly Dictionary<string, float> pixelsAhead = new(StringComparer.Ordinal);
+
+    /// <summary>Pictures the game is about to show, read at the size the game says they will be drawn at
+    /// (in the world layer), else as large as the viewport.</summary>
+    private void ReadAhead(World world, Viewport vp)
+    {
+        pixelsAhead.Clear();
+        if (world.PictureUnitsAhead.Count > 0)
+        {
+            float ppu = world.Camera.PixelsPerUnit(vp.Height);
+            foreach (var (image, units) in world.PictureUnitsAhead) pixelsAhead[image] = units * ppu;
+            world.PictureUnitsAhead.Clear();
+        }
+        textures.ReadAhead(world.PicturesAhead, MathF.Max(vp.Width, vp.Height), pixelsAhead);
+    }
 
     // ---- before drawing: the frame's new glyphs and shapes ----
 

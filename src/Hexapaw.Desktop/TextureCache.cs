@@ -24,6 +24,9 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
     private readonly List<string> done = new();
     /// <summary>Pictures to read ahead once the large picture being let go has gone.</summary>
     private readonly List<string> waiting = new();
+    private long waitingFrom;
+    /// <summary>The drawn size the game gave for a picture still to be read ahead.</summary>
+    private readonly Dictionary<string, float> sizeAhead = new(StringComparer.Ordinal);
     private readonly List<string> large = new();
     private long frame;
     /// <summary>A large picture read ahead going to the graphics card a strip at a time, one strip a frame.</summary>
@@ -70,6 +73,8 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
         /// <summary>The frame it was last drawn in or arrived in, and whether it has been drawn.</summary>
         public long Used;
         public bool Drawn;
+        /// <summary>The frame it was first drawn in.</summary>
+        public long FirstDrawn = long.MinValue / 2;
     }
 
     /// <param name="image">Path under assets/images without the extension, e.g. "cards/HU01" or "icons/52".</param>
@@ -82,6 +87,7 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
         if (textures.TryGetValue(image, out var e))
         {
             e.Used = frame;
+            if (!e.Drawn) e.FirstDrawn = frame;
             e.Drawn = true;
             // Kept as it is unless drawn larger than it is kept (and it was made smaller).
             if (e.Texture is not Texture2D kept || !e.Reduced || drawnPixels <= Math.Max(kept.Width, kept.Height)) return e.Texture;
@@ -102,11 +108,14 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
         else if (waiting.Remove(image))
         {
             // Wanted now: read at once, still off this thread.
-            StartReading(image, drawnPixels < float.MaxValue ? drawnPixels : FolderSize(image, drawnPixels));
+            float size = SizeAhead(image, drawnPixels);
+            StartReading(image, drawnPixels < float.MaxValue ? drawnPixels : size);
             return null;
         }
         var t = Upload(image, Decode(assets, image, drawnPixels), out bool reduced);
-        Keep(image, t, reduced).Drawn = true;
+        var loaded = Keep(image, t, reduced);
+        loaded.Drawn = true;
+        loaded.FirstDrawn = frame;
         return t;
     }
 
@@ -122,6 +131,10 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
 
     private float FolderSize(string image, float fallback) =>
         drawnByFolder.TryGetValue(Folder(image), out var d) ? d : fallback;
+
+    /// <summary>The size to read a picture ahead at: the one the game gave, else its folder's.</summary>
+    private float SizeAhead(string image, float fallback) =>
+        sizeAhead.Remove(image, out var given) ? given : FolderSize(image, fallback);
 
     private void StartReading(string image, float drawn) => ahead[image] = Task.Run(() => Decode(assets, image, drawn));
 
@@ -160,13 +173,16 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
         large.RemoveAt(index);
     }
 
-    /// <summary>A large picture drawn before but not in the last frame is about to be let go.</summary>
-    private bool LettingGo()
+    /// <summary>A large picture drawn before but not in the last frame is about to be let go, or one has
+    /// just come on screen: its first second (a fade in, the banner over it) draws new things and
+    /// compiles new drawing code, and a picture decoded beside all that would add to the most memory
+    /// the game ever holds.</summary>
+    private bool LettingGoOrArriving()
     {
         foreach (var image in large)
         {
             var e = textures[image];
-            if (e.Drawn && frame - e.Used > 1) return true;
+            if (e.Drawn && (frame - e.Used > 1 || frame - e.FirstDrawn <= LargeKeptFrames)) return true;
         }
         return false;
     }
@@ -178,20 +194,25 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
     }
 
     /// <summary>Starts reading pictures the game is about to show (see <see cref="World.PicturesAhead"/>),
-    /// sized as their folder's pictures were last drawn (or <paramref name="fallbackPixels"/>), and sends the
-    /// ones read since the last call to the graphics card. Called once a frame, before drawing.</summary>
-    public void ReadAhead(HashSet<string> images, float fallbackPixels)
+    /// sized as <paramref name="drawnPixels"/> says (the larger side they will be drawn at, where it is
+    /// known), else as their folder's pictures were last drawn (or <paramref name="fallbackPixels"/>), and
+    /// sends the ones read since the last call to the graphics card. Called once a frame, before drawing.</summary>
+    public void ReadAhead(HashSet<string> images, float fallbackPixels, IReadOnlyDictionary<string, float>? drawnPixels = null)
     {
         foreach (var image in images)
         {
             if (textures.ContainsKey(image) || ahead.ContainsKey(image) || waiting.Contains(image)) continue;
+            if (waiting.Count == 0) waitingFrom = frame;
             waiting.Add(image);
+            if (drawnPixels != null && drawnPixels.TryGetValue(image, out var px) && px > 0) sizeAhead[image] = px;
         }
         images.Clear();
-        // Read once a large picture being let go has gone (a fade that has just ended), not beside it.
-        if (waiting.Count > 0 && !LettingGo())
+        // Read once a large picture being let go has gone (a fade that has just ended), and a second after
+        // one has arrived, not beside either.
+        // A frame later at the soonest: a picture asked for as an environment arrives waits for that one's first draw.
+        if (waiting.Count > 0 && frame > waitingFrom && !LettingGoOrArriving())
         {
-            foreach (var image in waiting) StartReading(image, FolderSize(image, fallbackPixels));
+            foreach (var image in waiting) StartReading(image, SizeAhead(image, fallbackPixels));
             waiting.Clear();
         }
         if (sending != null)
@@ -356,6 +377,7 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
         }
         ahead.Clear();
         waiting.Clear();
+        sizeAhead.Clear();
         large.Clear();
         foreach (var t in textures.Values)
         {

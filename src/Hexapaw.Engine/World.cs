@@ -56,6 +56,11 @@ public sealed class World
     /// the next environment's: a host that loads pictures may get them ready ahead, away from the
     /// frame that first draws them. The host takes the names it has handled out of the set.</summary>
     public HashSet<string> PicturesAhead { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Where the game knows it: the larger side, in world units, that a picture of
+    /// <see cref="PicturesAhead"/> will be drawn at in the world layer, so that a host reads it ahead at
+    /// that size instead of guessing (and reading it again when it first shows). Taken out with the name.</summary>
+    public Dictionary<string, float> PictureUnitsAhead { get; } = new(StringComparer.Ordinal);
     public int TargetFrameRate { get; set; } = 60;
 
     /// <summary>Size of the game's viewport in pixels (the letterboxed area of the window).</summary>

@@ -122,4 +122,52 @@ public class TextureCacheTests
             Raylib.CloseWindow();
         }
     }
+
+    /// <summary>The next environment, asked for as one arrives, waits out the arriving one's first second and
+    /// is then read at the size the game said it will be drawn at: its first draw reads nothing again.</summary>
+    [DisplayFact]
+    public void A_picture_read_ahead_waits_for_an_arrival_and_comes_at_the_size_given()
+    {
+        const string arriving = "environments/Fear", next = "environments/Windy";
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(64, 64, "pictures");
+        var cache = new TextureCache(new FolderAssets(FolderAssets.Locate()), _ => { });
+        var wanted = new HashSet<string>();
+        var sizes = new Dictionary<string, float> { [next] = 1000 };
+        void Frame()
+        {
+            cache.NextFrame();
+            cache.ReadAhead(wanted, 960, sizes);
+            cache.Get(arriving, 960);
+        }
+        try
+        {
+            // Asked for in the frame before the arriving picture is first drawn.
+            cache.NextFrame();
+            wanted.Add(next);
+            cache.ReadAhead(wanted, 960, sizes);
+            Assert.NotNull(cache.Get(arriving, 960));
+            for (int i = 0; i < TextureCache.LargeKeptFrames; i++)
+            {
+                Thread.Sleep(5);
+                Frame();
+                Assert.True(cache.ReadingAhead > 0, $"read beside the arrival, {i} frames after it");
+            }
+            for (int i = 0; i < 600 && cache.ReadingAhead > 0; i++)
+            {
+                Thread.Sleep(5);
+                Frame();
+            }
+            Assert.Equal(0, cache.ReadingAhead);
+            var read = cache.Get(next, 1000)!.Value;
+            Assert.Equal(TextureCache.LargeSize(720, 1280, 1000), (read.Width, read.Height));
+            Assert.Equal(0, cache.ReadingAhead);
+        }
+        finally
+        {
+            cache.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
 }

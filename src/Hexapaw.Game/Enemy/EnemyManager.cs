@@ -137,8 +137,19 @@ public partial class EnemyManager : Component
     private void ExpectNextEnvironment()
     {
         if (UpcomingEnvironment() is not { } next) return;
-        if (next.EnvironmentImage != null) World.PicturesAhead.Add(next.EnvironmentImage);
+        if (next.EnvironmentImage != null) EnvironmentAhead(next.EnvironmentImage);
         if (next.cardData?.image is { } card) World.PicturesAhead.Add(card);
+    }
+
+    /// <summary>An environment's picture to read ahead, at the size the environment's sprite draws it.</summary>
+    private void EnvironmentAhead(string image)
+    {
+        World.PicturesAhead.Add(image);
+        if (EnvironmentSprite is { } s)
+        {
+            var scale = s.Owner.LossyScale;
+            World.PictureUnitsAhead[image] = MathF.Max(s.Width * MathF.Abs(scale.x), s.Height * MathF.Abs(scale.y));
+        }
     }
 
     /// <summary>The change to the next stage; in a free game past its last stage, the end of the game.</summary>
@@ -199,7 +210,7 @@ public partial class EnemyManager : Component
         if (EnvironmentSprite != null)
         {
             // Read ahead if it was not yet (the first environment of a game without opening moves).
-            if (enemyDeckData.EnvironmentImage != null) World.PicturesAhead.Add(enemyDeckData.EnvironmentImage);
+            if (enemyDeckData.EnvironmentImage != null) EnvironmentAhead(enemyDeckData.EnvironmentImage);
             EnvironmentSprite.Image = enemyDeckData.EnvironmentImage;
             EnvironmentSprite.Owner.SetActive(true);
         }

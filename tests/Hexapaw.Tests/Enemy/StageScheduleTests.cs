@@ -201,12 +201,19 @@ public class StageScheduleTests
         {
             s.Free(2, 2, 3);
         }
-        // What the game asked for before each move, as the host takes it.
+        // What the game asked for before each move, as the host takes it; an environment's picture comes
+        // with the size its sprite draws it at.
         var read = new HashSet<string>();
+        var sprite = s.Em.EnvironmentSprite!;
         for (int move = 1; move <= 8 && !s.F.Gm.isGameOver; move++)
         {
             read.UnionWith(world.PicturesAhead);
+            foreach (var image in world.PicturesAhead)
+            {
+                if (image.StartsWith("environments/")) Assert.Equal(MathF.Max(sprite.Width, sprite.Height), world.PictureUnitsAhead[image]);
+            }
             world.PicturesAhead.Clear();
+            world.PictureUnitsAhead.Clear();
             var before = s.Em.currentDeckData;
             s.Move();
             if (s.Em.currentDeckData is not { } e || e == before) continue;
