@@ -66,6 +66,31 @@ public sealed unsafe class GlyphAtlas : IDisposable
     public int Resets { get; private set; }
     public int PageCount => pages.Count;
 
+    /// <summary>Runs the atlas's collections once on throwaway glyphs (see <see cref="CodeWarmUp"/>).</summary>
+    internal static void WarmUpCode()
+    {
+        var glyphs = new Dictionary<Key, Glyph>();
+        var ahead = new Dictionary<Key, Bitmap>();
+        for (int cp = 'a'; cp < 'a' + 20; cp++)
+        {
+            var key = new Key(null!, 12, cp);
+            ahead[key] = default;
+            if (!glyphs.ContainsKey(key) && ahead.Remove(key, out var bitmap)) glyphs[key] = new Glyph(0, default, bitmap.OffsetX, bitmap.OffsetY);
+            glyphs.TryGetValue(key, out _);
+        }
+        ahead.Clear();
+        glyphs.Clear();
+        var pages = new List<Texture2D> { default };
+        foreach (var page in pages) _ = page.Id + pages[0].Id + pages.Count;
+        pages.Clear();
+        new Span<ushort>(new ushort[8]).Fill(0x00FF);
+        new Span<byte>(new byte[8]).Fill(0xFF);
+        var slot = NextSlot(1, 2, 3);
+        _ = slot.Item1 + slot.Item2;
+    }
+
+    private static (int, int, int) NextSlot(int page, int x, int y) => (page, x, y);
+
     /// <summary>
     /// Draws code points from <paramref name="position"/> (the top of the line) at <paramref name="px"/> pixels.
     /// Advances come from the face's measures, so the text covers exactly what the layout measured.

@@ -186,15 +186,53 @@ public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
                 worldItems.Add(new WorldItem(position.Value, order, o.Id, k, c));
             }
         }
-        worldItems.Sort(static (a, b) =>
+        worldItems.Sort(DrawOrder);
+    }
+
+    /// <summary>Farther depth first, then <c>Order</c>, then creation, then the part's place on its object.</summary>
+    private static readonly Comparison<WorldItem> DrawOrder = static (a, b) =>
+    {
+        int c = b.Position.z.CompareTo(a.Position.z);
+        if (c != 0) return c;
+        c = a.Order.CompareTo(b.Order);
+        if (c != 0) return c;
+        c = a.Id.CompareTo(b.Id);
+        return c != 0 ? c : a.Index.CompareTo(b.Index);
+    };
+
+    /// <summary>Runs the collections of the drawing code once on throwaway data, without any graphics call
+    /// (see <see cref="CodeWarmUp"/>).</summary>
+    internal static void WarmUpCode()
+    {
+        var items = new List<WorldItem>();
+        for (int i = 0; i < 20; i++) items.Add(new WorldItem(new WorldPoint(0, 0, i % 3), i % 5, 20 - i, i, null!));
+        items.Sort(DrawOrder);
+        int n = 0;
+        foreach (var item in items) n += item.Order;
+        items.Clear();
+        var poly = new List<Vector2>();
+        var scratch = new List<Vector2>();
+        var screen = new List<Vector2>();
+        foreach (var kind in new[] { ShapeKind.RoundedRect, ShapeKind.Circle, ShapeKind.HexagonPointy })
         {
-            int c = b.Position.z.CompareTo(a.Position.z);
-            if (c != 0) return c;
-            c = a.Order.CompareTo(b.Order);
-            if (c != 0) return c;
-            c = a.Id.CompareTo(b.Id);
-            return c != 0 ? c : a.Index.CompareTo(b.Index);
-        });
+            foreach (var method in new[] { FillMethod.Horizontal, FillMethod.Vertical, FillMethod.Radial })
+            {
+                Shapes.Outline(kind, 40, 30, 6, poly);
+                scratch.Clear();
+                scratch.AddRange(poly);
+                Shapes.Inset(scratch, 2);
+                Shapes.Cut(scratch, method, 0.6f, 40, 30, screen);
+                screen.Clear();
+                foreach (var p in scratch) screen.Add(p);
+                screen[0] = screen[^1];
+                n += CollectionsMarshal.AsSpan(screen).Length;
+            }
+        }
+        Shapes.Ellipse(10, 8, 0, 3, poly, closed: false);
+        var drawn = new Dictionary<string, float>(StringComparer.Ordinal) { ["a"] = n };
+        drawn.TryGetValue("a", out _);
+        var work = new List<double> { n };
+        work.Add(0);
     }
 
     private void DrawWorldLayer(World world, Viewport vp)

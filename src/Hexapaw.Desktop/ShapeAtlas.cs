@@ -48,6 +48,19 @@ public sealed class ShapeAtlas : IDisposable
 
     public int Count => entries.Count;
 
+    /// <summary>Runs the entries' dictionary once on throwaway keys (see <see cref="CodeWarmUp"/>).</summary>
+    internal static void WarmUpCode()
+    {
+        var entries = new Dictionary<ShapeKey, Rectangle>();
+        for (int i = 0; i < 40; i++)
+        {
+            var key = new ShapeKey(ShapeKind.Rect, i, 4, 0.5f, 0, Rgba8.White, default, FillMethod.Horizontal, 1, 0);
+            if (!entries.ContainsKey(key)) entries[key] = new Rectangle(i, 0, 1, 1);
+            entries.TryGetValue(key, out _);
+        }
+        entries.Clear();
+    }
+
     public static ShapeKey KeyOf(Sprite s, float w, float h, float outline) => new(
         s.Shape, Q(w), Q(h), s.CornerRadius, Q(outline), s.Color, outline > 0 ? s.OutlineColor : default,
         s.FillAmount >= 1 ? FillMethod.Horizontal : s.FillMethod, MathF.Min(s.FillAmount, 1),
