@@ -78,6 +78,8 @@ public sealed unsafe class GlyphAtlas : IDisposable
             if (!glyphs.ContainsKey(key) && ahead.Remove(key, out var bitmap)) glyphs[key] = new Glyph(0, default, bitmap.OffsetX, bitmap.OffsetY);
             glyphs.TryGetValue(key, out _);
         }
+        var keep = new HashSet<Key> { new Key(null!, 12, 'b') };
+        if (keep.Count > 0) ForgetAllBut(ahead, keep);
         ahead.Clear();
         glyphs.Clear();
         var pages = new List<Texture2D> { default };
@@ -149,7 +151,8 @@ public sealed unsafe class GlyphAtlas : IDisposable
     /// need, without any graphics call, so that it can run on another thread while the window opens (never
     /// while this atlas draws). Their first <see cref="Draw"/> then only copies them onto a page.
     /// </summary>
-    public void RasteriseInBackground(FontFace face, ReadOnlySpan<int> codepoints, float px)
+    /// <param name="keep">Kept ready past <see cref="ForgetUnused"/> (a screen that shows later).</param>
+    public void RasteriseInBackground(FontFace face, ReadOnlySpan<int> codepoints, float px, bool keep = false)
     {
         if (face.FileData == null) return;
         int size = SizeFor(px, moving: false);
@@ -158,6 +161,7 @@ public sealed unsafe class GlyphAtlas : IDisposable
         {
             int c = face.Has(cp) ? cp : '?';
             var key = new Key(face, size, c);
+            if (keep) kept.Add(key);
             if (!glyphs.ContainsKey(key) && !ahead.ContainsKey(key) && !missing.Contains(c)) missing.Add(c);
         }
         if (missing.Count == 0) return;
@@ -166,8 +170,30 @@ public sealed unsafe class GlyphAtlas : IDisposable
         for (int i = 0; i < list.Length; i++) ahead[new Key(face, size, list[i])] = bitmaps?[i] ?? default;
     }
 
-    /// <summary>Glyphs rasterised ahead that were never drawn, let go.</summary>
-    public void ForgetUnused() => ahead.Clear();
+    /// <summary>Glyphs rasterised ahead to keep ready (<see cref="RasteriseInBackground"/>).</summary>
+    private readonly HashSet<Key> kept = new();
+
+    /// <summary>Glyphs rasterised ahead that were never drawn, let go, but for those kept ready.</summary>
+    public void ForgetUnused()
+    {
+        if (kept.Count == 0)
+        {
+            ahead.Clear();
+            return;
+        }
+        ForgetAllBut(ahead, kept);
+    }
+
+    private static void ForgetAllBut(Dictionary<Key, Bitmap> ahead, HashSet<Key> kept)
+    {
+        foreach (var key in ahead.Keys)
+        {
+            if (!kept.Contains(key)) ahead.Remove(key);
+        }
+    }
+
+    /// <summary>Glyphs rasterised ahead and not yet on a page: for the tests.</summary>
+    public int Ahead => ahead.Count;
 
     /// <summary>Puts the glyphs of <paramref name="codepoints"/> that are not yet in the atlas at this size on a page.</summary>
     private void Prepare(FontFace face, int size, ReadOnlySpan<int> codepoints)
@@ -327,5 +353,6 @@ public sealed unsafe class GlyphAtlas : IDisposable
         pages.Clear();
         glyphs.Clear();
         ahead.Clear();
+        kept.Clear();
     }
 }
