@@ -78,9 +78,12 @@ public sealed unsafe class GlyphAtlas : IDisposable
             if (!glyphs.ContainsKey(key) && ahead.Remove(key, out var bitmap)) glyphs[key] = new Glyph(0, default, bitmap.OffsetX, bitmap.OffsetY);
             glyphs.TryGetValue(key, out _);
         }
+        var keep = new HashSet<Key> { new Key(null!, 12, 'b') };
+        if (keep.Count > 0) ForgetAllBut(ahead, keep);
         ahead.Clear();
         glyphs.Clear();
         var pages = new List<Texture2D> { default };
+        pages[^1] = default;
         foreach (var page in pages) _ = page.Id + pages[0].Id + pages.Count;
         pages.Clear();
         new Span<ushort>(new ushort[8]).Fill(0x00FF);
@@ -105,6 +108,7 @@ public sealed unsafe class GlyphAtlas : IDisposable
         }
         int size = SizeFor(px, moving);
         Prepare(face, size, codepoints);
+        SendPending();
         float scale = moving || px > MaxPixelSize ? px / size : 1;
         float advanceScale = px / face.BaseSize;
         float x = position.X;
@@ -149,7 +153,8 @@ public sealed unsafe class GlyphAtlas : IDisposable
     /// need, without any graphics call, so that it can run on another thread while the window opens (never
     /// while this atlas draws). Their first <see cref="Draw"/> then only copies them onto a page.
     /// </summary>
-    public void RasteriseInBackground(FontFace face, ReadOnlySpan<int> codepoints, float px)
+    /// <param name="keep">Kept ready past <see cref="ForgetUnused"/> (a screen that shows later).</param>
+    public void RasteriseInBackground(FontFace face, ReadOnlySpan<int> codepoints, float px, bool keep = false)
     {
         if (face.FileData == null) return;
         int size = SizeFor(px, moving: false);
@@ -158,6 +163,7 @@ public sealed unsafe class GlyphAtlas : IDisposable
         {
             int c = face.Has(cp) ? cp : '?';
             var key = new Key(face, size, c);
+            if (keep) kept.Add(key);
             if (!glyphs.ContainsKey(key) && !ahead.ContainsKey(key) && !missing.Contains(c)) missing.Add(c);
         }
         if (missing.Count == 0) return;
@@ -166,8 +172,30 @@ public sealed unsafe class GlyphAtlas : IDisposable
         for (int i = 0; i < list.Length; i++) ahead[new Key(face, size, list[i])] = bitmaps?[i] ?? default;
     }
 
-    /// <summary>Glyphs rasterised ahead that were never drawn, let go.</summary>
-    public void ForgetUnused() => ahead.Clear();
+    /// <summary>Glyphs rasterised ahead to keep ready (<see cref="RasteriseInBackground"/>).</summary>
+    private readonly HashSet<Key> kept = new();
+
+    /// <summary>Glyphs rasterised ahead that were never drawn, let go, but for those kept ready.</summary>
+    public void ForgetUnused()
+    {
+        if (kept.Count == 0)
+        {
+            ahead.Clear();
+            return;
+        }
+        ForgetAllBut(ahead, kept);
+    }
+
+    private static void ForgetAllBut(Dictionary<Key, Bitmap> ahead, HashSet<Key> kept)
+    {
+        foreach (var key in ahead.Keys)
+        {
+            if (!kept.Contains(key)) ahead.Remove(key);
+        }
+    }
+
+    /// <summary>Glyphs rasterised ahead and not yet on a page: for the tests.</summary>
+    public int Ahead => ahead.Count;
 
     /// <summary>Puts the glyphs of <paramref name="codepoints"/> that are not yet in the atlas at this size on a page.</summary>
     private void Prepare(FontFace face, int size, ReadOnlySpan<int> codepoints)
@@ -246,7 +274,8 @@ public sealed unsafe class GlyphAtlas : IDisposable
         {
             var (page, x, y) = Place(bitmap.Width, bitmap.Height);
             var rect = new Rectangle(x, y, bitmap.Width, bitmap.Height);
-            fixed (byte* p = pixels) Raylib.UpdateTextureRec(pages[page], rect, p);
+            if (page == pendingPage) CopyIntoPending(pixels, x, y, bitmap.Width, bitmap.Height);
+            else fixed (byte* p = pixels) Raylib.UpdateTextureRec(pages[page], rect, p);
             glyph = new Glyph(page, rect, bitmap.OffsetX, bitmap.OffsetY);
             Rasterised++;
         }
@@ -284,27 +313,75 @@ public sealed unsafe class GlyphAtlas : IDisposable
         return (pages.Count - 1, x, y);
     }
 
+    /// <summary>A page made and not yet sent to the graphics card: its glyphs are copied into its pixels, and
+    /// it goes whole, once, before anything is drawn from it (<see cref="SendPending"/>).</summary>
+    private int pendingPage = -1;
+    private byte* pendingPixels;
+
     private void AddPage()
     {
+        SendPending();
         // An empty page is white and clear, made in its own format at once: made in colour and converted,
         // it cost tens of milliseconds of the first frame.
         int texels = PageSize * PageSize;
-        void* blank = System.Runtime.InteropServices.NativeMemory.Alloc((nuint)texels * 2);
-        Texture2D texture;
-        try
-        {
-            new Span<ushort>(blank, texels).Fill(BitConverter.IsLittleEndian ? (ushort)0x00FF : (ushort)0xFF00);
-            var image = new Image { Data = blank, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
-            texture = Raylib.LoadTextureFromImage(image);
-        }
-        finally
-        {
-            System.Runtime.InteropServices.NativeMemory.Free(blank);
-        }
+        pendingPixels = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)texels * 2);
+        new Span<ushort>(pendingPixels, texels).Fill(BitConverter.IsLittleEndian ? (ushort)0x00FF : (ushort)0xFF00);
+        pendingPage = pages.Count;
+        pages.Add(default);
+        shelfX = shelfY = shelfHeight = 0;
+    }
+
+    private void CopyIntoPending(byte[] pixels, int x, int y, int w, int h)
+    {
+        int row = w * 2;
+        for (int r = 0; r < h; r++)
+            new ReadOnlySpan<byte>(pixels, r * row, row).CopyTo(new Span<byte>(pendingPixels + ((long)(y + r) * PageSize + x) * 2, row));
+    }
+
+    /// <summary>Sends the page made since the last call to the graphics card. Called before a frame draws.</summary>
+    public void SendPending()
+    {
+        if (pendingPage < 0) return;
+        var image = new Image { Data = pendingPixels, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+        var texture = Raylib.LoadTextureFromImage(image);
+        DropPending();
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-        pages.Add(texture);
-        shelfX = shelfY = shelfHeight = 0;
+        pages[^1] = texture;
+    }
+
+    private void DropPending()
+    {
+        if (pendingPage < 0) return;
+        System.Runtime.InteropServices.NativeMemory.Free(pendingPixels);
+        pendingPixels = null;
+        pendingPage = -1;
+    }
+
+    /// <summary>
+    /// Puts the glyphs rasterised ahead on the first page, made in memory: no graphics call, so it runs on
+    /// the thread that rasterised them, while the window opens. The first frame then sends the page whole
+    /// instead of making it and copying the glyphs in one by one. Those that do not fit stay ahead.
+    /// </summary>
+    public void PlaceAhead()
+    {
+        if (pages.Count > 0 && pendingPage < 0) return;
+        if (pages.Count == 0) AddPage();
+        foreach (var (key, bitmap) in ahead)
+        {
+            if (bitmap.Pixels != null && !FitsOnPage(bitmap.Width, bitmap.Height)) break;
+            Store(key.Face, key.Size, ReadOnlySpan<int>.Empty, key.Codepoint, bitmap);
+            ahead.Remove(key);
+        }
+    }
+
+    /// <summary>Whether a w × h glyph goes on the current page without a new one.</summary>
+    private bool FitsOnPage(int w, int h)
+    {
+        w = Math.Min(w, PageSize - Gap);
+        h = Math.Min(h, PageSize - Gap);
+        int y = shelfX + w + Gap > PageSize ? shelfY + shelfHeight + Gap : shelfY;
+        return y + h + Gap <= PageSize;
     }
 
     /// <summary>Forgets every glyph and starts again on one empty page; what is on screen is rasterised again as it is drawn.</summary>
@@ -312,6 +389,7 @@ public sealed unsafe class GlyphAtlas : IDisposable
     {
         // Glyphs already drawn this frame point into the pages, so the batch is flushed first.
         Rlgl.DrawRenderBatchActive();
+        SendPending();
         glyphs.Clear();
         for (int i = 1; i < pages.Count; i++) Raylib.UnloadTexture(pages[i]);
         var first = pages[0];
@@ -323,9 +401,12 @@ public sealed unsafe class GlyphAtlas : IDisposable
 
     public void Dispose()
     {
+        DropPending();
+        if (pages.Count > 0 && pages[^1].Id == 0) pages.RemoveAt(pages.Count - 1);
         foreach (var t in pages) Raylib.UnloadTexture(t);
         pages.Clear();
         glyphs.Clear();
         ahead.Clear();
+        kept.Clear();
     }
 }

@@ -103,6 +103,7 @@ public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
             var o = roots[i];
             if (o.Layer == Layer.Interface) PrepareInterfaceTree(o, k, Rgba8.White);
         }
+        glyphs.SendPending();
         if (shapes.EndPrepare()) AfterAtlas();
     }
 
@@ -209,6 +210,9 @@ public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
         items.Sort(DrawOrder);
         int n = 0;
         foreach (var item in items) n += item.Order;
+        WorldPoint? position = null;
+        position ??= new WorldPoint(1, 2, 3);
+        n += (int)position.Value.x;
         items.Clear();
         var poly = new List<Vector2>();
         var scratch = new List<Vector2>();
@@ -326,15 +330,31 @@ public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
             var o = objects[i];
             if (o.Parent == null && o.Layer == Layer.Interface) TreeAhead(o, k, Rgba8.White);
         }
+        // The screens likely to open next, as they would be drawn if shown now; their glyphs are kept
+        // ready past the first frames.
+        foreach (var screen in world.ScreensAhead)
+        {
+            if (screen.IsDestroyed || screen.ActiveInHierarchy) continue;
+            var tint = screen.Parent != null ? Tint(screen.Parent) : Rgba8.White;
+            keepAhead = true;
+            TreeAhead(screen, screen.Layer == Layer.World ? ppu : k, tint, shown: true);
+            keepAhead = false;
+        }
     }
+
+    private bool keepAhead;
 
     /// <summary>Lets go of glyphs rasterised ahead that the first frames did not draw (pictures read ahead
     /// go to the graphics card with the next pictures read ahead).</summary>
     public void ForgetAhead() => glyphs.ForgetUnused();
 
-    private void TreeAhead(SceneObject o, float k, Rgba8 parentTint)
+    /// <summary>Puts the glyphs rasterised ahead on a page in memory, still without any graphics call
+    /// (see <see cref="GlyphAtlas.PlaceAhead"/>).</summary>
+    public void PlaceAhead() => glyphs.PlaceAhead();
+
+    private void TreeAhead(SceneObject o, float k, Rgba8 parentTint, bool shown = false)
     {
-        if (!o.ActiveSelf || o.IsDestroyed) return;
+        if ((!o.ActiveSelf && !shown) || o.IsDestroyed) return;
         var tint = Multiply(parentTint, o.Color);
         var parts = o.Components;
         for (int i = 0; i < parts.Count; i++)
@@ -374,7 +394,7 @@ public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
             var cps = laid.Codepoints[i];
             if (cps == null || cps.Length == 0) continue;
             var color = run.Run.Color is Rgba8 rc ? Multiply(rc, tint) : baseColor;
-            if (color.a > 0) glyphs.RasteriseInBackground(face, cps, px);
+            if (color.a > 0) glyphs.RasteriseInBackground(face, cps, px, keepAhead);
         }
     }
 
