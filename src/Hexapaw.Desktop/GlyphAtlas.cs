@@ -12,11 +12,12 @@ namespace Hexapaw.Desktop;
 /// </summary>
 public sealed unsafe class GlyphAtlas : IDisposable
 {
-    /// <summary>Side of one atlas page in pixels.</summary>
-    public const int PageSize = 1024;
+    /// <summary>Size of one atlas page in pixels. A page is a strip: the menu's texts fit one, a game's
+    /// a couple, and a page is held whole by the graphics driver however little of it is used.</summary>
+    public const int PageWidth = 1024, PageHeight = 256;
 
     /// <summary>Pages kept before all are emptied and filled again.</summary>
-    public const int MaxPages = 4;
+    public const int MaxPages = 16;
 
     /// <summary>Above this size glyphs are drawn from this size, scaled: such text is large enough to stay sharp.</summary>
     public const int MaxPixelSize = 160;
@@ -239,16 +240,16 @@ public sealed unsafe class GlyphAtlas : IDisposable
     /// <summary>Finds room for a w × h glyph: along the current shelf, on a new shelf, on a new page, or after emptying all.</summary>
     private (int Page, int X, int Y) Place(int w, int h)
     {
-        w = Math.Min(w, PageSize - Gap);
-        h = Math.Min(h, PageSize - Gap);
+        w = Math.Min(w, PageWidth - Gap);
+        h = Math.Min(h, PageHeight - Gap);
         if (pages.Count == 0) AddPage();
-        if (shelfX + w + Gap > PageSize)
+        if (shelfX + w + Gap > PageWidth)
         {
             shelfX = 0;
             shelfY += shelfHeight + Gap;
             shelfHeight = 0;
         }
-        if (shelfY + h + Gap > PageSize)
+        if (shelfY + h + Gap > PageHeight)
         {
             if (pages.Count >= MaxPages) Reset();
             else AddPage();
@@ -263,13 +264,13 @@ public sealed unsafe class GlyphAtlas : IDisposable
     {
         // An empty page is white and clear, made in its own format at once: made in colour and converted,
         // it cost tens of milliseconds of the first frame.
-        int texels = PageSize * PageSize;
+        int texels = PageWidth * PageHeight;
         void* blank = System.Runtime.InteropServices.NativeMemory.Alloc((nuint)texels * 2);
         Texture2D texture;
         try
         {
             new Span<ushort>(blank, texels).Fill(BitConverter.IsLittleEndian ? (ushort)0x00FF : (ushort)0xFF00);
-            var image = new Image { Data = blank, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            var image = new Image { Data = blank, Width = PageWidth, Height = PageHeight, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
             texture = Raylib.LoadTextureFromImage(image);
         }
         finally
