@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Hexapaw.Engine;
 using Hexapaw.Game.Definitions;
 using Raylib_cs;
@@ -67,11 +66,11 @@ public static class CardTexts
         var table = new Dictionary<string, string>(StringComparer.Ordinal);
         try
         {
-            using var doc = JsonDocument.Parse(assets.ReadText(file));
+            using var doc = JsonTree.Parse(assets.ReadText(file));
             foreach (var item in doc.RootElement.GetProperty("items").EnumerateArray())
                 table[item.GetProperty("key").GetString() ?? ""] = item.GetProperty("value").GetString() ?? "";
         }
-        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)
+        catch (Exception e) when (e is JsonTextException or KeyNotFoundException or InvalidOperationException)
         {
             throw new DataException($"{file}: not a language file ({e.Message})", e);
         }

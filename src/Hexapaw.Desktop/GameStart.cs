@@ -206,6 +206,11 @@ public sealed class GameStart : IDisposable
         world.Camera.OrthographicSize = CameraFit.Apply(world.Camera.OrthographicSize, vp.Height / vp.Width);
         int fps = world.TargetFrameRate > 0 ? world.TargetFrameRate : 60;
         world.Frame(1f / fps);
+        // The menu scene opened at the end of that frame; its objects' starts (the catalogue's lock marks,
+        // the decks, the manager's start-up) would open the next frame, on the window's thread, for tens of
+        // milliseconds. They run here instead: still after the first frame and before the second one's
+        // updates, and the first frame shows what they set up.
+        world.RunPendingStarts();
         FirstFrameRun = true;
         Renderer.DrawAhead(world, vp);
         // What building the world left behind (parsed data files, layouts) goes before the first frame's

@@ -67,6 +67,33 @@ public sealed unsafe class GlyphAtlas : IDisposable
     public int Resets { get; private set; }
     public int PageCount => pages.Count;
 
+    /// <summary>Runs the atlas's collections once on throwaway glyphs (see <see cref="CodeWarmUp"/>).</summary>
+    internal static void WarmUpCode()
+    {
+        var glyphs = new Dictionary<Key, Glyph>();
+        var ahead = new Dictionary<Key, Bitmap>();
+        for (int cp = 'a'; cp < 'a' + 20; cp++)
+        {
+            var key = new Key(null!, 12, cp);
+            ahead[key] = default;
+            if (!glyphs.ContainsKey(key) && ahead.Remove(key, out var bitmap)) glyphs[key] = new Glyph(0, default, bitmap.OffsetX, bitmap.OffsetY);
+            glyphs.TryGetValue(key, out _);
+        }
+        var keep = new HashSet<Key> { new Key(null!, 12, 'b') };
+        if (keep.Count > 0) ForgetAllBut(ahead, keep);
+        ahead.Clear();
+        glyphs.Clear();
+        var pages = new List<Texture2D> { default };
+        foreach (var page in pages) _ = page.Id + pages[0].Id + pages.Count;
+        pages.Clear();
+        new Span<ushort>(new ushort[8]).Fill(0x00FF);
+        new Span<byte>(new byte[8]).Fill(0xFF);
+        var slot = NextSlot(1, 2, 3);
+        _ = slot.Item1 + slot.Item2;
+    }
+
+    private static (int, int, int) NextSlot(int page, int x, int y) => (page, x, y);
+
     /// <summary>
     /// Draws code points from <paramref name="position"/> (the top of the line) at <paramref name="px"/> pixels.
     /// Advances come from the face's measures, so the text covers exactly what the layout measured.
@@ -125,7 +152,8 @@ public sealed unsafe class GlyphAtlas : IDisposable
     /// need, without any graphics call, so that it can run on another thread while the window opens (never
     /// while this atlas draws). Their first <see cref="Draw"/> then only copies them onto a page.
     /// </summary>
-    public void RasteriseInBackground(FontFace face, ReadOnlySpan<int> codepoints, float px)
+    /// <param name="keep">Kept ready past <see cref="ForgetUnused"/> (a screen that shows later).</param>
+    public void RasteriseInBackground(FontFace face, ReadOnlySpan<int> codepoints, float px, bool keep = false)
     {
         if (face.FileData == null) return;
         int size = SizeFor(px, moving: false);
@@ -134,6 +162,7 @@ public sealed unsafe class GlyphAtlas : IDisposable
         {
             int c = face.Has(cp) ? cp : '?';
             var key = new Key(face, size, c);
+            if (keep) kept.Add(key);
             if (!glyphs.ContainsKey(key) && !ahead.ContainsKey(key) && !missing.Contains(c)) missing.Add(c);
         }
         if (missing.Count == 0) return;
@@ -142,8 +171,30 @@ public sealed unsafe class GlyphAtlas : IDisposable
         for (int i = 0; i < list.Length; i++) ahead[new Key(face, size, list[i])] = bitmaps?[i] ?? default;
     }
 
-    /// <summary>Glyphs rasterised ahead that were never drawn, let go.</summary>
-    public void ForgetUnused() => ahead.Clear();
+    /// <summary>Glyphs rasterised ahead to keep ready (<see cref="RasteriseInBackground"/>).</summary>
+    private readonly HashSet<Key> kept = new();
+
+    /// <summary>Glyphs rasterised ahead that were never drawn, let go, but for those kept ready.</summary>
+    public void ForgetUnused()
+    {
+        if (kept.Count == 0)
+        {
+            ahead.Clear();
+            return;
+        }
+        ForgetAllBut(ahead, kept);
+    }
+
+    private static void ForgetAllBut(Dictionary<Key, Bitmap> ahead, HashSet<Key> kept)
+    {
+        foreach (var key in ahead.Keys)
+        {
+            if (!kept.Contains(key)) ahead.Remove(key);
+        }
+    }
+
+    /// <summary>Glyphs rasterised ahead and not yet on a page: for the tests.</summary>
+    public int Ahead => ahead.Count;
 
     /// <summary>Puts the glyphs of <paramref name="codepoints"/> that are not yet in the atlas at this size on a page.</summary>
     private void Prepare(FontFace face, int size, ReadOnlySpan<int> codepoints)
@@ -303,5 +354,6 @@ public sealed unsafe class GlyphAtlas : IDisposable
         pages.Clear();
         glyphs.Clear();
         ahead.Clear();
+        kept.Clear();
     }
 }

@@ -186,15 +186,56 @@ public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
                 worldItems.Add(new WorldItem(position.Value, order, o.Id, k, c));
             }
         }
-        worldItems.Sort(static (a, b) =>
+        worldItems.Sort(DrawOrder);
+    }
+
+    /// <summary>Farther depth first, then <c>Order</c>, then creation, then the part's place on its object.</summary>
+    private static readonly Comparison<WorldItem> DrawOrder = static (a, b) =>
+    {
+        int c = b.Position.z.CompareTo(a.Position.z);
+        if (c != 0) return c;
+        c = a.Order.CompareTo(b.Order);
+        if (c != 0) return c;
+        c = a.Id.CompareTo(b.Id);
+        return c != 0 ? c : a.Index.CompareTo(b.Index);
+    };
+
+    /// <summary>Runs the collections of the drawing code once on throwaway data, without any graphics call
+    /// (see <see cref="CodeWarmUp"/>).</summary>
+    internal static void WarmUpCode()
+    {
+        var items = new List<WorldItem>();
+        for (int i = 0; i < 20; i++) items.Add(new WorldItem(new WorldPoint(0, 0, i % 3), i % 5, 20 - i, i, null!));
+        items.Sort(DrawOrder);
+        int n = 0;
+        foreach (var item in items) n += item.Order;
+        WorldPoint? position = null;
+        position ??= new WorldPoint(1, 2, 3);
+        n += (int)position.Value.x;
+        items.Clear();
+        var poly = new List<Vector2>();
+        var scratch = new List<Vector2>();
+        var screen = new List<Vector2>();
+        foreach (var kind in new[] { ShapeKind.RoundedRect, ShapeKind.Circle, ShapeKind.HexagonPointy })
         {
-            int c = b.Position.z.CompareTo(a.Position.z);
-            if (c != 0) return c;
-            c = a.Order.CompareTo(b.Order);
-            if (c != 0) return c;
-            c = a.Id.CompareTo(b.Id);
-            return c != 0 ? c : a.Index.CompareTo(b.Index);
-        });
+            foreach (var method in new[] { FillMethod.Horizontal, FillMethod.Vertical, FillMethod.Radial })
+            {
+                Shapes.Outline(kind, 40, 30, 6, poly);
+                scratch.Clear();
+                scratch.AddRange(poly);
+                Shapes.Inset(scratch, 2);
+                Shapes.Cut(scratch, method, 0.6f, 40, 30, screen);
+                screen.Clear();
+                foreach (var p in scratch) screen.Add(p);
+                screen[0] = screen[^1];
+                n += CollectionsMarshal.AsSpan(screen).Length;
+            }
+        }
+        Shapes.Ellipse(10, 8, 0, 3, poly, closed: false);
+        var drawn = new Dictionary<string, float>(StringComparer.Ordinal) { ["a"] = n };
+        drawn.TryGetValue("a", out _);
+        var work = new List<double> { n };
+        work.Add(0);
     }
 
     private void DrawWorldLayer(World world, Viewport vp)
@@ -288,15 +329,27 @@ public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
             var o = objects[i];
             if (o.Parent == null && o.Layer == Layer.Interface) TreeAhead(o, k, Rgba8.White);
         }
+        // The screens likely to open next, as they would be drawn if shown now; their glyphs are kept
+        // ready past the first frames.
+        foreach (var screen in world.ScreensAhead)
+        {
+            if (screen.IsDestroyed || screen.ActiveInHierarchy) continue;
+            var tint = screen.Parent != null ? Tint(screen.Parent) : Rgba8.White;
+            keepAhead = true;
+            TreeAhead(screen, screen.Layer == Layer.World ? ppu : k, tint, shown: true);
+            keepAhead = false;
+        }
     }
+
+    private bool keepAhead;
 
     /// <summary>Lets go of glyphs rasterised ahead that the first frames did not draw (pictures read ahead
     /// go to the graphics card with the next pictures read ahead).</summary>
     public void ForgetAhead() => glyphs.ForgetUnused();
 
-    private void TreeAhead(SceneObject o, float k, Rgba8 parentTint)
+    private void TreeAhead(SceneObject o, float k, Rgba8 parentTint, bool shown = false)
     {
-        if (!o.ActiveSelf || o.IsDestroyed) return;
+        if ((!o.ActiveSelf && !shown) || o.IsDestroyed) return;
         var tint = Multiply(parentTint, o.Color);
         var parts = o.Components;
         for (int i = 0; i < parts.Count; i++)
@@ -336,7 +389,7 @@ public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
             var cps = laid.Codepoints[i];
             if (cps == null || cps.Length == 0) continue;
             var color = run.Run.Color is Rgba8 rc ? Multiply(rc, tint) : baseColor;
-            if (color.a > 0) glyphs.RasteriseInBackground(face, cps, px);
+            if (color.a > 0) glyphs.RasteriseInBackground(face, cps, px, keepAhead);
         }
     }
 

@@ -48,6 +48,19 @@ public sealed class ShapeAtlas : IDisposable
 
     public int Count => entries.Count;
 
+    /// <summary>Runs the entries' dictionary once on throwaway keys (see <see cref="CodeWarmUp"/>).</summary>
+    internal static void WarmUpCode()
+    {
+        var entries = new Dictionary<ShapeKey, Rectangle>();
+        for (int i = 0; i < 40; i++)
+        {
+            var key = new ShapeKey(ShapeKind.Rect, i, 4, 0.5f, 0, Rgba8.White, default, FillMethod.Horizontal, 1, 0);
+            if (!entries.ContainsKey(key)) entries[key] = new Rectangle(i, 0, 1, 1);
+            entries.TryGetValue(key, out _);
+        }
+        entries.Clear();
+    }
+
     public static ShapeKey KeyOf(Sprite s, float w, float h, float outline) => new(
         s.Shape, Q(w), Q(h), s.CornerRadius, Q(outline), s.Color, outline > 0 ? s.OutlineColor : default,
         s.FillAmount >= 1 ? FillMethod.Horizontal : s.FillMethod, MathF.Min(s.FillAmount, 1),
@@ -55,8 +68,20 @@ public sealed class ShapeAtlas : IDisposable
 
     private static int Q(float px) => (int)MathF.Round(px * 4);
 
+    /// <summary>The most pixels of new shapes drawn into the page in one frame (a larger shape still goes in,
+    /// alone). A screen that opens brings dozens of shapes at once, and drawing all of them into the page in
+    /// its second frame cost that frame as much again as all the rest of its drawing; the others wait for the
+    /// next frames and are drawn directly until then, as they were in their first frame.</summary>
+    public const int PixelsPerFrame = 32 * 1024;
+
+    private long pixelsThisFrame;
+
     /// <summary>Called once a frame before drawing.</summary>
-    public void NextFrame() => frame++;
+    public void NextFrame()
+    {
+        frame++;
+        pixelsThisFrame = 0;
+    }
 
     /// <summary>Puts the shape into the atlas if it held still since the last frame. Called for every shape
     /// of a frame before anything of it is drawn: drawing into a page that the frame has already drawn
@@ -72,7 +97,8 @@ public sealed class ShapeAtlas : IDisposable
         bool steady = last.Seen && last.Key == key;
         last.Key = key;
         last.Seen = true;
-        if (!steady || !TryAdd(key, out var slot)) return;
+        if (!steady || (pixelsThisFrame > 0 && pixelsThisFrame + Area(key) > PixelsPerFrame) || !TryAdd(key, out var slot)) return;
+        pixelsThisFrame += Area(key);
         if (!rendering) BeginRender();
         draw(new Placement(new Vector2(slot.X + slot.Width / 2f, slot.Y + slot.Height / 2f), 0), key);
     }
@@ -121,9 +147,13 @@ public sealed class ShapeAtlas : IDisposable
         Raylib.SetTextureFilter(page.Texture, on ? TextureFilter.Bilinear : TextureFilter.Point);
     }
 
+    private static int Area(ShapeKey key) => SlotWidth(key) * SlotHeight(key);
+    private static int SlotWidth(ShapeKey key) => (int)MathF.Ceiling(key.W4 / 4f) + 2 * Pad;
+    private static int SlotHeight(ShapeKey key) => (int)MathF.Ceiling(key.H4 / 4f) + 2 * Pad;
+
     private bool TryAdd(ShapeKey key, out Rectangle slot)
     {
-        int w = (int)MathF.Ceiling(key.W4 / 4f) + 2 * Pad, h = (int)MathF.Ceiling(key.H4 / 4f) + 2 * Pad;
+        int w = SlotWidth(key), h = SlotHeight(key);
         if (!Place(w, h, out slot))
         {
             if (height < Size)

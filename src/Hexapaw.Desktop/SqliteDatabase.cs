@@ -1,5 +1,5 @@
+using System.Runtime.InteropServices;
 using System.Text;
-using SQLitePCL;
 
 namespace Hexapaw.Desktop;
 
@@ -13,45 +13,48 @@ public sealed class SqliteException(string message, int sqliteErrorCode) : Excep
 /// One open SQLite database, spoken to through the native library's own calls: statements are prepared
 /// once and every value reaches them as a bound parameter, never as part of the SQL.
 /// </summary>
-internal sealed class SqliteDatabase : IDisposable
+internal sealed partial class SqliteDatabase : IDisposable
 {
-    public const int Integer = raw.SQLITE_INTEGER, Float = raw.SQLITE_FLOAT, Text = raw.SQLITE_TEXT, Null = raw.SQLITE_NULL;
+    public const int Integer = 1, Float = 2, Text = 3, Null = 5;
+
+    private const int Ok = 0, Row = 100, Done = 101;
+    private const int OpenReadOnly = 0x1, OpenReadWrite = 0x2, OpenCreate = 0x4;
 
     // How long a statement waits for another connection's lock before it gives up.
     private const int BusyTimeoutMs = 30_000;
 
-    static SqliteDatabase() => Batteries_V2.Init();
+    private readonly DatabaseHandle db;
 
-    private readonly sqlite3 db;
-
-    private SqliteDatabase(sqlite3 db) => this.db = db;
+    private SqliteDatabase(DatabaseHandle db) => this.db = db;
 
     /// <summary>Opens the file for reading and writing (made when missing), or only for reading.</summary>
     public static SqliteDatabase Open(string path, bool readOnly)
     {
-        int flags = readOnly ? raw.SQLITE_OPEN_READONLY : raw.SQLITE_OPEN_READWRITE | raw.SQLITE_OPEN_CREATE;
-        int rc = raw.sqlite3_open_v2(path, out var db, flags, null);
-        if (rc != raw.SQLITE_OK)
+        int flags = readOnly ? OpenReadOnly : OpenReadWrite | OpenCreate;
+        int rc = Native.sqlite3_open_v2(Utf8(path), out var db, flags, IntPtr.Zero);
+        if (rc != Ok)
         {
+            // SQLite hands out a connection even when opening fails, to say why; it is closed here.
             var e = Failure(rc, db);
-            db?.Dispose();
+            db.Dispose();
             throw e;
         }
-        raw.sqlite3_busy_timeout(db, BusyTimeoutMs);
+        Native.sqlite3_busy_timeout(db, BusyTimeoutMs);
         return new SqliteDatabase(db);
     }
 
     /// <summary>The file the database lives in, as SQLite names it.</summary>
-    public string FileName => raw.sqlite3_db_filename(db, "main").utf8_to_string() ?? "";
+    public string FileName => Native.Text(Native.sqlite3_db_filename(db, Utf8("main"))) ?? "";
 
-    public bool IsReadOnly => raw.sqlite3_db_readonly(db, "main") == 1;
+    public bool IsReadOnly => Native.sqlite3_db_readonly(db, Utf8("main")) == 1;
 
     public Statement Prepare(string sql)
     {
-        int rc = raw.sqlite3_prepare_v2(db, sql, out var stmt);
-        if (rc != raw.SQLITE_OK)
+        var bytes = Encoding.UTF8.GetBytes(sql);
+        int rc = Native.sqlite3_prepare_v2(db, bytes, bytes.Length, out var stmt, IntPtr.Zero);
+        if (rc != Ok)
         {
-            stmt?.Dispose();
+            stmt.Dispose();
             throw Failure(rc, db);
         }
         return new Statement(this, stmt);
@@ -78,40 +81,57 @@ internal sealed class SqliteDatabase : IDisposable
         }
     }
 
-    private static SqliteException Failure(int rc, sqlite3? db)
+    private static SqliteException Failure(int rc, DatabaseHandle? db)
     {
-        string message = (db != null && !db.IsInvalid ? raw.sqlite3_errmsg(db).utf8_to_string() : null)
-                         ?? raw.sqlite3_errstr(rc).utf8_to_string() ?? "unknown error";
+        string message = (db is { IsInvalid: false } ? Native.Text(Native.sqlite3_errmsg(db)) : null)
+                         ?? Native.Text(Native.sqlite3_errstr(rc)) ?? "unknown error";
         return new SqliteException($"SQLite Error {rc}: '{message}'.", rc);
+    }
+
+    /// <summary>A text as SQLite takes it: UTF-8 ending in a zero byte.</summary>
+    private static byte[] Utf8(string text)
+    {
+        var bytes = new byte[Encoding.UTF8.GetByteCount(text) + 1];
+        Encoding.UTF8.GetBytes(text, bytes);
+        return bytes;
     }
 
     public void Dispose() => db.Dispose();
 
     /// <summary>A prepared statement. Values are bound by position (1 for the first), and text goes in and
     /// out whole, with its length, so a string holding a NUL character is kept as it is.</summary>
-    public sealed class Statement(SqliteDatabase owner, sqlite3_stmt stmt) : IDisposable
+    public sealed class Statement : IDisposable
     {
-        public void Bind(int index, long value) => Check(raw.sqlite3_bind_int64(stmt, index, value));
+        private readonly SqliteDatabase owner;
+        private readonly StatementHandle stmt;
 
-        public void Bind(int index, double value) => Check(raw.sqlite3_bind_double(stmt, index, value));
+        internal Statement(SqliteDatabase owner, StatementHandle stmt)
+        {
+            this.owner = owner;
+            this.stmt = stmt;
+        }
+
+        public void Bind(int index, long value) => Check(Native.sqlite3_bind_int64(stmt, index, value));
+
+        public void Bind(int index, double value) => Check(Native.sqlite3_bind_double(stmt, index, value));
 
         public void Bind(int index, string value)
         {
             ArgumentNullException.ThrowIfNull(value);
-            // An empty span would reach SQLite as a null pointer, which binds NULL instead of empty text.
-            Check(value.Length == 0
-                ? raw.sqlite3_bind_text(stmt, index, "")
-                : raw.sqlite3_bind_text(stmt, index, Encoding.UTF8.GetBytes(value)));
+            // SQLite copies the bytes (the "transient" destructor); an empty text is still text, not NULL,
+            // because the array passed always has its terminating zero.
+            var bytes = Utf8(value);
+            Check(Native.sqlite3_bind_text(stmt, index, bytes, bytes.Length - 1, Native.Transient));
         }
 
         /// <summary>Moves to the next row: true when there is one, false at the end; throws when SQLite fails.</summary>
         public bool Step()
         {
-            int rc = raw.sqlite3_step(stmt);
-            if (rc == raw.SQLITE_ROW) return true;
-            if (rc == raw.SQLITE_DONE) return false;
+            int rc = Native.sqlite3_step(stmt);
+            if (rc == Row) return true;
+            if (rc == Done) return false;
             var e = Failure(rc, owner.db);
-            raw.sqlite3_reset(stmt);
+            Native.sqlite3_reset(stmt);
             throw e;
         }
 
@@ -130,30 +150,82 @@ internal sealed class SqliteDatabase : IDisposable
 
         public void Reset()
         {
-            raw.sqlite3_reset(stmt);
-            raw.sqlite3_clear_bindings(stmt);
+            Native.sqlite3_reset(stmt);
+            Native.sqlite3_clear_bindings(stmt);
         }
 
-        public int ColumnType(int column) => raw.sqlite3_column_type(stmt, column);
+        public int ColumnType(int column) => Native.sqlite3_column_type(stmt, column);
 
-        public long ColumnInt64(int column) => raw.sqlite3_column_int64(stmt, column);
+        public long ColumnInt64(int column) => Native.sqlite3_column_int64(stmt, column);
 
-        public double ColumnDouble(int column) => raw.sqlite3_column_double(stmt, column);
+        public double ColumnDouble(int column) => Native.sqlite3_column_double(stmt, column);
 
         /// <summary>The column as text (SQLite converts a number); null for NULL.</summary>
-        public string? Column(int column)
+        public unsafe string? Column(int column)
         {
-            if (raw.sqlite3_column_type(stmt, column) == raw.SQLITE_NULL) return null;
-            // Asking for the text first makes SQLite convert a number; the span then holds its bytes and length.
-            raw.sqlite3_column_text(stmt, column);
-            return Encoding.UTF8.GetString(raw.sqlite3_column_blob(stmt, column));
+            if (Native.sqlite3_column_type(stmt, column) == Null) return null;
+            // Asking for the text first makes SQLite convert a number; the length then counts its bytes.
+            byte* text = (byte*)Native.sqlite3_column_text(stmt, column);
+            int length = Native.sqlite3_column_bytes(stmt, column);
+            return text == null ? "" : Encoding.UTF8.GetString(text, length);
         }
 
         private void Check(int rc)
         {
-            if (rc != raw.SQLITE_OK) throw Failure(rc, owner.db);
+            if (rc != Ok) throw Failure(rc, owner.db);
         }
 
         public void Dispose() => stmt.Dispose();
+    }
+
+    /// <summary>A connection; closing it waits for no statement (a statement left open keeps it until finalized).</summary>
+    internal sealed class DatabaseHandle() : SafeHandle(IntPtr.Zero, ownsHandle: true)
+    {
+        public override bool IsInvalid => handle == IntPtr.Zero;
+
+        protected override bool ReleaseHandle() => Native.sqlite3_close_v2(handle) == Ok;
+    }
+
+    internal sealed class StatementHandle() : SafeHandle(IntPtr.Zero, ownsHandle: true)
+    {
+        public override bool IsInvalid => handle == IntPtr.Zero;
+
+        protected override bool ReleaseHandle()
+        {
+            Native.sqlite3_finalize(handle);
+            return true;
+        }
+    }
+
+    /// <summary>The calls of the SQLite library that comes with the game.</summary>
+    private static unsafe partial class Native
+    {
+        private const string Library = "e_sqlite3";
+
+        /// <summary>Tells SQLite to copy a bound value at once.</summary>
+        public static readonly IntPtr Transient = new(-1);
+
+        public static string? Text(IntPtr utf8) => utf8 == IntPtr.Zero ? null : Marshal.PtrToStringUTF8(utf8);
+
+        [LibraryImport(Library)] public static partial int sqlite3_open_v2(byte[] filename, out DatabaseHandle db, int flags, IntPtr vfs);
+        [LibraryImport(Library)] public static partial int sqlite3_close_v2(IntPtr db);
+        [LibraryImport(Library)] public static partial int sqlite3_busy_timeout(DatabaseHandle db, int ms);
+        [LibraryImport(Library)] public static partial IntPtr sqlite3_errmsg(DatabaseHandle db);
+        [LibraryImport(Library)] public static partial IntPtr sqlite3_errstr(int rc);
+        [LibraryImport(Library)] public static partial IntPtr sqlite3_db_filename(DatabaseHandle db, byte[] name);
+        [LibraryImport(Library)] public static partial int sqlite3_db_readonly(DatabaseHandle db, byte[] name);
+        [LibraryImport(Library)] public static partial int sqlite3_prepare_v2(DatabaseHandle db, byte[] sql, int bytes, out StatementHandle stmt, IntPtr tail);
+        [LibraryImport(Library)] public static partial int sqlite3_finalize(IntPtr stmt);
+        [LibraryImport(Library)] public static partial int sqlite3_step(StatementHandle stmt);
+        [LibraryImport(Library)] public static partial int sqlite3_reset(StatementHandle stmt);
+        [LibraryImport(Library)] public static partial int sqlite3_clear_bindings(StatementHandle stmt);
+        [LibraryImport(Library)] public static partial int sqlite3_bind_int64(StatementHandle stmt, int index, long value);
+        [LibraryImport(Library)] public static partial int sqlite3_bind_double(StatementHandle stmt, int index, double value);
+        [LibraryImport(Library)] public static partial int sqlite3_bind_text(StatementHandle stmt, int index, byte[] text, int bytes, IntPtr destructor);
+        [LibraryImport(Library)] public static partial int sqlite3_column_type(StatementHandle stmt, int column);
+        [LibraryImport(Library)] public static partial long sqlite3_column_int64(StatementHandle stmt, int column);
+        [LibraryImport(Library)] public static partial double sqlite3_column_double(StatementHandle stmt, int column);
+        [LibraryImport(Library)] public static partial IntPtr sqlite3_column_text(StatementHandle stmt, int column);
+        [LibraryImport(Library)] public static partial int sqlite3_column_bytes(StatementHandle stmt, int column);
     }
 }

@@ -1,5 +1,5 @@
+using Hexapaw.Engine;
 using System.Text;
-using System.Text.Json;
 
 namespace Hexapaw.Engine;
 
@@ -52,17 +52,17 @@ public static class GlyphSet
 
     static IEnumerable<string> Values(string file, string json)
     {
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(json); }
-        catch (JsonException e) { throw new AssetException($"{file}: not valid JSON ({e.Message})", e); }
+        JsonTree doc;
+        try { doc = JsonTree.Parse(json); }
+        catch (JsonTextException e) { throw new AssetException($"{file}: not valid JSON ({e.Message})", e); }
         using (doc)
         {
-            if (doc.RootElement.ValueKind != JsonValueKind.Object
-                || !doc.RootElement.TryGetProperty("items", out var items) || items.ValueKind != JsonValueKind.Array)
+            if (doc.RootElement.ValueKind != JsonKind.Object
+                || !doc.RootElement.TryGetProperty("items", out var items) || items.ValueKind != JsonKind.Array)
                 throw new AssetException($"{file}: expected an object with an array \"items\"");
             var values = new List<string>();
             foreach (var item in items.EnumerateArray())
-                if (item.ValueKind == JsonValueKind.Object && item.TryGetProperty("value", out var v) && v.ValueKind == JsonValueKind.String)
+                if (item.ValueKind == JsonKind.Object && item.TryGetProperty("value", out var v) && v.ValueKind == JsonKind.String)
                     values.Add(v.GetString()!);
             return values;
         }

@@ -61,6 +61,11 @@ public sealed class World
     /// <see cref="PicturesAhead"/> will be drawn at in the world layer, so that a host reads it ahead at
     /// that size instead of guessing (and reading it again when it first shows). Taken out with the name.</summary>
     public Dictionary<string, float> PictureUnitsAhead { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Hidden screens the game is likely to show soon (the board and its counters while the menu
+    /// is up): a host that readies texts and pictures before their first frame may ready theirs too, as
+    /// they would be drawn if shown now.</summary>
+    public List<SceneObject> ScreensAhead { get; } = new();
     public int TargetFrameRate { get; set; } = 60;
 
     /// <summary>Size of the game's viewport in pixels (the letterboxed area of the window).</summary>

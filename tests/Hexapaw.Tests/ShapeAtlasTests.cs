@@ -115,6 +115,36 @@ public class ShapeAtlasTests
         });
     }
 
+    /// <summary>A screen that opens brings many shapes at once: they go into the page a few a frame, each frame
+    /// within its share of pixels, until all are in; the ones still waiting are drawn directly meanwhile.</summary>
+    [DisplayFact]
+    public void A_screen_full_of_new_shapes_goes_into_the_atlas_over_a_few_frames()
+    {
+        OnHiddenWindow((atlas, _) =>
+        {
+            var sprites = Enumerable.Range(0, 12).Select(i => new Sprite { Shape = ShapeKind.RoundedRect, Width = 100 + i, Height = 60 }).ToList();
+            int drawnIn = 0;
+            void Draw(Placement at, ShapeAtlas.ShapeKey key) => drawnIn++;
+            var counts = new List<int>();
+            for (int frame = 0; frame < 12 && atlas.Count < sprites.Count; frame++)
+            {
+                atlas.NextFrame();
+                foreach (var s in sprites) atlas.Prepare(s, s.Width, s.Height, 0, Draw);
+                atlas.EndPrepare();
+                counts.Add(atlas.Count);
+            }
+            // The first frame only sees them (a shape goes in once it holds still); then a share a frame.
+            Assert.Equal(0, counts[0]);
+            int perFrame = ShapeAtlas.PixelsPerFrame / (104 * 64);
+            for (int i = 1; i < counts.Count; i++) Assert.InRange(counts[i] - counts[i - 1], 1, perFrame);
+            Assert.Equal(sprites.Count, atlas.Count);
+            Assert.Equal(sprites.Count, drawnIn);
+            Assert.True(counts.Count > 3, $"all {sprites.Count} shapes went in within {counts.Count} frames");
+            var at = new Placement(new Vector2(Side / 2f, Side / 2f), 0);
+            Assert.All(sprites, s => Assert.True(atlas.TryDraw(s, at, s.Width, s.Height, 0, Rgba8.White, () => { })));
+        });
+    }
+
     /// <summary>A page that grows keeps its shapes: one drawn before the growth is drawn from the taller
     /// page at once and looks as it did, without being drawn into the atlas again.</summary>
     [DisplayFact]

@@ -49,6 +49,10 @@ public static class PlayScreen
         BuildGameOverPanel(world, panels, board);
         play.SetActive(false);
         panels.SetActive(false);
+        // A game is the likeliest next screen: its board and counters are readied ahead for drawing.
+        world.ScreensAhead.RemoveAll(screen => screen.IsDestroyed);
+        world.ScreensAhead.Add(boardObj);
+        world.ScreensAhead.Add(play);
     }
 
     private static SceneObject Root(SceneObject o)

@@ -1,5 +1,5 @@
+using Hexapaw.Engine;
 using System.Reflection;
-using System.Text.Json;
 using static Hexapaw.Game.Definitions.CardData;
 
 namespace Hexapaw.Game.Definitions;
@@ -89,20 +89,20 @@ public static class CatalogueValidator
     public static List<CardData> ReadCards(string file, string json, List<CatalogueProblem> problems)
     {
         var cards = new List<CardData>();
-        JsonDocument doc;
+        JsonTree doc;
         try
         {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            doc = JsonTree.Parse(json, new JsonTreeOptions(SkipComments: true, AllowTrailingCommas: true));
         }
-        catch (JsonException e)
+        catch (JsonTextException e)
         {
             problems.Add(new(file, "(file)", "(json)", $"not valid JSON: {e.Message}"));
             return cards;
         }
         using (doc)
         {
-            if (doc.RootElement.ValueKind != JsonValueKind.Object
-                || !doc.RootElement.TryGetProperty("cards", out var list) || list.ValueKind != JsonValueKind.Array)
+            if (doc.RootElement.ValueKind != JsonKind.Object
+                || !doc.RootElement.TryGetProperty("cards", out var list) || list.ValueKind != JsonKind.Array)
             {
                 problems.Add(new(file, "(file)", "cards", "the file must be an object with an array \"cards\""));
                 return cards;
@@ -117,15 +117,15 @@ public static class CatalogueValidator
         return cards;
     }
 
-    static CardData? ReadCard(string file, int index, JsonElement element, List<CatalogueProblem> problems)
+    static CardData? ReadCard(string file, int index, JsonItem element, List<CatalogueProblem> problems)
     {
         string entry = $"entry {index}";
-        if (element.ValueKind != JsonValueKind.Object)
+        if (element.ValueKind != JsonKind.Object)
         {
             problems.Add(new(file, entry, "(entry)", "each card must be a JSON object"));
             return null;
         }
-        if (element.TryGetProperty("cardID", out var idElement) && idElement.ValueKind == JsonValueKind.String
+        if (element.TryGetProperty("cardID", out var idElement) && idElement.ValueKind == JsonKind.String
             && !string.IsNullOrEmpty(idElement.GetString()))
             entry = idElement.GetString()!;
 
@@ -151,38 +151,38 @@ public static class CatalogueValidator
         return card;
     }
 
-    static bool ReadValue(Type type, JsonElement v, out object? value, out string error)
+    static bool ReadValue(Type type, JsonItem v, out object? value, out string error)
     {
         value = null;
         error = "";
         if (type == typeof(string))
         {
-            if (v.ValueKind == JsonValueKind.Null) return true;
-            if (v.ValueKind == JsonValueKind.String) { value = v.GetString(); return true; }
+            if (v.ValueKind == JsonKind.Null) return true;
+            if (v.ValueKind == JsonKind.String) { value = v.GetString(); return true; }
             error = $"expected a text, found {Describe(v)}";
             return false;
         }
         if (type == typeof(int))
         {
-            if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i)) { value = i; return true; }
+            if (v.ValueKind == JsonKind.Number && v.TryGetInt32(out int i)) { value = i; return true; }
             error = $"expected a whole number, found {Describe(v)}";
             return false;
         }
         if (type == typeof(bool))
         {
-            if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) { value = v.GetBoolean(); return true; }
+            if (v.ValueKind is JsonKind.True or JsonKind.False) { value = v.GetBoolean(); return true; }
             error = $"expected true or false, found {Describe(v)}";
             return false;
         }
         if (type.IsEnum)
         {
             var names = Enum.GetNames(type);
-            if (v.ValueKind == JsonValueKind.String && names.Contains(v.GetString(), StringComparer.Ordinal))
+            if (v.ValueKind == JsonKind.String && names.Contains(v.GetString(), StringComparer.Ordinal))
             {
                 value = Enum.Parse(type, v.GetString()!);
                 return true;
             }
-            error = v.ValueKind == JsonValueKind.String
+            error = v.ValueKind == JsonKind.String
                 ? $"'{v.GetString()}' is not a {type.Name} (one of {string.Join(", ", names)})"
                 : $"expected the name of a {type.Name}, found {Describe(v)}";
             return false;
@@ -191,13 +191,13 @@ public static class CatalogueValidator
         return false;
     }
 
-    static string Describe(JsonElement v) => v.ValueKind switch
+    static string Describe(JsonItem v) => v.ValueKind switch
     {
-        JsonValueKind.String => $"the text '{v.GetString()}'",
-        JsonValueKind.Number => $"the number {v.GetRawText()}",
-        JsonValueKind.True or JsonValueKind.False => v.GetRawText(),
-        JsonValueKind.Null => "null",
-        JsonValueKind.Array => "a list",
+        JsonKind.String => $"the text '{v.GetString()}'",
+        JsonKind.Number => $"the number {v.GetRawText()}",
+        JsonKind.True or JsonKind.False => v.GetRawText(),
+        JsonKind.Null => "null",
+        JsonKind.Array => "a list",
         _ => "an object",
     };
 

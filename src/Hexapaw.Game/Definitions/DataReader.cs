@@ -1,4 +1,4 @@
-using System.Text.Json;
+using Hexapaw.Engine;
 using Hexapaw.Game.Board;
 
 namespace Hexapaw.Game.Definitions;
@@ -11,7 +11,7 @@ internal sealed class DataReader(string file, List<CatalogueProblem> problems)
 {
     public void Problem(string entry, string field, string message) => problems.Add(new(file, entry, field, message));
 
-    public void OnlyFields(JsonElement o, string entry, params string[] allowed)
+    public void OnlyFields(JsonItem o, string entry, params string[] allowed)
     {
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var m in o.EnumerateObject())
@@ -22,21 +22,21 @@ internal sealed class DataReader(string file, List<CatalogueProblem> problems)
         }
     }
 
-    public bool IsObject(JsonElement e, string entry)
+    public bool IsObject(JsonItem e, string entry)
     {
-        if (e.ValueKind == JsonValueKind.Object) return true;
+        if (e.ValueKind == JsonKind.Object) return true;
         Problem(entry, "(entry)", "expected a JSON object");
         return false;
     }
 
-    public int Int(JsonElement o, string entry, string field, int min, bool required = false)
+    public int Int(JsonItem o, string entry, string field, int min, bool required = false)
     {
         if (!o.TryGetProperty(field, out var v))
         {
             if (required) Problem(entry, field, "the field is missing");
             return min;
         }
-        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int i))
+        if (v.ValueKind != JsonKind.Number || !v.TryGetInt32(out int i))
         {
             Problem(entry, field, $"expected a whole number, found {v.ValueKind.ToString().ToLowerInvariant()}");
             return min;
@@ -49,22 +49,22 @@ internal sealed class DataReader(string file, List<CatalogueProblem> problems)
         return i;
     }
 
-    public bool Bool(JsonElement o, string entry, string field)
+    public bool Bool(JsonItem o, string entry, string field)
     {
         if (!o.TryGetProperty(field, out var v)) return false;
-        if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) return v.GetBoolean();
+        if (v.ValueKind is JsonKind.True or JsonKind.False) return v.GetBoolean();
         Problem(entry, field, "expected true or false");
         return false;
     }
 
-    public string? Text(JsonElement o, string entry, string field, bool required = true)
+    public string? Text(JsonItem o, string entry, string field, bool required = true)
     {
-        if (!o.TryGetProperty(field, out var v) || v.ValueKind == JsonValueKind.Null)
+        if (!o.TryGetProperty(field, out var v) || v.ValueKind == JsonKind.Null)
         {
             if (required) Problem(entry, field, "the field is missing");
             return null;
         }
-        if (v.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(v.GetString()))
+        if (v.ValueKind != JsonKind.String || string.IsNullOrEmpty(v.GetString()))
         {
             Problem(entry, field, "expected a text");
             return null;
@@ -72,14 +72,14 @@ internal sealed class DataReader(string file, List<CatalogueProblem> problems)
         return v.GetString();
     }
 
-    public IEnumerable<(JsonElement item, int at)> List(JsonElement o, string entry, string field, bool required)
+    public IEnumerable<(JsonItem item, int at)> List(JsonItem o, string entry, string field, bool required)
     {
         if (!o.TryGetProperty(field, out var v))
         {
             if (required) Problem(entry, field, "the field is missing");
             yield break;
         }
-        if (v.ValueKind != JsonValueKind.Array)
+        if (v.ValueKind != JsonKind.Array)
         {
             Problem(entry, field, "expected a list");
             yield break;
@@ -89,7 +89,7 @@ internal sealed class DataReader(string file, List<CatalogueProblem> problems)
     }
 
     /// <summary>The name of an enumerator, from a string element or (with <paramref name="property"/>) a member of an object.</summary>
-    public T? EnumName<T>(JsonElement e, string entry, string field, bool property = false) where T : struct, Enum
+    public T? EnumName<T>(JsonItem e, string entry, string field, bool property = false) where T : struct, Enum
     {
         if (property)
         {
@@ -100,7 +100,7 @@ internal sealed class DataReader(string file, List<CatalogueProblem> problems)
             }
             e = v;
         }
-        string? name = e.ValueKind == JsonValueKind.String ? e.GetString() : null;
+        string? name = e.ValueKind == JsonKind.String ? e.GetString() : null;
         if (name is { Length: > 0 } && !char.IsDigit(name[0]) && name[0] != '-' && Enum.TryParse<T>(name, false, out var value) && Enum.IsDefined(value))
             return value;
         var names = Enum.GetNames<T>();
@@ -109,14 +109,14 @@ internal sealed class DataReader(string file, List<CatalogueProblem> problems)
         return null;
     }
 
-    public GridIndex? Cell(JsonElement o, string entry, string field)
+    public GridIndex? Cell(JsonItem o, string entry, string field)
     {
         if (!o.TryGetProperty(field, out var v))
         {
             Problem(entry, field, "the field is missing");
             return null;
         }
-        if (v.ValueKind != JsonValueKind.Object)
+        if (v.ValueKind != JsonKind.Object)
         {
             Problem(entry, field, "expected a cell { \"x\": …, \"y\": … }");
             return null;
@@ -130,9 +130,9 @@ internal sealed class DataReader(string file, List<CatalogueProblem> problems)
         return new GridIndex(xi, yi);
     }
 
-    private static bool WholeNumber(JsonElement o, string name, out int value)
+    private static bool WholeNumber(JsonItem o, string name, out int value)
     {
         value = 0;
-        return o.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out value);
+        return o.TryGetProperty(name, out var v) && v.ValueKind == JsonKind.Number && v.TryGetInt32(out value);
     }
 }

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Hexapaw.Engine;
 
 namespace Hexapaw.Game.Definitions;
@@ -37,12 +36,12 @@ public static class EnemyLoader
     public static EnemyCatalogue? Read(string json, string file, IReadOnlyList<CardData> enemyCards, Func<string, AudioClip?> music,
         Func<string, bool>? imageExists, List<CatalogueProblem> problems)
     {
-        JsonDocument doc;
+        JsonTree doc;
         try
         {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            doc = JsonTree.Parse(json, new JsonTreeOptions(SkipComments: true, AllowTrailingCommas: true));
         }
-        catch (JsonException e)
+        catch (JsonTextException e)
         {
             problems.Add(new(file, "(file)", "(json)", $"not valid JSON: {e.Message}"));
             return null;
@@ -50,7 +49,7 @@ public static class EnemyLoader
         using (doc)
         {
             var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
+            if (root.ValueKind != JsonKind.Object)
             {
                 problems.Add(new(file, "(file)", "(file)", "the file must be an object with \"freeGame\" and \"enemies\""));
                 return null;
@@ -59,7 +58,7 @@ public static class EnemyLoader
             reader.OnlyFields(root, "(file)", "freeGame", "enemies");
             var stages = ReadFreeGame(reader, root);
             var enemies = new List<EnemyDeckData>();
-            if (!root.TryGetProperty("enemies", out var list) || list.ValueKind != JsonValueKind.Array)
+            if (!root.TryGetProperty("enemies", out var list) || list.ValueKind != JsonKind.Array)
             {
                 problems.Add(new(file, "(file)", "enemies", "expected a list of the twelve enemies"));
                 return null;
@@ -86,10 +85,10 @@ public static class EnemyLoader
         }
     }
 
-    private static FreeGameStages ReadFreeGame(DataReader r, JsonElement root)
+    private static FreeGameStages ReadFreeGame(DataReader r, JsonItem root)
     {
         const string entry = "freeGame";
-        if (!root.TryGetProperty("freeGame", out var fg) || fg.ValueKind != JsonValueKind.Object)
+        if (!root.TryGetProperty("freeGame", out var fg) || fg.ValueKind != JsonKind.Object)
         {
             r.Problem(entry, "freeGame", "expected an object with initialEnvionmentCount, maxEnvironmentChangeCount and maxStageLevel");
             return new FreeGameStages(0, 0, 0);
@@ -103,11 +102,11 @@ public static class EnemyLoader
         return new FreeGameStages(initial, perStage, stages);
     }
 
-    private static EnemyDeckData? ReadEnemy(DataReader r, JsonElement element, int index, IReadOnlyList<CardData> enemyCards,
+    private static EnemyDeckData? ReadEnemy(DataReader r, JsonItem element, int index, IReadOnlyList<CardData> enemyCards,
         Func<string, AudioClip?> music, Func<string, bool>? imageExists)
     {
         string entry = $"entry {index}";
-        if (element.ValueKind != JsonValueKind.Object)
+        if (element.ValueKind != JsonKind.Object)
         {
             r.Problem(entry, "(entry)", "each enemy must be a JSON object");
             return null;
@@ -143,7 +142,7 @@ public static class EnemyLoader
             enemy.enemyBgmClip = music(musicName);
             if (enemy.enemyBgmClip == null) r.Problem(entry, "music", $"there is no music '{musicName}'");
         }
-        if (!element.TryGetProperty("levelStructureList", out var rows) || rows.ValueKind != JsonValueKind.Array)
+        if (!element.TryGetProperty("levelStructureList", out var rows) || rows.ValueKind != JsonKind.Array)
             r.Problem(entry, "levelStructureList", "expected a list of rows {stageLevel, frequecy, cardLevel}");
         else
         {
@@ -151,7 +150,7 @@ public static class EnemyLoader
             foreach (var row in rows.EnumerateArray())
             {
                 string rowEntry = $"{entry} row {i++}";
-                if (row.ValueKind != JsonValueKind.Object)
+                if (row.ValueKind != JsonKind.Object)
                 {
                     r.Problem(rowEntry, "(row)", "each row must be a JSON object");
                     continue;

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Hexapaw.Engine;
 
 namespace Hexapaw.Game.Definitions;
@@ -22,20 +21,20 @@ public static class JsonData
 
     public static T Parse<T>(string text, string file) where T : new()
     {
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(text); }
-        catch (JsonException e) { throw new DataException($"{file}: not valid JSON ({e.Message})", e); }
+        JsonTree doc;
+        try { doc = JsonTree.Parse(text); }
+        catch (JsonTextException e) { throw new DataException($"{file}: not valid JSON ({e.Message})", e); }
         using (doc)
         {
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new DataException($"{file}: expected an object of settings");
+            if (doc.RootElement.ValueKind != JsonKind.Object) throw new DataException($"{file}: expected an object of settings");
             var result = new T();
             foreach (var prop in typeof(T).GetProperties().Where(p => p.CanWrite))
             {
                 if (!doc.RootElement.TryGetProperty(prop.Name, out var value))
                     throw new DataException($"{file}: the setting \"{prop.Name}\" is missing");
                 object? v = prop.PropertyType == typeof(int)
-                    ? value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int i) ? i : null
-                    : value.ValueKind == JsonValueKind.String && value.GetString()!.Length > 0 ? value.GetString() : null;
+                    ? value.ValueKind == JsonKind.Number && value.TryGetInt32(out int i) ? i : null
+                    : value.ValueKind == JsonKind.String && value.GetString()!.Length > 0 ? value.GetString() : null;
                 if (v == null)
                     throw new DataException($"{file}: the setting \"{prop.Name}\" must be {(prop.PropertyType == typeof(int) ? "a whole number" : "a non-empty text")}");
                 prop.SetValue(result, v);

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Hexapaw.Engine;
 using Hexapaw.Game.Board;
 
@@ -58,12 +57,12 @@ public static class MissionLoader
         List<CatalogueProblem> problems)
     {
         var result = new List<MissionData>();
-        JsonDocument doc;
+        JsonTree doc;
         try
         {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            doc = JsonTree.Parse(json, new JsonTreeOptions(SkipComments: true, AllowTrailingCommas: true));
         }
-        catch (JsonException e)
+        catch (JsonTextException e)
         {
             problems.Add(new(file, "(file)", "(json)", $"not valid JSON: {e.Message}"));
             return result;
@@ -72,7 +71,7 @@ public static class MissionLoader
         {
             var root = doc.RootElement;
             var r = new DataReader(file, problems);
-            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("missions", out var list) || list.ValueKind != JsonValueKind.Array)
+            if (root.ValueKind != JsonKind.Object || !root.TryGetProperty("missions", out var list) || list.ValueKind != JsonKind.Array)
             {
                 problems.Add(new(file, "(file)", "missions", "the file must be an object with a list \"missions\""));
                 return result;
@@ -102,10 +101,10 @@ public static class MissionLoader
         "isConstructedDeck", "isTipIncluded", "missionConditionList", "missionStartingCardList", "missionCardPropertyList",
     };
 
-    private static MissionData? ReadMission(DataReader r, JsonElement e, int index, Cards cards)
+    private static MissionData? ReadMission(DataReader r, JsonItem e, int index, Cards cards)
     {
         string entry = $"day {index + 1}";
-        if (e.ValueKind != JsonValueKind.Object)
+        if (e.ValueKind != JsonKind.Object)
         {
             r.Problem(entry, "(entry)", "each day must be a JSON object");
             return null;

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Hexapaw.Engine;
 using Hexapaw.Game.Definitions;
 
@@ -21,20 +20,20 @@ public sealed record TutorialData(List<CardData> Cards, EnemyDeckData? Example)
 
     public static TutorialData Parse(string text, IReadOnlyList<CardData> playerCards, IReadOnlyList<EnemyDeckData> enemies)
     {
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(text); }
-        catch (JsonException e) { throw new DataException($"{File}: not valid JSON ({e.Message})", e); }
+        JsonTree doc;
+        try { doc = JsonTree.Parse(text); }
+        catch (JsonTextException e) { throw new DataException($"{File}: not valid JSON ({e.Message})", e); }
         using (doc)
         {
             var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw new DataException($"{File}: expected an object");
-            if (!root.TryGetProperty("tutorialCardDataList", out var list) || list.ValueKind != JsonValueKind.Array)
+            if (root.ValueKind != JsonKind.Object) throw new DataException($"{File}: expected an object");
+            if (!root.TryGetProperty("tutorialCardDataList", out var list) || list.ValueKind != JsonKind.Array)
                 throw new DataException($"{File}: \"tutorialCardDataList\" must be a list of card identifiers");
             var cards = new List<CardData>();
             int i = 0;
             foreach (var e in list.EnumerateArray())
             {
-                string? id = e.ValueKind == JsonValueKind.String ? e.GetString() : null;
+                string? id = e.ValueKind == JsonKind.String ? e.GetString() : null;
                 var card = playerCards.FirstOrDefault(c => c.cardID == id);
                 if (card == null)
                     throw new DataException($"{File}: tutorialCardDataList[{i}]: '{(id ?? e.ToString())}' is not a player card of the catalogue");
@@ -43,7 +42,7 @@ public sealed record TutorialData(List<CardData> Cards, EnemyDeckData? Example)
             }
             if (cards.Count != CardCount)
                 throw new DataException($"{File}: tutorialCardDataList holds {cards.Count} cards; the lessons place {CardCount}");
-            if (!root.TryGetProperty("enemyDeckDataExam", out var exam) || exam.ValueKind != JsonValueKind.String)
+            if (!root.TryGetProperty("enemyDeckDataExam", out var exam) || exam.ValueKind != JsonKind.String)
                 throw new DataException($"{File}: \"enemyDeckDataExam\" must name an environment");
             string name = exam.GetString()!;
             if (!Enum.TryParse<MissionData.Environment>(name, false, out var env) || !Enum.IsDefined(env) || char.IsDigit(name[0]))

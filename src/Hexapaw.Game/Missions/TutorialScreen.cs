@@ -106,6 +106,8 @@ public static class TutorialScreen
             b.Width = w;
             if (b.Target != null) b.Target.Width = w;
             if (b.Owner.GetComponentInChildren<Label>() is { } label) label.Width = w - 24;
+            // The padlock of a locked day keeps to the button's left end, whatever its width.
+            if (b.Owner.Find("LockSprite") is { } padlock) padlock.LocalPosition = new WorldPoint(-w / 2 + 56, padlock.LocalPosition.y, 0);
         }
     }
 

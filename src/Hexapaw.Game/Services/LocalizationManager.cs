@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Hexapaw.Engine;
 using Hexapaw.Game.Definitions;
 
@@ -188,12 +187,12 @@ public sealed class LocalizationManager : Component
     {
         var problems = new List<string>();
         void Problem(string line) => problems.Add($"{fileName}: {line}");
-        JsonDocument doc;
+        JsonTree doc;
         try
         {
-            doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true });
+            doc = JsonTree.Parse(text, new JsonTreeOptions(AllowTrailingCommas: true));
         }
-        catch (JsonException e)
+        catch (JsonTextException e)
         {
             Problem($"not valid JSON (line {(e.LineNumber ?? 0) + 1}): {e.Message.ReplaceLineEndings(" ")}");
             return new LanguageFile(fileName, null, problems);
@@ -201,7 +200,7 @@ public sealed class LocalizationManager : Component
         using (doc)
         {
             var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("items", out var items) || items.ValueKind != JsonValueKind.Array)
+            if (root.ValueKind != JsonKind.Object || !root.TryGetProperty("items", out var items) || items.ValueKind != JsonKind.Array)
             {
                 Problem("has no \"items\" array");
                 return new LanguageFile(fileName, null, problems);
@@ -211,8 +210,8 @@ public sealed class LocalizationManager : Component
             foreach (var item in items.EnumerateArray())
             {
                 int index = i++;
-                string? key = item.ValueKind == JsonValueKind.Object && item.TryGetProperty("key", out var k) && k.ValueKind == JsonValueKind.String ? k.GetString() : null;
-                string? value = item.ValueKind == JsonValueKind.Object && item.TryGetProperty("value", out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+                string? key = item.ValueKind == JsonKind.Object && item.TryGetProperty("key", out var k) && k.ValueKind == JsonKind.String ? k.GetString() : null;
+                string? value = item.ValueKind == JsonKind.Object && item.TryGetProperty("value", out var v) && v.ValueKind == JsonKind.String ? v.GetString() : null;
                 if (key == null || value == null)
                 {
                     string which = key == null ? "a string \"key\"" : $"a string \"value\" (key {Shown(key)})";

@@ -85,7 +85,7 @@ public class MissionFlowTests
     [Fact]
     public void WithNothingCleared_OnlyDayOneOpens_AndTheDeveloperSwitchOpensAll()
     {
-        var (_, gm, mm) = Started(days: 5);
+        var (host, gm, mm) = Started(days: 5);
         gm.MissionMode();
         Assert.Equal([true, false, false, false, false], mm.missionList.Take(5).Select(x => x.IsMissionAvailable));
         Assert.DoesNotContain(mm.missionList, x => x.clearCheckSprite!.ActiveSelf);
@@ -95,6 +95,11 @@ public class MissionFlowTests
         Assert.True(gm.isPreviewMode);
         Assert.Same(mm.missionList[2], mm.currentMissionUI);
         Assert.False(mm.missionStartButton!.Interactable);
+        // Its padlock sits inside the start button, which is narrower beside a lesson's button.
+        host.Step(2);
+        var padlock = mm.previewLockedHint!;
+        Assert.True(padlock.ActiveInHierarchy);
+        Assert.InRange(padlock.LocalPosition.x - 23, -mm.missionStartButton.Width / 2 + 8, 0);
         mm.OutFromMissionPreview();
         mm.missionList[0].Press();
         Assert.True(mm.missionStartButton.Interactable);

@@ -1,0 +1,36 @@
+using Hexapaw.Desktop;
+using Hexapaw.Engine;
+using Hexapaw.Game.Hosting;
+
+namespace Hexapaw.Tests;
+
+public class DrawAheadTests
+{
+    /// <summary>While the menu is up the board is hidden; its counters' glyphs are rasterised with the
+    /// menu's before the first frame and stay ready past the first frames, which let go of the rest.</summary>
+    [Fact]
+    public async Task The_board_hidden_under_the_menu_has_its_texts_ready_before_it_first_shows()
+    {
+        var host = new HeadlessHost();
+        host.Step(2);
+        string root = FolderAssets.Locate();
+        var fonts = FontSet.Load(await FontSet.PrepareAsync(root, _ => { }), _ => { });
+        var textures = new TextureCache(new FolderAssets(root), _ => { });
+        var renderer = new Renderer(fonts, textures);
+        Assert.NotEmpty(host.World.ScreensAhead);
+        Assert.All(host.World.ScreensAhead, screen => Assert.False(screen.ActiveInHierarchy));
+
+        renderer.DrawAhead(host.World, Viewport.Fit(540, 960));
+        int withMenu = renderer.Glyphs.Ahead;
+        renderer.ForgetAhead();
+        int kept = renderer.Glyphs.Ahead;
+
+        Assert.InRange(kept, 1, withMenu - 1);
+        // Without the board named ahead, nothing is kept.
+        host.World.ScreensAhead.Clear();
+        var plain = new Renderer(fonts, textures);
+        plain.DrawAhead(host.World, Viewport.Fit(540, 960));
+        plain.ForgetAhead();
+        Assert.Equal(0, plain.Glyphs.Ahead);
+    }
+}
