@@ -19,6 +19,9 @@ public sealed unsafe class GlyphAtlas : IDisposable
     /// <summary>Pages kept before all are emptied and filled again.</summary>
     public const int MaxPages = 16;
 
+    /// <summary>Pages the glyphs rasterised ahead may fill before the first frame.</summary>
+    public const int MaxPagesAhead = 4;
+
     /// <summary>Above this size glyphs are drawn from this size, scaled: such text is large enough to stay sharp.</summary>
     public const int MaxPixelSize = 160;
 
@@ -84,6 +87,7 @@ public sealed unsafe class GlyphAtlas : IDisposable
         ahead.Clear();
         glyphs.Clear();
         var pages = new List<Texture2D> { default };
+        pages[^1] = default;
         foreach (var page in pages) _ = page.Id + pages[0].Id + pages.Count;
         pages.Clear();
         new Span<ushort>(new ushort[8]).Fill(0x00FF);
@@ -108,6 +112,7 @@ public sealed unsafe class GlyphAtlas : IDisposable
         }
         int size = SizeFor(px, moving);
         Prepare(face, size, codepoints);
+        SendPending();
         float scale = moving || px > MaxPixelSize ? px / size : 1;
         float advanceScale = px / face.BaseSize;
         float x = position.X;
@@ -273,7 +278,8 @@ public sealed unsafe class GlyphAtlas : IDisposable
         {
             var (page, x, y) = Place(bitmap.Width, bitmap.Height);
             var rect = new Rectangle(x, y, bitmap.Width, bitmap.Height);
-            fixed (byte* p = pixels) Raylib.UpdateTextureRec(pages[page], rect, p);
+            if (page >= PendingFrom) CopyIntoPending(page, pixels, x, y, bitmap.Width, bitmap.Height);
+            else fixed (byte* p = pixels) Raylib.UpdateTextureRec(pages[page], rect, p);
             glyph = new Glyph(page, rect, bitmap.OffsetX, bitmap.OffsetY);
             Rasterised++;
         }
@@ -311,27 +317,84 @@ public sealed unsafe class GlyphAtlas : IDisposable
         return (pages.Count - 1, x, y);
     }
 
-    private void AddPage()
+    /// <summary>Pages made and not yet sent to the graphics card (the last ones): their glyphs are copied
+    /// into their pixels, and each goes whole, once, before anything is drawn from it (<see cref="SendPending"/>).</summary>
+    private readonly List<nint> pendingPixels = new();
+
+    private int PendingFrom => pages.Count - pendingPixels.Count;
+
+    /// <param name="send">Sends the pages made before first; false where no graphics call may be made.</param>
+    private void AddPage(bool send = true)
     {
+        if (send) SendPending();
         // An empty page is white and clear, made in its own format at once: made in colour and converted,
         // it cost tens of milliseconds of the first frame.
         int texels = PageWidth * PageHeight;
-        void* blank = System.Runtime.InteropServices.NativeMemory.Alloc((nuint)texels * 2);
-        Texture2D texture;
-        try
-        {
-            new Span<ushort>(blank, texels).Fill(BitConverter.IsLittleEndian ? (ushort)0x00FF : (ushort)0xFF00);
-            var image = new Image { Data = blank, Width = PageWidth, Height = PageHeight, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
-            texture = Raylib.LoadTextureFromImage(image);
-        }
-        finally
-        {
-            System.Runtime.InteropServices.NativeMemory.Free(blank);
-        }
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-        pages.Add(texture);
+        var blank = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)texels * 2);
+        new Span<ushort>(blank, texels).Fill(BitConverter.IsLittleEndian ? (ushort)0x00FF : (ushort)0xFF00);
+        pendingPixels.Add((nint)blank);
+        pages.Add(default);
         shelfX = shelfY = shelfHeight = 0;
+    }
+
+    private void CopyIntoPending(int page, byte[] pixels, int x, int y, int w, int h)
+    {
+        var into = (byte*)pendingPixels[page - PendingFrom];
+        int row = w * 2;
+        for (int r = 0; r < h; r++)
+            new ReadOnlySpan<byte>(pixels, r * row, row).CopyTo(new Span<byte>(into + ((long)(y + r) * PageWidth + x) * 2, row));
+    }
+
+    /// <summary>Sends the pages made since the last call to the graphics card. Called before a frame draws.</summary>
+    public void SendPending()
+    {
+        int from = PendingFrom;
+        for (int i = 0; i < pendingPixels.Count; i++)
+        {
+            var image = new Image { Data = (void*)pendingPixels[i], Width = PageWidth, Height = PageHeight, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            var texture = Raylib.LoadTextureFromImage(image);
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+            pages[from + i] = texture;
+        }
+        DropPending();
+    }
+
+    private void DropPending()
+    {
+        foreach (var p in pendingPixels) System.Runtime.InteropServices.NativeMemory.Free((void*)p);
+        pendingPixels.Clear();
+    }
+
+    /// <summary>
+    /// Puts the glyphs rasterised ahead on the first pages, made in memory: no graphics call, so it runs on
+    /// the thread that rasterised them, while the window opens. The first frame then sends the pages whole
+    /// instead of making them and copying the glyphs in one by one. Those that do not fit
+    /// <see cref="MaxPagesAhead"/> pages stay ahead.
+    /// </summary>
+    public void PlaceAhead()
+    {
+        if (pages.Count > pendingPixels.Count) return;
+        if (pages.Count == 0) AddPage(send: false);
+        foreach (var (key, bitmap) in ahead)
+        {
+            if (bitmap.Pixels != null && !FitsOnPage(bitmap.Width, bitmap.Height))
+            {
+                if (pages.Count >= MaxPagesAhead) break;
+                AddPage(send: false);
+            }
+            Store(key.Face, key.Size, ReadOnlySpan<int>.Empty, key.Codepoint, bitmap);
+            ahead.Remove(key);
+        }
+    }
+
+    /// <summary>Whether a w × h glyph goes on the current page without a new one.</summary>
+    private bool FitsOnPage(int w, int h)
+    {
+        w = Math.Min(w, PageWidth - Gap);
+        h = Math.Min(h, PageHeight - Gap);
+        int y = shelfX + w + Gap > PageWidth ? shelfY + shelfHeight + Gap : shelfY;
+        return y + h + Gap <= PageHeight;
     }
 
     /// <summary>Forgets every glyph and starts again on one empty page; what is on screen is rasterised again as it is drawn.</summary>
@@ -339,6 +402,7 @@ public sealed unsafe class GlyphAtlas : IDisposable
     {
         // Glyphs already drawn this frame point into the pages, so the batch is flushed first.
         Rlgl.DrawRenderBatchActive();
+        SendPending();
         glyphs.Clear();
         for (int i = 1; i < pages.Count; i++) Raylib.UnloadTexture(pages[i]);
         var first = pages[0];
@@ -350,6 +414,8 @@ public sealed unsafe class GlyphAtlas : IDisposable
 
     public void Dispose()
     {
+        pages.RemoveRange(PendingFrom, pendingPixels.Count);
+        DropPending();
         foreach (var t in pages) Raylib.UnloadTexture(t);
         pages.Clear();
         glyphs.Clear();

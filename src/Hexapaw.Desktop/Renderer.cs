@@ -103,6 +103,7 @@ public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
             var o = roots[i];
             if (o.Layer == Layer.Interface) PrepareInterfaceTree(o, k, Rgba8.White);
         }
+        glyphs.SendPending();
         if (shapes.EndPrepare()) AfterAtlas();
     }
 
@@ -346,6 +347,10 @@ public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
     /// <summary>Lets go of glyphs rasterised ahead that the first frames did not draw (pictures read ahead
     /// go to the graphics card with the next pictures read ahead).</summary>
     public void ForgetAhead() => glyphs.ForgetUnused();
+
+    /// <summary>Puts the glyphs rasterised ahead on a page in memory, still without any graphics call
+    /// (see <see cref="GlyphAtlas.PlaceAhead"/>).</summary>
+    public void PlaceAhead() => glyphs.PlaceAhead();
 
     private void TreeAhead(SceneObject o, float k, Rgba8 parentTint, bool shown = false)
     {

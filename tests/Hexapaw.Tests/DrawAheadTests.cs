@@ -33,4 +33,26 @@ public class DrawAheadTests
         plain.ForgetAhead();
         Assert.Equal(0, plain.Glyphs.Ahead);
     }
+
+    /// <summary>The glyphs rasterised ahead go onto the first page in memory, off the window's thread and
+    /// without a graphics call (there is no window here); the first frame only sends that page.</summary>
+    [Fact]
+    public async Task The_glyphs_read_ahead_are_put_on_a_page_before_the_window_is_there()
+    {
+        var host = new HeadlessHost();
+        host.Step(2);
+        string root = FolderAssets.Locate();
+        var fonts = FontSet.Load(await FontSet.PrepareAsync(root, _ => { }), _ => { });
+        var renderer = new Renderer(fonts, new TextureCache(new FolderAssets(root), _ => { }));
+        renderer.DrawAhead(host.World, Viewport.Fit(540, 960));
+        int ahead = renderer.Glyphs.Ahead;
+        Assert.True(ahead > 20, $"{ahead} glyphs rasterised ahead");
+
+        renderer.PlaceAhead();
+        Assert.Equal(0, renderer.Glyphs.Ahead);
+        Assert.Equal(1, renderer.Glyphs.PageCount);
+        // Blank glyphs (spaces) take no room and are not counted as placed.
+        Assert.InRange(renderer.Glyphs.Rasterised, ahead - 5, ahead);
+        renderer.Dispose();
+    }
 }
