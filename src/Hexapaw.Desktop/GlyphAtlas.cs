@@ -12,11 +12,15 @@ namespace Hexapaw.Desktop;
 /// </summary>
 public sealed unsafe class GlyphAtlas : IDisposable
 {
-    /// <summary>Side of one atlas page in pixels.</summary>
-    public const int PageSize = 1024;
+    /// <summary>Size of one atlas page in pixels. A page is a strip: the menu's texts fit one, a game's
+    /// a couple, and a page is held whole by the graphics driver however little of it is used.</summary>
+    public const int PageWidth = 1024, PageHeight = 256;
 
     /// <summary>Pages kept before all are emptied and filled again.</summary>
-    public const int MaxPages = 4;
+    public const int MaxPages = 16;
+
+    /// <summary>Pages the glyphs rasterised ahead may fill before the first frame.</summary>
+    public const int MaxPagesAhead = 4;
 
     /// <summary>Above this size glyphs are drawn from this size, scaled: such text is large enough to stay sharp.</summary>
     public const int MaxPixelSize = 160;
@@ -274,7 +278,7 @@ public sealed unsafe class GlyphAtlas : IDisposable
         {
             var (page, x, y) = Place(bitmap.Width, bitmap.Height);
             var rect = new Rectangle(x, y, bitmap.Width, bitmap.Height);
-            if (page == pendingPage) CopyIntoPending(pixels, x, y, bitmap.Width, bitmap.Height);
+            if (page >= PendingFrom) CopyIntoPending(page, pixels, x, y, bitmap.Width, bitmap.Height);
             else fixed (byte* p = pixels) Raylib.UpdateTextureRec(pages[page], rect, p);
             glyph = new Glyph(page, rect, bitmap.OffsetX, bitmap.OffsetY);
             Rasterised++;
@@ -293,16 +297,16 @@ public sealed unsafe class GlyphAtlas : IDisposable
     /// <summary>Finds room for a w × h glyph: along the current shelf, on a new shelf, on a new page, or after emptying all.</summary>
     private (int Page, int X, int Y) Place(int w, int h)
     {
-        w = Math.Min(w, PageSize - Gap);
-        h = Math.Min(h, PageSize - Gap);
+        w = Math.Min(w, PageWidth - Gap);
+        h = Math.Min(h, PageHeight - Gap);
         if (pages.Count == 0) AddPage();
-        if (shelfX + w + Gap > PageSize)
+        if (shelfX + w + Gap > PageWidth)
         {
             shelfX = 0;
             shelfY += shelfHeight + Gap;
             shelfHeight = 0;
         }
-        if (shelfY + h + Gap > PageSize)
+        if (shelfY + h + Gap > PageHeight)
         {
             if (pages.Count >= MaxPages) Reset();
             else AddPage();
@@ -313,63 +317,72 @@ public sealed unsafe class GlyphAtlas : IDisposable
         return (pages.Count - 1, x, y);
     }
 
-    /// <summary>A page made and not yet sent to the graphics card: its glyphs are copied into its pixels, and
-    /// it goes whole, once, before anything is drawn from it (<see cref="SendPending"/>).</summary>
-    private int pendingPage = -1;
-    private byte* pendingPixels;
+    /// <summary>Pages made and not yet sent to the graphics card (the last ones): their glyphs are copied
+    /// into their pixels, and each goes whole, once, before anything is drawn from it (<see cref="SendPending"/>).</summary>
+    private readonly List<nint> pendingPixels = new();
 
-    private void AddPage()
+    private int PendingFrom => pages.Count - pendingPixels.Count;
+
+    /// <param name="send">Sends the pages made before first; false where no graphics call may be made.</param>
+    private void AddPage(bool send = true)
     {
-        SendPending();
+        if (send) SendPending();
         // An empty page is white and clear, made in its own format at once: made in colour and converted,
         // it cost tens of milliseconds of the first frame.
-        int texels = PageSize * PageSize;
-        pendingPixels = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)texels * 2);
-        new Span<ushort>(pendingPixels, texels).Fill(BitConverter.IsLittleEndian ? (ushort)0x00FF : (ushort)0xFF00);
-        pendingPage = pages.Count;
+        int texels = PageWidth * PageHeight;
+        var blank = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)texels * 2);
+        new Span<ushort>(blank, texels).Fill(BitConverter.IsLittleEndian ? (ushort)0x00FF : (ushort)0xFF00);
+        pendingPixels.Add((nint)blank);
         pages.Add(default);
         shelfX = shelfY = shelfHeight = 0;
     }
 
-    private void CopyIntoPending(byte[] pixels, int x, int y, int w, int h)
+    private void CopyIntoPending(int page, byte[] pixels, int x, int y, int w, int h)
     {
+        var into = (byte*)pendingPixels[page - PendingFrom];
         int row = w * 2;
         for (int r = 0; r < h; r++)
-            new ReadOnlySpan<byte>(pixels, r * row, row).CopyTo(new Span<byte>(pendingPixels + ((long)(y + r) * PageSize + x) * 2, row));
+            new ReadOnlySpan<byte>(pixels, r * row, row).CopyTo(new Span<byte>(into + ((long)(y + r) * PageWidth + x) * 2, row));
     }
 
-    /// <summary>Sends the page made since the last call to the graphics card. Called before a frame draws.</summary>
+    /// <summary>Sends the pages made since the last call to the graphics card. Called before a frame draws.</summary>
     public void SendPending()
     {
-        if (pendingPage < 0) return;
-        var image = new Image { Data = pendingPixels, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
-        var texture = Raylib.LoadTextureFromImage(image);
+        int from = PendingFrom;
+        for (int i = 0; i < pendingPixels.Count; i++)
+        {
+            var image = new Image { Data = (void*)pendingPixels[i], Width = PageWidth, Height = PageHeight, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            var texture = Raylib.LoadTextureFromImage(image);
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+            pages[from + i] = texture;
+        }
         DropPending();
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-        pages[^1] = texture;
     }
 
     private void DropPending()
     {
-        if (pendingPage < 0) return;
-        System.Runtime.InteropServices.NativeMemory.Free(pendingPixels);
-        pendingPixels = null;
-        pendingPage = -1;
+        foreach (var p in pendingPixels) System.Runtime.InteropServices.NativeMemory.Free((void*)p);
+        pendingPixels.Clear();
     }
 
     /// <summary>
-    /// Puts the glyphs rasterised ahead on the first page, made in memory: no graphics call, so it runs on
-    /// the thread that rasterised them, while the window opens. The first frame then sends the page whole
-    /// instead of making it and copying the glyphs in one by one. Those that do not fit stay ahead.
+    /// Puts the glyphs rasterised ahead on the first pages, made in memory: no graphics call, so it runs on
+    /// the thread that rasterised them, while the window opens. The first frame then sends the pages whole
+    /// instead of making them and copying the glyphs in one by one. Those that do not fit
+    /// <see cref="MaxPagesAhead"/> pages stay ahead.
     /// </summary>
     public void PlaceAhead()
     {
-        if (pages.Count > 0 && pendingPage < 0) return;
-        if (pages.Count == 0) AddPage();
+        if (pages.Count > pendingPixels.Count) return;
+        if (pages.Count == 0) AddPage(send: false);
         foreach (var (key, bitmap) in ahead)
         {
-            if (bitmap.Pixels != null && !FitsOnPage(bitmap.Width, bitmap.Height)) break;
+            if (bitmap.Pixels != null && !FitsOnPage(bitmap.Width, bitmap.Height))
+            {
+                if (pages.Count >= MaxPagesAhead) break;
+                AddPage(send: false);
+            }
             Store(key.Face, key.Size, ReadOnlySpan<int>.Empty, key.Codepoint, bitmap);
             ahead.Remove(key);
         }
@@ -378,10 +391,10 @@ public sealed unsafe class GlyphAtlas : IDisposable
     /// <summary>Whether a w × h glyph goes on the current page without a new one.</summary>
     private bool FitsOnPage(int w, int h)
     {
-        w = Math.Min(w, PageSize - Gap);
-        h = Math.Min(h, PageSize - Gap);
-        int y = shelfX + w + Gap > PageSize ? shelfY + shelfHeight + Gap : shelfY;
-        return y + h + Gap <= PageSize;
+        w = Math.Min(w, PageWidth - Gap);
+        h = Math.Min(h, PageHeight - Gap);
+        int y = shelfX + w + Gap > PageWidth ? shelfY + shelfHeight + Gap : shelfY;
+        return y + h + Gap <= PageHeight;
     }
 
     /// <summary>Forgets every glyph and starts again on one empty page; what is on screen is rasterised again as it is drawn.</summary>
@@ -401,8 +414,8 @@ public sealed unsafe class GlyphAtlas : IDisposable
 
     public void Dispose()
     {
+        pages.RemoveRange(PendingFrom, pendingPixels.Count);
         DropPending();
-        if (pages.Count > 0 && pages[^1].Id == 0) pages.RemoveAt(pages.Count - 1);
         foreach (var t in pages) Raylib.UnloadTexture(t);
         pages.Clear();
         glyphs.Clear();

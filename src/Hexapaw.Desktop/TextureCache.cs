@@ -187,10 +187,14 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
         return false;
     }
 
-    private static string Folder(string image)
+    /// <summary>The folder of each picture asked for: looked up, not cut out of the name, on every draw.</summary>
+    private readonly Dictionary<string, string> folders = new(StringComparer.Ordinal);
+
+    private string Folder(string image)
     {
+        if (folders.TryGetValue(image, out var folder)) return folder;
         int slash = image.LastIndexOf('/');
-        return slash < 0 ? "" : image[..slash];
+        return folders[image] = slash < 0 ? "" : image[..slash];
     }
 
     /// <summary>Starts reading pictures the game is about to show (see <see cref="World.PicturesAhead"/>),

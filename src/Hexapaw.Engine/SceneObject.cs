@@ -113,6 +113,22 @@ public sealed class SceneObject
         if (keepWorldPosition) Position = worldPos;
     }
 
+    /// <summary>The place of this object among its parent's children (drawn in that order, the last on top);
+    /// −1 for a root.</summary>
+    public int SiblingIndex => parent?.children.IndexOf(this) ?? -1;
+
+    /// <summary>Moves this object to <paramref name="index"/> among its siblings (clamped to their range).</summary>
+    public void SetSiblingIndex(int index)
+    {
+        if (parent == null) return;
+        var list = parent.children;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
+    /// <summary>Moves this object after its siblings: it is drawn over them and takes presses before them.</summary>
+    public void BringToFront() => SetSiblingIndex(int.MaxValue);
+
     /// <summary>Position in the layer's space (scene units or canvas pixels).</summary>
     public WorldPoint Position
     {

@@ -65,6 +65,45 @@ public class PlayModeEntryTests
         _ = host;
     }
 
+    /// <summary>Escape opens the settings whatever panel is up; they must come over it, not hide behind it.</summary>
+    [Theory]
+    [InlineData("day preview")]
+    [InlineData("lesson")]
+    public void TheSettingsOpenOverAPanelThatIsAlreadyUp(string over)
+    {
+        HeadlessHost host;
+        GameManager gm;
+        if (over == "day preview")
+        {
+            (host, gm) = Started();
+            gm.MissionMode();
+            Hexapaw.Game.Missions.MissionManager.ins!.missionList[0].Press();
+            Assert.True(gm.isPreviewMode);
+        }
+        else
+        {
+            var p = new Tutorial.LessonPlayer();
+            (host, gm) = (p.Host, p.Gm);
+            gm.StartLesson(0, fromMainMenu: true);
+            Assert.True(p.PlayUntilWaitingFor("moveType0", 7));
+        }
+        host.PressKey(Hexapaw.Engine.Key.Escape);
+        Assert.True(gm.isSettingMode);
+        var settings = gm.soundAndGamemodeOption!;
+        foreach (var name in new[] { "Title", "CloseButton" })
+        {
+            var part = settings.Find(name)!;
+            var hit = host.World.InterfaceHit(new Hexapaw.Engine.Point2(part.Position.x, part.Position.y + 2));
+            Assert.True(hit != null && (hit.Owner == settings || IsWithin(hit.Owner, settings)), $"the settings' {name} is under {hit?.Owner.Name}");
+        }
+    }
+
+    private static bool IsWithin(Hexapaw.Engine.SceneObject o, Hexapaw.Engine.SceneObject root)
+    {
+        for (var p = o; p != null; p = p.Parent) if (p == root) return true;
+        return false;
+    }
+
     [Fact]
     public void TheInPlaySettingsRestartAFreshGame()
     {

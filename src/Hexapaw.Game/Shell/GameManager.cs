@@ -151,6 +151,7 @@ public partial class GameManager : Component
         {
             PlayClip(Audio?.openingSettingButtonClip);
             board?.TargetPanelUI.Hide();
+            RaiseSettings();
             soundAndGamemodeOption.Show();
             // Faded, not scaled: its sliders take the pointer from the first frame.
             ScreenFade.In(soundAndGamemodeOption);
@@ -174,11 +175,34 @@ public partial class GameManager : Component
         }
     }
 
+    /// <summary>Where the curtain and the settings panel stand among the screens while the settings are
+    /// closed; −1 while they are open over everything.</summary>
+    private int settingsHome = -1;
+
+    /// <summary>The settings open over whatever panel is up (a card or day preview, the play log, a lesson's
+    /// dialogue); closed, the curtain goes back under the end-of-game panels that share it.</summary>
+    private void RaiseSettings()
+    {
+        if (GrayCurtainPanelUI == null || soundAndGamemodeOption == null || settingsHome >= 0) return;
+        settingsHome = GrayCurtainPanelUI.SiblingIndex;
+        GrayCurtainPanelUI.BringToFront();
+        soundAndGamemodeOption.BringToFront();
+    }
+
+    private void LowerSettings()
+    {
+        if (GrayCurtainPanelUI == null || soundAndGamemodeOption == null || settingsHome < 0) return;
+        GrayCurtainPanelUI.SetSiblingIndex(settingsHome);
+        soundAndGamemodeOption.SetSiblingIndex(settingsHome + 1);
+        settingsHome = -1;
+    }
+
     private void CloseSettings()
     {
         var board = BoardManager.ins;
         soundAndGamemodeOption.Hide();
         GrayCurtainPanelUI.Hide();
+        LowerSettings();
         isSettingMode = false;
         if (currentMode == Mode.PlayMode && board != null)
         {
@@ -195,6 +219,7 @@ public partial class GameManager : Component
     {
         if (isSettingMode) CloseSettings();
         else soundAndGamemodeOption.Hide();
+        LowerSettings();
     }
 
     public void CheckExpertMode(bool expert)
@@ -429,6 +454,7 @@ public partial class GameManager : Component
         GrayCurtainPanelUI.Hide();
         DreamCameTruePanelUI.Hide();
         soundAndGamemodeOption.Hide();
+        LowerSettings();
         foreach (var b in modeButtonList) b.Interactable = true;
         board?.BookStarsInFlight();
         CheckHighScore();
