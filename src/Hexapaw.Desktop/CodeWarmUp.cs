@@ -1,39 +1,33 @@
 using System.Runtime.CompilerServices;
 using Hexapaw.Engine;
-using Hexapaw.Game.Hosting;
-using Hexapaw.Game.Shell;
-using Hexapaw.Game.Simulation;
+using Hexapaw.Game.Board;
 
 namespace Hexapaw.Desktop;
 
 /// <summary>
 /// The release build is compiled ahead of time, all but the framework's collections made over the game's own
 /// value types (lists of points and cells, dictionaries keyed by a shape or a glyph), LINQ over them and the
-/// like: those are compiled on their first call, a tenth of a millisecond or more each, and the start-up
-/// thread, the first frames and the first game would wait for hundreds of them. A thread of its own calls them
-/// first, while the window opens: the drawing code's collections on throwaway data (no graphics call), then
-/// the opening of a free game played out of sight in a world of its own (its own store in memory, no sound,
-/// no game service: nothing saved is touched). Compiled code serves every thread.
+/// like: those are compiled on their first call, a tenth of a millisecond or more each, and the first frames
+/// and the first game would wait for a hundred of them. A thread of its own calls them first, on throwaway
+/// data, while the window opens: the drawing code's collections (no graphics call) and the board's cells.
+/// Compiled code serves every thread. (Playing a whole hidden game this way compiled more, but cost the
+/// first menu frame tens of milliseconds and the game megabytes of code it may never run.)
 /// </summary>
 public static class CodeWarmUp
 {
-    /// <summary>Frames of the hidden game: the menu, the game's start and its first moves. Each frame more
-    /// compiles more of the game, and keeps that code in memory for good.</summary>
-    public const int GameFrames = 120;
-
-    public static Thread Start(string assetsRoot)
+    public static Thread Start()
     {
-        var thread = new Thread(() => Run(assetsRoot)) { IsBackground = true, Name = "Code warm-up" };
+        var thread = new Thread(Run) { IsBackground = true, Name = "Code warm-up" };
         thread.Start();
         return thread;
     }
 
-    private static void Run(string assetsRoot)
+    private static void Run()
     {
         try
         {
             DrawingCode();
-            PlayHidden(assetsRoot);
+            BoardCode();
         }
         catch (Exception)
         {
@@ -55,21 +49,40 @@ public static class CodeWarmUp
         _ = input.KeyDown(Key.Escape) | input.KeyHeld(Key.Enter) | keys.Contains(Key.Tab);
     }
 
-    /// <summary>Opens a free game on a hidden world and plays its first moves the way the autoplayer plays,
-    /// every cell filled; true when the game got under way. The world's managers are this thread's and
-    /// are let go with it.</summary>
-    public static bool PlayHidden(string assetsRoot, int frames = GameFrames)
+    /// <summary>The collections the board's code keeps its cells in, run once on throwaway cells: a game's
+    /// first frames would otherwise compile them.</summary>
+    public static int BoardCode()
     {
-        try
+        int n = 0;
+        var cells = HexGeometry.CellsInOrder();
+        var places = new Dictionary<string, GridIndex>();
+        var points = new Dictionary<GridIndex, WorldPoint>();
+        for (int i = 0; i < cells.Count; i++)
         {
-            var host = new HeadlessHost(seed: 1, assetsFolder: assetsRoot);
-            AutoPlayer.Attach(host.World, AutoPlayMode.Full, 1);
-            host.Step(frames);
-            return GameManager.ins is { currentMode: GameManager.Mode.PlayMode, isGameStart: true };
+            places["c" + i] = cells[i];
+            points[cells[i]] = new WorldPoint(i, i, 0);
         }
-        finally
+        for (int move = 0; move < 6; move++)
         {
-            Game.GameWorld.ClearInstances();
+            n += HexGeometry.Lane(cells[0], move).Count + HexGeometry.EntryEdge(move).Count;
+            foreach (var c in HexGeometry.Around(cells[move])) n += c.x;
         }
+        var taken = new HashSet<GridIndex>(places.Values);
+        taken.UnionWith(cells);
+        foreach (var (name, cell) in places)
+        {
+            if (taken.Contains(cell) && points.TryGetValue(cell, out var p)) n += (int)p.x + name.Length;
+            n += points[cell].y > 0 ? 1 : 0;
+        }
+        if (places.ContainsValue(cells[1])) places.Remove("c1");
+        IEnumerable<GridIndex> all = cells.ToArray();
+        foreach (var c in all) n += c.y;
+        var named = new Dictionary<string, (int, string)> { ["a"] = (1, "b") };
+        if (named.TryGetValue("a", out var entry)) n += entry.Item1;
+        n += new Dictionary<string, string> { ["a"] = "b" }.Where(kv => kv.Value.Length > 0).Select(kv => kv.Key).ToArray().Length;
+        n += double.ConvertToIntegerNative<int>(n * 0.5);
+        n += places.Keys.OrderBy(k => k.Length > 2).Count();
+        places.Clear();
+        return n;
     }
 }

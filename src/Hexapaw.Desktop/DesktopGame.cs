@@ -23,7 +23,7 @@ public static class DesktopGame
         }
         dataDir = Path.GetFullPath(dataDir);
         var assets = new FolderAssets(FolderAssets.Locate());
-        CodeWarmUp.Start(assets.Root);
+        CodeWarmUp.Start();
 
         // The store and the glyph atlases need no window: they are made while the window opens.
         // A missing or damaged asset is named on every run, not only with --verbose.

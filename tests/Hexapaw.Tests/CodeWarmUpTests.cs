@@ -1,24 +1,24 @@
 using Hexapaw.Desktop;
-using Hexapaw.Engine;
 using Hexapaw.Game.Shell;
 
 namespace Hexapaw.Tests;
 
 public class CodeWarmUpTests
 {
+    /// <summary>The warm-up runs beside the window's opening: it may make no graphics call (there is no
+    /// window here) and leaves no game behind on its thread.</summary>
     [Fact]
-    public void The_hidden_game_gets_under_way_on_its_own_thread_and_leaves_nothing_behind()
+    public void The_warm_up_runs_without_a_window_and_leaves_no_game_behind()
     {
-        bool played = false;
+        int cells = 0;
         bool managersLeft = true;
         Exception? failure = null;
         var thread = new Thread(() =>
         {
             try
             {
-                // The drawing code's part makes no graphics call: there is no window here.
                 CodeWarmUp.DrawingCode();
-                played = CodeWarmUp.PlayHidden(FolderAssets.Locate());
+                cells = CodeWarmUp.BoardCode();
                 managersLeft = GameManager.ins != null;
             }
             catch (Exception e)
@@ -29,7 +29,7 @@ public class CodeWarmUpTests
         thread.Start();
         thread.Join();
         Assert.Null(failure);
-        Assert.True(played, "the hidden free game did not get under way");
-        Assert.False(managersLeft, "the hidden world's managers stayed on the thread");
+        Assert.NotEqual(0, cells);
+        Assert.False(managersLeft);
     }
 }

@@ -47,9 +47,12 @@ public static class DeckEditorScreen
 
         // The deck's three buttons fill the width of the panels above and below them, in the gap between.
         const float third = (PanelWidth - 2 * 30) / 3;
-        Ui.Button(screen, "RemoveAllButton", cx - third - 30, ButtonRowY, third, 84, "deck_removeAll", () => DeckManager.ins?.RemoveAllCardFromDeck(), Ui.Neutral, 36);
+        // Clearing or deleting a deck cannot be undone: the first press asks, a second one acts.
+        var clear = Ui.Button(screen, "RemoveAllButton", cx - third - 30, ButtonRowY, third, 84, "deck_removeAll", () => { }, Ui.Neutral, 36);
+        PressTwice.Add(clear, () => DeckManager.ins?.RemoveAllCardFromDeck());
         Ui.Button(screen, "AddDeckButton", cx, ButtonRowY, third, 84, "deck_add", () => DeckManager.ins?.AddEmptyDeck(), Ui.Secondary, 36);
-        var remove = Ui.Button(screen, "RemoveDeckButton", cx + third + 30, ButtonRowY, third, 84, "deck_remove", () => DeckManager.ins?.RemoveCurrentDeck(), Ui.Neutral, 36);
+        var remove = Ui.Button(screen, "RemoveDeckButton", cx + third + 30, ButtonRowY, third, 84, "deck_remove", () => { }, Ui.Neutral, 36);
+        PressTwice.Add(remove, () => DeckManager.ins?.RemoveCurrentDeck());
 
         if (deck.editorWorld != null) BuildBackdrops(deck.editorWorld, screen.World.CanvasHeight, inventory.Row);
         ArrowButton(screen, "InventoryPageDown", 330, PageRowY, false, () => InventoryManager.ins?.InventoryPageDownButtonClick());
@@ -119,6 +122,67 @@ public static class DeckEditorScreen
         // Only characters the game's font can draw are taken.
         field.AcceptCharacter = c => glyphs.Contains(c);
         return field;
+    }
+
+    /// <summary>A button whose work cannot be undone: its first press turns it into a question ("Sure? Press
+    /// again"), a second press within a few seconds does the work; otherwise, or when another deck is shown,
+    /// it turns back.</summary>
+    public sealed class PressTwice : Component
+    {
+        public const float AskSeconds = 3f;
+        public Button? button;
+        public Label? caption;
+        public Action? act;
+        private float asking;
+        private string? restingText;
+        private int askedDeck = -1;
+
+        public bool Asking => asking > 0;
+
+        public static PressTwice Add(Button button, Action act)
+        {
+            var p = button.Owner.AddComponent(new PressTwice { button = button, caption = button.Owner.GetComponentInChildren<Label>(), act = act });
+            button.Clicked += p.Press;
+            return p;
+        }
+
+        public void Press()
+        {
+            if (Asking)
+            {
+                TurnBack();
+                act?.Invoke();
+                return;
+            }
+            asking = AskSeconds;
+            askedDeck = DeckManager.ins?.currentDeckNum ?? -1;
+            if (caption != null)
+            {
+                restingText = caption.Text;
+                caption.Text = Services.LocalizationManager.ins?.GetLocalizedValue("deck_pressAgain") ?? restingText;
+                caption.Color = Ui.Warning;
+            }
+        }
+
+        protected override void Update()
+        {
+            if (!Asking) return;
+            asking -= World.UnscaledDeltaTime;
+            if (!Asking || askedDeck != (DeckManager.ins?.currentDeckNum ?? -1) || button is { Interactable: false }) TurnBack();
+        }
+
+        protected override void OnDisable() => TurnBack();
+
+        private void TurnBack()
+        {
+            asking = 0;
+            if (caption != null && restingText != null)
+            {
+                caption.Text = restingText;
+                caption.Color = Ui.TextColor;
+            }
+            restingText = null;
+        }
     }
 
     /// <summary>Keeps the hint, the starter button and the remove button in step with the selected deck.</summary>

@@ -60,6 +60,34 @@ public class DeckTests
         Assert.Equal("Alpha", f.Dm.deckNameInputField.Text);
     }
 
+    /// <summary>One stray press must not lose a deck: "Delete deck" and "Clear deck" ask first and act on a
+    /// second press, and a question left unanswered turns back.</summary>
+    [Theory]
+    [InlineData("RemoveDeckButton")]
+    [InlineData("RemoveAllButton")]
+    public void DeletingOrClearingADeckTakesASecondPress(string name)
+    {
+        var f = new CollectionFixture().InEditor();
+        f.Dm.AddEmptyDeck();
+        f.SetDeck("HU01", "HU02");
+        f.Host.Step(60);
+        var button = f.Host.World.FindAll<Button>().Single(b => b.Owner.Name == name);
+        var caption = button.Owner.GetComponentInChildren<Label>()!;
+        string resting = caption.Text;
+        bool Done() => name == "RemoveDeckButton" ? f.Dm.numOfDeck == 1 : f.Dm.currentDeckCardList.All(c => c == null);
+
+        f.Host.Click(button);
+        Assert.False(Done());
+        Assert.Equal("Sure? Press again", caption.Text);
+        f.Host.Step((int)(DeckEditorScreen.PressTwice.AskSeconds * 60) + 10);
+        Assert.Equal(resting, caption.Text);
+        f.Host.Click(button);
+        Assert.False(Done());
+        f.Host.Click(button);
+        Assert.True(Done());
+        Assert.Equal(resting, caption.Text);
+    }
+
     [Fact]
     public void ASingleDeckCannotBeRemoved()
     {
