@@ -42,8 +42,10 @@ public static class DesktopGame
         string iconFile = PictureCheck.FileOf(GamePictures.AppIcon);
         string? icon = PictureCheck.Problem(assets, iconFile, out _) == null ? assets.Resolve(iconFile) : null;
         bool windowOpen = DesktopWindow.Open(options.Width, options.Height, icon, errors);
-        if (windowOpen) GraphicsWarmUp.Run();
         start.Join();
+        // After the world is built and what building it left behind is collected: compiling the drawing
+        // code beside that garbage made the most memory the menu ever held.
+        if (windowOpen) GraphicsWarmUp.Run();
 
         var store = start.Store!;
         bool written = true;

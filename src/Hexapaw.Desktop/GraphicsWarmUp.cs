@@ -5,10 +5,11 @@ namespace Hexapaw.Desktop;
 
 /// <summary>
 /// A software renderer compiles its drawing code for each new combination of texture format, filter, wrap
-/// and blending the first time it meets it, several milliseconds each. The window's thread has nothing else
-/// to do while the game's world is still being built, so it draws one tiny piece in each combination the
-/// game's first frame uses (shapes, glyph pages, pictures with and without mipmaps, the shape atlas drawn
-/// into and drawn from), out of sight: the first frame clears them away before anything is shown.
+/// and blending the first time it meets it, several milliseconds each, and holds several megabytes while it
+/// compiles. Once the game's world is built (and what building it left behind is collected), before the
+/// first frame, the window's thread draws one tiny piece in each combination the game's first frame uses
+/// (shapes, glyph pages, pictures with and without mipmaps, the shape atlas drawn into and drawn from), out
+/// of sight: the first frame clears them away before anything is shown.
 /// </summary>
 public static unsafe class GraphicsWarmUp
 {

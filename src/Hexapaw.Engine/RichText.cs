@@ -371,27 +371,31 @@ public static class RichText
         return s;
     }
 
-    /// <summary>Writes the word forms that follow a number: {i?one|many} becomes "one" when value i is the
+    /// <summary>Writes the word forms that depend on a value. {i?one|many} becomes "one" when value i is the
     /// number 1 (a number inside colour tags counts) and "many" for any other value, so that "{0} {0?cell|cells}"
-    /// reads "1 cell" and "3 cells". A choice naming a value that is not given is left as written.</summary>
+    /// reads "1 cell" and "3 cells". {i~closed|open} picks a Korean particle by how value i ends: "closed"
+    /// after a final consonant (책, 1 read 일), "open" after a vowel (사과, 2 read 이), so that "{0}{0~이|가}"
+    /// reads "늑대가" and "공작이". A choice naming a value that is not given is left as written.</summary>
     public static string ChooseForms(string format, object?[] args)
     {
-        if (format.IndexOf('?') < 0) return format;
+        if (format.IndexOf('?') < 0 && format.IndexOf('~') < 0) return format;
         System.Text.StringBuilder? sb = null;
         int copied = 0, i = 0;
         while ((i = format.IndexOf('{', i)) >= 0)
         {
             int q = i + 1;
             while (q < format.Length && char.IsAsciiDigit(format[q]) && q - i <= 2) q++;
-            int end = q < format.Length && format[q] == '?' && q > i + 1 ? format.IndexOf('}', q) : -1;
+            bool mark = q < format.Length && (format[q] == '?' || format[q] == '~') && q > i + 1;
+            int end = mark ? format.IndexOf('}', q) : -1;
             int bar = end > 0 ? format.IndexOf('|', q, end - q) : -1;
             if (bar < 0 || format.IndexOf('{', q, end - q) >= 0) { i++; continue; }
             int index = int.Parse(format.AsSpan(i + 1, q - i - 1), System.Globalization.CultureInfo.InvariantCulture);
             if (index >= args.Length) { i = end + 1; continue; }
             sb ??= new System.Text.StringBuilder(format.Length);
             sb.Append(format, copied, i - copied);
-            bool one = IsOne(args[index]);
-            sb.Append(one ? format.AsSpan(q + 1, bar - q - 1) : format.AsSpan(bar + 1, end - bar - 1));
+            string plain = Plain(args[index]);
+            bool first = format[q] == '?' ? plain.Trim() == "1" : EndsClosed(plain);
+            sb.Append(first ? format.AsSpan(q + 1, bar - q - 1) : format.AsSpan(bar + 1, end - bar - 1));
             copied = i = end + 1;
         }
         if (sb == null) return format;
@@ -399,24 +403,41 @@ public static class RichText
         return sb.ToString();
     }
 
-    private static bool IsOne(object? value)
+    /// <summary>A value as text without its colour or icon tags.</summary>
+    private static string Plain(object? value)
     {
-        switch (value)
+        string s = value switch
         {
-            case int n: return n == 1;
-            case long n: return n == 1;
-            case string s:
-                var plain = new System.Text.StringBuilder(s.Length);
-                bool inTag = false;
-                foreach (char c in s)
-                {
-                    if (c == '<') inTag = true;
-                    else if (c == '>') inTag = false;
-                    else if (!inTag) plain.Append(c);
-                }
-                return plain.ToString().Trim() == "1";
-            default: return false;
+            null => "",
+            IFormattable f => f.ToString(null, System.Globalization.CultureInfo.InvariantCulture),
+            _ => value.ToString() ?? "",
+        };
+        if (s.IndexOf('<') < 0) return s;
+        var plain = new System.Text.StringBuilder(s.Length);
+        bool inTag = false;
+        foreach (char c in s)
+        {
+            if (c == '<') inTag = true;
+            else if (c == '>') inTag = false;
+            else if (!inTag) plain.Append(c);
         }
+        return plain.ToString();
+    }
+
+    /// <summary>Whether a text, read in Korean, ends in a final consonant: a Hangul syllable with one, or a
+    /// number whose last digit is read with one (0 영, 1 일, 3 삼, 6 육, 7 칠, 8 팔). Closing brackets and
+    /// marks are looked through.</summary>
+    private static bool EndsClosed(string text)
+    {
+        for (int k = text.Length - 1; k >= 0; k--)
+        {
+            char c = text[k];
+            if (c is ' ' or ')' or ']' or '.' or '!' or '?') continue;
+            if (c >= '\uAC00' && c <= '\uD7A3') return (c - 0xAC00) % 28 != 0;
+            if (char.IsAsciiDigit(c)) return c is '0' or '1' or '3' or '6' or '7' or '8';
+            return false;
+        }
+        return false;
     }
 
     /// <summary>The most a placeholder may pad (",N") and the longest format string (":…") it may carry.</summary>

@@ -229,7 +229,7 @@ public class ContentTests
                     else Assert.Fail($"{language}: {key} has the unknown tag {m.Value}");
                 }
                 Assert.True(open == 0, $"{language}: {key} leaves a colour open");
-                Assert.True(Regex.Replace(value, @"\{\d+(\?[^{}|]*\|[^{}|]*)?\}", "").IndexOfAny(['{', '}']) < 0, $"{language}: {key} has a stray brace");
+                Assert.True(Regex.Replace(value, @"\{\d+([?~][^{}|]*\|[^{}|]*)?\}", "").IndexOfAny(['{', '}']) < 0, $"{language}: {key} has a stray brace");
             }
         }
     }

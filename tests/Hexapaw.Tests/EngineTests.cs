@@ -390,6 +390,17 @@ public class RichTextTests
         Assert.NotNull(RichText.CheckFormat(text, 1));
         Assert.Equal("Ready? 1", RichText.Format("Ready? {0}", "1"));
     }
+
+    [Theory]
+    [InlineData("늑대", "늑대가 사라져요, 늑대와 함께")]
+    [InlineData("공작", "공작이 사라져요, 공작과 함께")]
+    [InlineData("<color=#93F684FF>토끼</color>", "<color=#93F684FF>토끼</color>가 사라져요, <color=#93F684FF>토끼</color>와 함께")]
+    [InlineData("???", "???가 사라져요, ???와 함께")]
+    public void KoreanParticlesFollowTheWordBeforeThem(string name, string expected)
+    {
+        Assert.Equal(expected, RichText.Format("{0}{0~이|가} 사라져요, {0}{0~과|와} 함께", name));
+        Assert.Equal("레벨 3이, 레벨 2가", RichText.Format("레벨 {0}{0~이|가}, 레벨 {1}{1~이|가}", 3, 2));
+    }
 }
 
 public class ComponentLifecycleTests

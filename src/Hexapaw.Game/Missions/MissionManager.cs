@@ -455,6 +455,9 @@ public sealed partial class MissionManager : DeckEditor
         var loc = Loc;
         if (loc == null) return "";
         var c = missionCondition;
+        // A goal met once needs no "×1" after it.
+        if (c.missionTargetNumOfTimes == 1 && c.missionTarget is MissionData.MissionTarget.ReachLevel or MissionData.MissionTarget.Vanished)
+            withTimes = false;
         string Sprite() => "<sprite=" + Effects.PlayerManager.FindCardData(CardDataManager.ins, c.missionSubject.ToString()).emojiID + ">";
         return c.missionTarget switch
         {

@@ -14,7 +14,7 @@ public sealed partial class RecordManager
     public Button? onlineRankingButton, achievementsButton;
     public Label? signInFailedText;
     public SceneObject? leaderboardPanelUI, achievementPanelUI;
-    public Label? leaderboardTitleText, leaderboardEmptyText;
+    public Label? leaderboardTitleText, leaderboardEmptyText, leaderboardScoreHeadText;
     public readonly List<(Label rank, Label player, Label score, Label date)> leaderboardRows = new();
     public readonly List<(Label name, Label detail, Label state, Sprite badge)> achievementRows = new();
     private readonly List<Button> leaderboardTabs = new();
@@ -78,7 +78,8 @@ public sealed partial class RecordManager
             leaderboardTabs.Add(Ui.Button(lb, "Tab" + i, (i - 1) * 300, -490, 280, 90, tabs[i], () => ShowLeaderboard(LeaderboardIds()[index]), Ui.Neutral, 32));
         }
         Ui.Text(lb, "HeadPlayer", -230, -390, "leaderboard_player", 32, Ui.TextDim);
-        Ui.Text(lb, "HeadScore", 130, -390, "leaderboard_score", 32, Ui.TextDim);
+        // The column names what the board counts: a score, stars or a chain.
+        leaderboardScoreHeadText = Ui.Plain(lb, "HeadScore", 130, -390, "", 32, Ui.TextDim, 200);
         Ui.Text(lb, "HeadDate", 330, -390, "leaderboard_date", 32, Ui.TextDim);
         for (int r = 0; r < LeaderboardRows; r++)
         {
@@ -146,6 +147,8 @@ public sealed partial class RecordManager
         int tab = Array.IndexOf(ids, leaderboardId);
         string[] titles = { "leaderboard_highestStar", "leaderboard_cumulativeStar", "leaderboard_highestChain" };
         if (leaderboardTitleText != null) leaderboardTitleText.Text = tab >= 0 ? Text(titles[tab]) : leaderboardId;
+        string[] heads = { "leaderboard_score", "leaderboard_stars", "leaderboard_chain" };
+        if (leaderboardScoreHeadText != null) leaderboardScoreHeadText.Text = Text(heads[Math.Max(tab, 0)]);
         for (int i = 0; i < leaderboardTabs.Count; i++)
         {
             leaderboardTabs[i].NormalColor = i == tab ? Ui.Secondary : Ui.Neutral;

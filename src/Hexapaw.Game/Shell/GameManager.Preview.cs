@@ -179,6 +179,7 @@ public partial class GameManager
         {
             if (TypePanelText != null) TypePanelText.Text = "??";
             if (CardAbilityText != null) CardAbilityText.Text = "??";
+            TypePanelText?.Owner.Parent?.SetActive(true);
             PlayClip(Audio?.InvisibleClip);
             return;
         }
@@ -192,8 +193,16 @@ public partial class GameManager
                 AfterPlayStatusImage?.SetActive(false);
                 if (TypePanelText != null) TypePanelText.Text = OneTimeIcon;
                 break;
+            default:
+                // A card the player neither taps nor waits for (an enemy card) shows no play type, rather
+                // than the type of the card previewed before it.
+                if (TypePanelText != null) TypePanelText.Text = "";
+                break;
         }
-        if (CardAbilityText != null) CardAbilityText.Text = AbilityIcon(cardData.ability1) + AbilityIcon(cardData.ability2);
+        string abilities = AbilityIcon(cardData.ability1) + AbilityIcon(cardData.ability2);
+        if (CardAbilityText != null) CardAbilityText.Text = abilities;
+        // With nothing to show, the bar of icons goes too.
+        TypePanelText?.Owner.Parent?.SetActive(TypePanelText.Text.Length > 0 || abilities.Length > 0);
     }
 
     private static string AbilityIcon(CardData.CardAbililty a) => (int)a >= 0 && (int)a < AbilityIcons.Length ? AbilityIcons[(int)a] : "";

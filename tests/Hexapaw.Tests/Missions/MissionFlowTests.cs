@@ -169,6 +169,8 @@ public class MissionFlowTests
 
         Assert.DoesNotContain("×", Chip(0).text);
         Assert.Contains("×2", MissionManager.ConvertToMissionString(mm.currentMissionUI!.missionData!.missionConditionList[0]));
+        // A goal met once reads without a count in the preview and the tip.
+        Assert.DoesNotContain("×", MissionManager.ConvertToMissionString(Goal(Subject.SC01, Target.ReachLevel, 4, 1)));
         Assert.Equal(("×2", false), (Chip(0).count, Chip(0).done));
         Assert.Equal(("", false), (Chip(1).count, Chip(1).done));
 

@@ -61,6 +61,10 @@ public class LocalGameServicesTests
         var row = rm.leaderboardRows[0];
         Assert.Equal(("<sprite=1>Bo", "88", "2025-03-01"), (row.player.Text, row.score.Text, row.date.Text));
         Assert.Equal(RichRunKind.Text, Assert.Single(row.player.Runs).Kind);
+        // The column over the numbers names what each board counts.
+        Assert.Equal("Score", rm.leaderboardScoreHeadText!.Text);
+        host.Click(host.World.FindAll<Hexapaw.Engine.Button>().Single(b => b.Owner.Name == "Tab2"));
+        Assert.Equal("Chain", rm.leaderboardScoreHeadText.Text);
 
         // Signed in, the waiting achievement goes out with the next game and gets its date.
         gm.StartAdventure();

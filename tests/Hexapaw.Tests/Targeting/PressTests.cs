@@ -88,12 +88,17 @@ public class PressTests
         gm.PreviewRightClick();
         Assert.Same(b, gm.currentPreviewedCard);
         Assert.Equal(LocalizationManager.ins.Format("status_isEpidemic", 1), gm.StatusPanelText.Text);
+        // A card that is neither tapped nor passive (an enemy card) keeps no play type of the card before it.
+        Assert.Equal("", gm.TypePanelText.Text);
+        Assert.False(gm.TypePanelText.Owner.Parent!.ActiveSelf);
         c.IsFear = true;
         c.IsWindy = true;
         gm.PreviewRightClick();
         Assert.Equal(Text("status_isWindy"), gm.StatusPanelText.Text);
         gm.PreviewRightClick();
         Assert.Same(a, gm.currentPreviewedCard);
+        Assert.True(gm.TypePanelText.Owner.Parent.ActiveSelf);
+        Assert.Equal("<sprite=54>", gm.TypePanelText.Text);
         gm.PreviewLeftClick();
         Assert.Same(c, gm.currentPreviewedCard);
         c.ResetStatus();
