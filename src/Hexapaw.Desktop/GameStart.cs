@@ -214,6 +214,7 @@ public sealed class GameStart : IDisposable
         FirstFrameRun = true;
         Renderer.DrawAhead(world, vp);
         Renderer.PlaceAhead();
+        Textures.FinishReading();
         // What building the world left behind (parsed data files, layouts) goes before the first frame's
         // drawing adds its own memory, and the heap gives its unused pages back: on this thread, it costs
         // the window nothing.

@@ -279,14 +279,22 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
     }
 
     /// <summary>
-    /// Reads and sizes a picture about to be drawn <paramref name="drawnPixels"/> large on the calling thread,
-    /// without any graphics call, so that it can run on another thread while the window opens (never while
-    /// this cache is drawn from). Its first <see cref="Get(string, float)"/> then only uploads it.
+    /// Starts reading and sizing a picture about to be drawn <paramref name="drawnPixels"/> large, on a worker,
+    /// without any graphics call, so that it can be asked for on another thread while the window opens (never
+    /// while this cache is drawn from). The pictures are read side by side, while the caller goes on;
+    /// <see cref="FinishReading"/> waits for them. Their first <see cref="Get(string, float)"/> then only uploads them.
     /// </summary>
     public void ReadInBackground(string image, float drawnPixels)
     {
         if (textures.ContainsKey(image) || ahead.ContainsKey(image)) return;
-        ahead[image] = Task.FromResult(Decode(assets, image, drawnPixels));
+        ahead[image] = Task.Run(() => Decode(assets, image, drawnPixels));
+    }
+
+    /// <summary>Waits until every picture started by <see cref="ReadInBackground"/> is read: the first frame
+    /// then finds them all ready rather than drawing the missing ones as nothing.</summary>
+    public void FinishReading()
+    {
+        foreach (var reading in ahead.Values) reading.Wait();
     }
 
     /// <summary>Pictures being read ahead: for the tests.</summary>

@@ -8,6 +8,31 @@ namespace Hexapaw.Tests;
 [Collection(InProcessWindow.Name)]
 public class TextureCacheTests
 {
+    /// <summary>The pictures of the first frame are read side by side while the window opens; once the
+    /// reading is finished, the first frame draws every one of them (none is missing for a frame).</summary>
+    [DisplayFact]
+    public void Pictures_read_while_the_window_opens_are_all_there_in_the_first_frame()
+    {
+        string[] pictures = ["cards/HU01", "cards/SC02", "tiles/discard_pile", "icons/5"];
+        var assets = new FolderAssets(FolderAssets.Locate());
+        var cache = new TextureCache(assets, _ => { });
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(64, 64, "pictures");
+        try
+        {
+            foreach (var p in pictures) cache.ReadInBackground(p, 120);
+            cache.FinishReading();
+            cache.NextFrame();
+            Assert.All(pictures, p => Assert.NotNull(cache.Get(p, 120)));
+        }
+        finally
+        {
+            cache.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
     /// <summary>An environment picture read ahead reaches the graphics card a strip per frame, is not drawn
     /// until the last strip is there, and then holds the same pixels as one loaded at once (rows on both
     /// sides of every strip's edge included).</summary>
