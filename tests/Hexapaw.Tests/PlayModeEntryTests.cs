@@ -98,6 +98,25 @@ public class PlayModeEntryTests
         }
     }
 
+    /// <summary>The settings can stay open into a move (a lesson restarted from them starts with its board
+    /// busy): they must close all the same, or nothing on screen can be pressed any more.</summary>
+    [Fact]
+    public void TheSettingsCloseWhileTheBoardIsBusy()
+    {
+        var (host, gm) = Started();
+        gm.StartAdventure();
+        Assert.True(host.RunUntil(() => gm.isGameStart));
+        host.PressKey(Hexapaw.Engine.Key.Escape);
+        Assert.True(gm.isSettingMode);
+        gm.isCardMoving = true;
+        host.Click(gm.soundAndGamemodeOption!.Find("CloseButton")!.GetComponent<Hexapaw.Engine.Button>()!);
+        Assert.False(gm.isSettingMode);
+        Assert.False(gm.soundAndGamemodeOption.ActiveSelf);
+        // Opening still waits for the board.
+        host.PressKey(Hexapaw.Engine.Key.Escape);
+        Assert.False(gm.isSettingMode);
+    }
+
     private static bool IsWithin(Hexapaw.Engine.SceneObject o, Hexapaw.Engine.SceneObject root)
     {
         for (var p = o; p != null; p = p.Parent) if (p == root) return true;

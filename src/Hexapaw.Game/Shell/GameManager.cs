@@ -145,10 +145,10 @@ public partial class GameManager : Component
 
     public void ClickSettingButton()
     {
-        if (isCardMoving || isCardPlaying) return;
         var board = BoardManager.ins;
         if (!isSettingMode)
         {
+            if (isCardMoving || isCardPlaying) return;
             PlayClip(Audio?.openingSettingButtonClip);
             board?.TargetPanelUI.Hide();
             RaiseSettings();
@@ -170,6 +170,8 @@ public partial class GameManager : Component
         }
         else
         {
+            // Closing is always possible: the settings may have stayed open into a move (a lesson restarted
+            // from them starts with its board busy), and a refused close would leave no way out.
             PlayClip(Audio?.closingSettingButtonClip);
             CloseSettings();
         }
