@@ -176,6 +176,7 @@ public partial class MovingBoard
         gm.DreamCameTruePanelUI?.SetActive(true);
         Celebrate(gm.DreamCameTruePanelUI?.Find("Panel"));
         StopAllRoutines();
+        SettleCardsInFlight();
     }
 
     public IEnumerator<object?> EnemyMoveRoutine()
@@ -222,6 +223,41 @@ public partial class MovingBoard
         bm.ShowGameOverPanel(Text("gameOver"), Text(reason));
         bm.settingPanelUI?.SetActive(true);
         StopAllRoutines();
+        SettleCardsInFlight();
+    }
+
+    /// <summary>An ending stops the glides where they stand. The ended board stays on view under its panel,
+    /// so every card is put where its list says it is: on its cell, on the draw pile or the discard pile
+    /// (hidden there, as a landed card is), or on the next place. A refill cut short is finished: its cards
+    /// already count for the draw pile and leave the discard pile, whose count then reads right.</summary>
+    public void SettleCardsInFlight()
+    {
+        var bm = Bm;
+        bm.discardPoolCardList.RemoveAll(c => bm.cardPoolList.Contains(c));
+        foreach (var c in bm.cardPoolList)
+        {
+            if (c.Owner.IsDestroyed) continue;
+            c.Owner.SetParent(bm.cardPoolTrans, keepWorldPosition: true);
+            c.Owner.Position = bm.cardPoolPosition;
+            Card.SetShown(c.spriteList, false);
+        }
+        foreach (var c in bm.discardPoolCardList)
+        {
+            if (c.Owner.IsDestroyed) continue;
+            c.Owner.Position = bm.discardPilePosition;
+            Card.SetShown(c.spriteList, false);
+        }
+        if (nextCard is { } next && !next.Owner.IsDestroyed && !bm.cardBoardDic.ContainsKey(next))
+        {
+            next.Owner.Position = bm.cardPoolPosition;
+            Card.SetShown(next.spriteList, true);
+        }
+        foreach (var (c, cell) in bm.cardBoardDic)
+        {
+            if (!c.Owner.IsDestroyed && bm.allTilePositionDic.TryGetValue(cell, out var at)) c.Owner.Position = at;
+        }
+        bm.CardPoolCount = bm.cardPoolList.Count;
+        bm.DiscardPileCount = bm.discardPoolCardList.Count;
     }
 
     /// <summary>Marks the playable cards in play: touch highlights and turning rings.</summary>

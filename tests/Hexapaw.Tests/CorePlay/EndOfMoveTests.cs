@@ -260,4 +260,46 @@ public class EndOfMoveTests
         f.Host.PressKey(Hexapaw.Engine.Key.L);
         Assert.True(Hexapaw.Game.Shell.PlayLogPanel.ins!.IsOpen);
     }
+
+    /// <summary>A day can be cleared by a label's animation while the move goes on: the refill of the draw pile
+    /// and a card on its way to the discard pile are cut off by the ending. The ended board must still read
+    /// right: no card left standing over the trays, the piles counting the cards they hold.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AnEndingLeavesNoCardHangingOverTheTrays(bool cleared)
+    {
+        var f = new PlayFixture().Cleared();
+        var pile = new List<Card>();
+        for (int k = 0; k < 3; k++)
+        {
+            var c = f.Pool("D" + k);
+            f.Mb.RemoveAndRefreshListCount(f.Bm.cardPoolList, c);
+            f.Mb.AddAndRefreshListCount(f.Bm.discardPoolCardList, c);
+            c.Owner.SetParent(f.Bm.discardPileTrans);
+            c.Owner.Position = f.Bm.discardPilePosition;
+            pile.Add(c);
+        }
+        var leaving = f.Put("L", 0, 0);
+        var staying = f.Put("S", 1, 0);
+        // The ending runs on another runner, as the label animations start it; the glides start on the
+        // movement engine a few frames before it stops them.
+        var end = f.Bm.StartRoutine(cleared ? f.Mb.MissionComplete() : f.Mb.GameOverRoutine("gameOver_cantMove"));
+        f.Host.Step(cleared ? 55 : 15);
+        f.Mb.StartRoutine(f.Mb.MoveDiscardToCardPoolRoutine());
+        f.Mb.StartRoutine(f.Mb.PlayCardToDiscardPileRoutine(leaving));
+        staying.Owner.Position = staying.Owner.Position with { x = staying.Owner.Position.x + 0.5f };
+        Assert.True(f.Host.RunUntil(() => end.IsDone, 5));
+        f.Host.Step(30);
+
+        Assert.Equal(pile.OrderBy(c => c.cardData!.cardID), f.Bm.cardPoolList.OrderBy(c => c.cardData!.cardID));
+        Assert.All(pile, c => Assert.False(c.spriteList!.ActiveSelf, c.cardData!.cardID + " shows over the trays"));
+        Assert.All(pile, c => Assert.Equal(f.Bm.cardPoolPosition, c.Owner.Position));
+        Assert.Equal(new[] { leaving }, f.Bm.discardPoolCardList);
+        Assert.False(leaving.spriteList!.ActiveSelf);
+        Assert.Equal(f.Bm.discardPilePosition, leaving.Owner.Position);
+        Assert.Equal("1", f.Bm.DiscardPileCountText!.Text);
+        Assert.Equal("3", f.Bm.CardPoolCountText!.Text);
+        Assert.Equal(f.Bm.allTilePositionDic[new GridIndex(1, 0)], staying.Owner.Position);
+    }
 }
