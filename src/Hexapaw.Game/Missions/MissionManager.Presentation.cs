@@ -80,6 +80,14 @@ public sealed partial class MissionManager
         if (missionTipPanelText != null) missionTipPanelText.FontSize = tipPage ? 42 : 46;
     }
 
+    /// <summary>Keeps the cleared panel's star line equal to the game's stars while it is up: stars still
+    /// flying when the day was cleared land after it has counted them.</summary>
+    public void RefreshClearedStars()
+    {
+        if (clearedStarsText != null && Gm?.DreamCameTruePanelUI is { ActiveSelf: true })
+            clearedStarsText.Text = "★ " + Gm.Star;
+    }
+
     partial void ClearedPanelFilled()
     {
         var m = currentMissionUI?.missionData;

@@ -38,6 +38,7 @@ public partial class GameManager
             m_star = value;
             // Stars still flying when the game ends land after the end panel has counted them.
             BoardManager.ins?.RefreshGameOverStars();
+            Missions.MissionManager.ins?.RefreshClearedStars();
             ReportStarsToMissions(value);
             if (StarScoreText != null && PlayerManager.ins != null && !Owner.IsDestroyed)
                 StartRoutine(PlayerManager.ins.AnimateTextValueRoutine(value, StarScoreText, 0.5f));

@@ -221,6 +221,9 @@ public class MissionFlowTests
         Assert.True(MovingBoard.ins!.isDreamCameTrue);
         Assert.True(gm.DreamCameTruePanelUI!.ActiveSelf);
         Assert.Equal(3, host.Store.GetInt(SavedKeys.NumOfMissionCleared));
+        // A star still flying when the day was cleared lands on the cleared panel's count too.
+        gm.Star += 2;
+        Assert.Equal("★ " + gm.Star, mm.clearedStarsText!.Text);
         // Checking again after the end changes nothing.
         ClearCheck(host);
         Assert.Equal(3, host.Store.GetInt(SavedKeys.NumOfMissionCleared));
