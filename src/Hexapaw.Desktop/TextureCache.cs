@@ -101,6 +101,8 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
             // Still being read: drawn as nothing for the frame or two until it is ready (an arriving
             // environment fades in over the picture before it), rather than waited for.
             if (!reading.IsCompleted || sending?.Image == image) return null;
+            // A large one goes a strip a frame all the same (the next frames' read ahead sends it), never whole.
+            if (reading.Result is { Problem: null } d && Math.Max(d.Picture.Width, d.Picture.Height) > LargeSide) return null;
             ahead.Remove(image);
             Keep(image, Upload(image, reading.GetAwaiter().GetResult(), out bool r), r);
             return Get(image, drawnPixels);
