@@ -55,6 +55,8 @@ public sealed class DeckPreview : Component
     }
 
     protected override void OnEnable() => Refresh();
+    // Built before the decks are read: the first frame that shows the row already shows the deck.
+    protected override void Start() => Refresh();
     protected override void Update() => Refresh();
 
     private void Refresh()

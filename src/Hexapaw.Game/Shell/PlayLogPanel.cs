@@ -310,6 +310,9 @@ public sealed class PlayLogPanel : Component
     /// <summary>The log button is there exactly while a game is shown.</summary>
     private sealed class ShownInPlay : Component
     {
+        // Set before the first frame that shows the screen, not only from the next one.
+        protected override void Start() => Update();
+
         protected override void Update()
         {
             bool shown = BoardManager.ins != null && BoardManager.ins.Owner.ActiveInHierarchy
