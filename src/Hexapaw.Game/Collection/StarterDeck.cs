@@ -37,6 +37,9 @@ public sealed class DeckPreview : Component
     private readonly List<SceneObject> emptyMarks = new();
 
     public float slotSize = 112;
+    /// <summary>Shows the selected deck's name, when set.</summary>
+    public Label? nameLabel;
+    private int shownDeckNum = -1;
 
     public static DeckPreview Build(SceneObject parent, float x, float y, float slotSize = 112)
     {
@@ -54,7 +57,13 @@ public sealed class DeckPreview : Component
         return preview;
     }
 
-    protected override void OnEnable() => Refresh();
+    protected override void OnEnable()
+    {
+        // A name is typed or a deck chosen only in the deck editor, while this row is hidden.
+        shownDeckNum = -1;
+        Refresh();
+    }
+
     // Built before the decks are read: the first frame that shows the row already shows the deck.
     protected override void Start() => Refresh();
     protected override void Update() => Refresh();
@@ -63,6 +72,11 @@ public sealed class DeckPreview : Component
     {
         var deck = DeckManager.ins?.currentDeckCardList;
         if (deck == null) return;
+        if (nameLabel != null && DeckManager.ins!.currentDeckNum != shownDeckNum)
+        {
+            shownDeckNum = DeckManager.ins.currentDeckNum;
+            nameLabel.Text = DeckManager.ins.CurrentDeckName();
+        }
         // Setting a slot to what it already shows changes nothing, so each frame simply sets them all.
         for (int s = 0; s < cards.Count; s++)
         {

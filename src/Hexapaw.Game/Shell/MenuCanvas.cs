@@ -30,8 +30,9 @@ public static class MenuCanvas
         if (!world.Services.ProgressIsSaved)
             Ui.Text(display, "ProgressNotSavedText", cx, 440, "menu_progressNotSaved", 34, Ui.Warning, 1000);
         Ui.Button(display, "PlayButton", cx, 1220, 600, 160, "menu_play", () => Gm?.StartAdventure(), Ui.Primary, 64);
-        Collection.DeckPreview.Build(display, cx, 1560, 100);
-        gm.deckEditorScreenText = Ui.Text(display, "DeckEditorScreenText", cx, 1670, "deckEditorScreenText", 40, Ui.TextColor, 900);
+        var deckRow = Collection.DeckPreview.Build(display, cx, 1600, 100);
+        deckRow.nameLabel = Ui.Plain(display, "DeckNameText", cx, 1515, "", 38, Ui.TextDim, 960);
+        gm.deckEditorScreenText = Ui.Text(display, "DeckEditorScreenText", cx, 1692, "deckEditorScreenText", 40, Ui.TextColor, 900);
         gm.deckEditorScreenText.Owner.SetActive(false);
 
         gm.DeckEditorScreenButton = Ui.Button(canvas, "DeckEditorScreenButton", cx, 1400, 600, 120, "menu_deck", () => Gm?.DeckEditorMode(), Ui.Neutral, 44);

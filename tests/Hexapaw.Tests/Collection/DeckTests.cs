@@ -177,6 +177,33 @@ public class DeckTests
         Assert.Equal("Zoo", f.Store.GetString(DeckManager.DeckNameKey(0)));
     }
 
+    /// <summary>The main menu names the deck that a game would be played with, under the editor's latest
+    /// name for it and after another deck was chosen.</summary>
+    [Fact]
+    public void TheMainMenuNamesTheSelectedDeck()
+    {
+        var f = new CollectionFixture();
+        Label Shown() => f.Gm.MenuDisplayUI!.Find("DeckNameText")!.GetComponent<Label>()!;
+        f.Host.Step(2);
+        Assert.Equal("Deck 1", Shown().Text);
+
+        f.Gm.DeckEditorMode();
+        f.Host.Step(2);
+        Press(f, f.Dm.deckNameInputField!);
+        f.Host.Type("Zoo");
+        f.Host.PressKey(Key.Enter);
+        f.Gm.MainMode();
+        f.Host.Step(2);
+        Assert.Equal("Zoo", Shown().Text);
+
+        f.Gm.DeckEditorMode();
+        f.Host.Step(2);
+        f.Dm.AddEmptyDeck();
+        f.Gm.MainMode();
+        f.Host.Step(2);
+        Assert.Equal("Deck 2", Shown().Text);
+    }
+
     [Fact]
     public void AHostileNameIsKeptAndShownExactlyAsTyped()
     {
