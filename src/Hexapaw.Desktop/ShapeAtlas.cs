@@ -229,6 +229,15 @@ public sealed class ShapeAtlas : IDisposable
         Rlgl.UnloadTexture(old.Texture.Id);
     }
 
+    /// <summary>Makes the empty page before the first frame: made in the frame that first needs it, its
+    /// making and first wipe were a good part of that frame.</summary>
+    public void MakePage()
+    {
+        if (page.Id != 0 || rendering) return;
+        BeginRender();
+        EndRender();
+    }
+
     private void BeginRender()
     {
         if (page.Id == 0)

@@ -74,6 +74,8 @@ public sealed class PlayLogPanel : Component
         bg.OutlineWidth = 4;
         panelComponent.openButton = button;
         buttonZone.AddComponent(new ShownInPlay());
+        // Hidden until a game is shown, it is readied for drawing with the game's screen.
+        world.ScreensAhead.Add(button.Owner);
 
         var zone = Ui.Node(canvas, "PlayLogZone", World.CanvasWidth / 2, 0);
         var dim = Ui.Node(zone, "Backdrop", 0, world.CanvasHeight / 2);
