@@ -92,6 +92,22 @@ public class DrawAheadTests
         Assert.True(with.Glyphs.Ahead > without.Glyphs.Ahead + 10, $"{with.Glyphs.Ahead} glyphs ahead with the copies, {without.Glyphs.Ahead} without");
     }
 
+    /// <summary>The lesson offer opens half a second after a first start: it is readied with the menu
+    /// then, and left alone once answered.</summary>
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void The_lesson_offer_is_readied_ahead_only_when_it_will_open(bool answered, bool ahead)
+    {
+        var store = new MemoryStore();
+        if (answered) store.SetInt(Hexapaw.Game.Missions.TutorialScreen.OfferAnsweredKey, 1);
+        var host = new HeadlessHost(store: store);
+        host.Step(1);
+        var offer = Hexapaw.Game.Shell.GameManager.ins!.tutorialOfferUI!;
+        Assert.Equal(ahead, host.World.ScreensAhead.Contains(offer));
+        Assert.True(host.RunUntil(() => offer.ActiveSelf, 2) == ahead);
+    }
+
     private static IEnumerable<string> Labels(SceneObject o) =>
         o.Components.OfType<Label>().Select(l => l.Text).Concat(o.Children.Where(c => c.ActiveSelf).SelectMany(Labels));
 }
