@@ -45,7 +45,11 @@ public static class DesktopGame
         start.Join();
         // After the world is built and what building it left behind is collected: compiling the drawing
         // code beside that garbage made the most memory the menu ever held.
-        if (windowOpen) GraphicsWarmUp.Run();
+        if (windowOpen)
+        {
+            GraphicsWarmUp.Run();
+            start.Renderer?.MakePages();
+        }
 
         var store = start.Store!;
         bool written = true;

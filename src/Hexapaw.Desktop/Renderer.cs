@@ -35,6 +35,12 @@ public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
 
     public int CachedShapes => shapes.Count;
 
+    /// <summary>Readies what the first frames draw into, once the window is open (see <see cref="ShapeAtlas.MakePage"/>).</summary>
+    public void MakePages()
+    {
+        if (CacheShapes) shapes.MakePage();
+    }
+
     public void Dispose()
     {
         glyphs.Dispose();

@@ -16,11 +16,12 @@ namespace Hexapaw.Desktop;
 /// </summary>
 public sealed class ShapeAtlas : IDisposable
 {
-    /// <summary>Atlas width and largest height in pixels. It starts a quarter as tall and doubles as
-    /// shapes need room: the menu's shapes take a strip, a full board about half.</summary>
+    /// <summary>Atlas width and largest height in pixels. It starts half as tall, the room a full board's
+    /// shapes take (the menu's take a strip), and doubles if shapes need more. Started smaller, it grew in
+    /// the middle of a game, copying the old page in the same frame as the new shapes went in.</summary>
     public const int Size = 1024;
 
-    private int height = Size / 4;
+    private int height = Size / 2;
 
     /// <summary>Shapes larger than this on either side (panels, curtains) are few and drawn directly.</summary>
     public const int MaxSide = 320;
@@ -226,6 +227,15 @@ public sealed class ShapeAtlas : IDisposable
         EndRender();
         Rlgl.UnloadFramebuffer(old.Id);
         Rlgl.UnloadTexture(old.Texture.Id);
+    }
+
+    /// <summary>Makes the empty page before the first frame: made in the frame that first needs it, its
+    /// making and first wipe were a good part of that frame.</summary>
+    public void MakePage()
+    {
+        if (page.Id != 0 || rendering) return;
+        BeginRender();
+        EndRender();
     }
 
     private void BeginRender()

@@ -1,5 +1,8 @@
 using Hexapaw.Desktop;
 using Hexapaw.Engine;
+using Hexapaw.Game.Cards;
+using Hexapaw.Game.Collection;
+using Hexapaw.Game.Definitions;
 using Hexapaw.Game.Hosting;
 
 namespace Hexapaw.Tests;
@@ -55,4 +58,56 @@ public class DrawAheadTests
         Assert.InRange(renderer.Glyphs.Rasterised, ahead - 5, ahead);
         renderer.Dispose();
     }
+
+    /// <summary>A game's cards are made only when it starts: copies of the deck's cards, made aside, let
+    /// their names and numbers be rasterised before the first frame, and the game's world gets no object more.</summary>
+    [Fact]
+    public async Task The_decks_cards_are_readied_ahead_from_copies_outside_the_game()
+    {
+        var store = new MemoryStore();
+        var assets = new FolderAssets(FolderAssets.Locate());
+        var catalogue = CatalogueLoader.Load(assets, CatalogueLoader.PlayerFile);
+        const string deck = "HU01,HU02,SC01,SU01,CL01,MO01,SC02,KI01";
+        Assert.Null(DeckOption.Store(store, deck, catalogue));
+        var host = new HeadlessHost(store: store);
+        host.Step(1);
+        host.World.RunPendingStarts();
+
+        var copies = host.World.ScreensAhead.Where(o => o.World != host.World).ToList();
+        var texts = copies.SelectMany(Labels).ToHashSet();
+        foreach (var id in deck.Split(','))
+            Assert.Contains(Card.LocalizedName(id, catalogue.First(c => c.cardID == id).name), texts);
+        Assert.Contains("0123456789", texts);
+        Assert.All(copies, o => Assert.DoesNotContain(o, host.World.Objects));
+
+        string root = FolderAssets.Locate();
+        var fonts = FontSet.Load(await FontSet.PrepareAsync(root, _ => { }), _ => { });
+        var textures = new TextureCache(new FolderAssets(root), _ => { });
+        var vp = Viewport.Fit(540, 960);
+        var with = new Renderer(fonts, textures);
+        with.DrawAhead(host.World, vp);
+        host.World.ScreensAhead.RemoveAll(o => o.World != host.World);
+        var without = new Renderer(fonts, textures);
+        without.DrawAhead(host.World, vp);
+        Assert.True(with.Glyphs.Ahead > without.Glyphs.Ahead + 10, $"{with.Glyphs.Ahead} glyphs ahead with the copies, {without.Glyphs.Ahead} without");
+    }
+
+    /// <summary>The lesson offer opens half a second after a first start: it is readied with the menu
+    /// then, and left alone once answered.</summary>
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void The_lesson_offer_is_readied_ahead_only_when_it_will_open(bool answered, bool ahead)
+    {
+        var store = new MemoryStore();
+        if (answered) store.SetInt(Hexapaw.Game.Missions.TutorialScreen.OfferAnsweredKey, 1);
+        var host = new HeadlessHost(store: store);
+        host.Step(1);
+        var offer = Hexapaw.Game.Shell.GameManager.ins!.tutorialOfferUI!;
+        Assert.Equal(ahead, host.World.ScreensAhead.Contains(offer));
+        Assert.True(host.RunUntil(() => offer.ActiveSelf, 2) == ahead);
+    }
+
+    private static IEnumerable<string> Labels(SceneObject o) =>
+        o.Components.OfType<Label>().Select(l => l.Text).Concat(o.Children.Where(c => c.ActiveSelf).SelectMany(Labels));
 }

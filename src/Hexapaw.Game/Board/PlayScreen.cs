@@ -72,12 +72,19 @@ public static class PlayScreen
             OutlineColor = new Rgba8(74, 88, 128, 255), OutlineWidth = 0.03f, Order = -20,
         });
         var caption = panel.AddChild("Caption", new WorldPoint(0, 0.67f, 0));
-        caption.AddComponent(new Label { FontSize = 0.19f, Bold = true, Color = Ui.TextDim, Width = TrayWidth - 0.2f, AutoSize = true, Order = 5 });
-        caption.AddComponent(new LocalizedText { key = key });
+        Localized(caption.AddComponent(new Label { FontSize = 0.19f, Bold = true, Color = Ui.TextDim, Width = TrayWidth - 0.2f, AutoSize = true, Order = 5 }), key);
         return panel;
     }
 
     private const float TrayWidth = 1.86f;
+
+    /// <summary>A caption in the player's language from the start, as the screen's other texts: hidden under
+    /// the menu it is readied for drawing with them (shown, it is filled again in the same words).</summary>
+    private static void Localized(Label label, string key)
+    {
+        if (LocalizationManager.ins != null) label.Text = LocalizationManager.ins.GetLocalizedValue(key);
+        label.Owner.AddComponent(new LocalizedText { key = key });
+    }
 
     /// <summary>The count under a tray card, with an optional caption before it.</summary>
     private static Label TrayCount(SceneObject panel, string name, string? key)
@@ -87,8 +94,7 @@ public static class PlayScreen
             return panel.AddChild(name, new WorldPoint(0, y, 0)).AddComponent(new Label { FontSize = 0.21f, Bold = true, Color = Ui.TextColor, Order = 5 });
         // "Draw pile  16": the caption ends just left of the middle, the count starts just right of it.
         var caption = panel.AddChild(name + "Caption", new WorldPoint(-0.43f, y, 0));
-        caption.AddComponent(new Label { FontSize = 0.17f, Color = Ui.TextDim, Width = 1.0f, Align = TextAlign.Right, AutoSize = true, Order = 5 });
-        caption.AddComponent(new LocalizedText { key = key });
+        Localized(caption.AddComponent(new Label { FontSize = 0.17f, Color = Ui.TextDim, Width = 1.0f, Align = TextAlign.Right, AutoSize = true, Order = 5 }), key);
         return panel.AddChild(name, new WorldPoint(0.44f, y, 0))
             .AddComponent(new Label { FontSize = 0.21f, Bold = true, Color = Ui.TextColor, Width = 0.6f, Align = TextAlign.Left, Order = 5 });
     }

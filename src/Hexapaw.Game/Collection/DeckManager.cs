@@ -111,6 +111,7 @@ public sealed partial class DeckManager : DeckEditor
         proxyMainCardDataList.Clear();
         foreach (var card in currentDeckCardList) proxyMainCardDataList.Add(card?.cardData);
         RefreshMainDeck();
+        Board.CardSpecimens.Show(World, proxyMainCardDataList);
     }
 
     public void SetupDeckBoard()

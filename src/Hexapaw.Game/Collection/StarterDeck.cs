@@ -64,6 +64,8 @@ public sealed class DeckPreview : Component
         Refresh();
     }
 
+    // Built before the decks are read: the first frame that shows the row already shows the deck.
+    protected override void Start() => Refresh();
     protected override void Update() => Refresh();
 
     private void Refresh()

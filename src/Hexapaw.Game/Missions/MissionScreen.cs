@@ -347,6 +347,9 @@ public static class MissionScreen
     {
         public SceneObject? target;
 
+        // Set before the first frame that shows the menu, not only from the next one.
+        protected override void Start() => Update();
+
         protected override void Update()
         {
             bool on = GameManager.ins is { } gm && (gm.isUnlockMissionAll || gm.isUnlockCardAll);

@@ -77,6 +77,8 @@ public static class MenuScene
         var lessons = Missions.TutorialData.Load(assets, players, enemyCatalogue.Enemies);
         Missions.TutorialScreen.Build(world, canvas, parts.Hud, lessons);
         gm.tutorialOfferUI = Missions.TutorialScreen.BuildOffer(world, gm.MenuDisplayUI!);
+        // Offered half a second after a first start: its texts are readied with the menu's.
+        if (!gm.tutorialOfferUI.ActiveSelf && Missions.TutorialScreen.OfferDue(world.Store)) world.ScreensAhead.Add(gm.tutorialOfferUI);
         PreviewPanel.Build(world, canvas, gm);
         PlayLogPanel.Build(world, canvas, parts.Hud);
         gm.WireCollection();

@@ -76,6 +76,8 @@ public sealed class PlayLogPanel : Component
         // Shown only in a game, from the very first frame on.
         button.Owner.SetActive(false);
         buttonZone.AddComponent(new ShownInPlay());
+        // Hidden until a game is shown, it is readied for drawing with the game's screen.
+        world.ScreensAhead.Add(button.Owner);
 
         var zone = Ui.Node(canvas, "PlayLogZone", World.CanvasWidth / 2, 0);
         var dim = Ui.Node(zone, "Backdrop", 0, world.CanvasHeight / 2);
@@ -312,6 +314,9 @@ public sealed class PlayLogPanel : Component
     /// <summary>The log button is there exactly while a game is shown.</summary>
     private sealed class ShownInPlay : Component
     {
+        // Set before the first frame that shows the screen, not only from the next one.
+        protected override void Start() => Update();
+
         protected override void Update()
         {
             bool shown = BoardManager.ins != null && BoardManager.ins.Owner.ActiveInHierarchy
