@@ -24,6 +24,10 @@ public class StartUpAndModeTests
         Assert.Equal(60, host.World.TargetFrameRate);
         Assert.True(GameManager.ins.MenuDisplayUI!.ActiveInHierarchy);
         Assert.False(BoardManager.ins!.Owner.ActiveSelf);
+        // The first frame is drawn as it stands: nothing that belongs to the developer switches or to a game
+        // may flash on the menu.
+        Assert.False(GameManager.ins.MenuDisplayUI.Find("DeveloperTools")!.Find("MissionEditorButton")!.ActiveSelf);
+        Assert.False(Hexapaw.Game.Shell.PlayLogPanel.ins!.openButton!.Owner.ActiveInHierarchy);
     }
 
     [Fact]

@@ -72,6 +72,8 @@ public static class MissionScreen
         {
             var dev = Ui.Node(gm.MenuDisplayUI, "DeveloperTools", 0, 0);
             var editorButton = Ui.Button(dev, "MissionEditorButton", 230, 100, 400, 96, "screen_missionEditor", () => GameManager.ins?.MissionEditorMode(), Ui.Neutral, 36);
+            // Hidden from the start: the very first frame is drawn before the switch below is read.
+            editorButton.Owner.SetActive(false);
             dev.AddComponent(new DeveloperOnly { target = editorButton.Owner });
         }
         preview.SetActive(false);

@@ -73,6 +73,8 @@ public sealed class PlayLogPanel : Component
         bg.OutlineColor = Ui.PanelEdge;
         bg.OutlineWidth = 4;
         panelComponent.openButton = button;
+        // Shown only in a game, from the very first frame on.
+        button.Owner.SetActive(false);
         buttonZone.AddComponent(new ShownInPlay());
         // Hidden until a game is shown, it is readied for drawing with the game's screen.
         world.ScreensAhead.Add(button.Owner);
