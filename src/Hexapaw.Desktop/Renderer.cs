@@ -35,9 +35,12 @@ public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
 
     public int CachedShapes => shapes.Count;
 
-    /// <summary>Readies what the first frames draw into, once the window is open (see <see cref="ShapeAtlas.MakePage"/>).</summary>
+    /// <summary>Readies what the first frames draw from and into, once the window is open: the glyph pages
+    /// made ahead go to the graphics card now rather than in the first frame, and the shape atlas is made
+    /// (see <see cref="ShapeAtlas.MakePage"/>).</summary>
     public void MakePages()
     {
+        glyphs.SendPending();
         if (CacheShapes) shapes.MakePage();
     }
 
