@@ -16,12 +16,13 @@ namespace Hexapaw.Desktop;
 /// </summary>
 public sealed class ShapeAtlas : IDisposable
 {
-    /// <summary>Atlas width and largest height in pixels. It starts half as tall, the room a full board's
-    /// shapes take (the menu's take a strip), and doubles if shapes need more. Started smaller, it grew in
-    /// the middle of a game, copying the old page in the same frame as the new shapes went in.</summary>
+    /// <summary>Atlas width and largest height in pixels. It starts a quarter as tall, room for the menu's
+    /// shapes, and doubles as shapes need room. The first doubling, to the room a full board's shapes take,
+    /// is made ahead in a frame of its own once the page is seven eighths full, so that no frame of a game
+    /// both copies the page and draws new shapes into it; later ones, rare, wait until a shape finds no room.</summary>
     public const int Size = 1024;
 
-    private int height = Size / 2;
+    private int height = Size / 4;
 
     /// <summary>Shapes larger than this on either side (panels, curtains) are few and drawn directly.</summary>
     public const int MaxSide = 320;
@@ -48,6 +49,9 @@ public sealed class ShapeAtlas : IDisposable
     }
 
     public int Count => entries.Count;
+
+    /// <summary>The page's height in pixels now.</summary>
+    public int PageHeight => height;
 
     /// <summary>Runs the entries' dictionary once on throwaway keys (see <see cref="CodeWarmUp"/>).</summary>
     internal static void WarmUpCode()
@@ -82,6 +86,12 @@ public sealed class ShapeAtlas : IDisposable
     {
         frame++;
         pixelsThisFrame = 0;
+        if (page.Id != 0 && height < Size / 2 && (shelfY + shelfH) * 8 > height * 7)
+        {
+            Grow();
+            // New shapes wait for the next frame: this one has copied the page.
+            pixelsThisFrame = PixelsPerFrame;
+        }
     }
 
     /// <summary>Puts the shape into the atlas if it held still since the last frame. Called for every shape

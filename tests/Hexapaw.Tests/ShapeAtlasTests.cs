@@ -145,6 +145,36 @@ public class ShapeAtlasTests
         });
     }
 
+    /// <summary>The menu's page doubles before a game's shapes fill it, in a frame that puts no shape in: no
+    /// frame both copies the page and draws new shapes into it.</summary>
+    [DisplayFact]
+    public void The_first_growth_comes_ahead_in_a_frame_of_its_own()
+    {
+        OnHiddenWindow((atlas, _) =>
+        {
+            // Three to a shelf of 60 rows, one a frame (two would pass a frame's share of pixels).
+            var sprites = Enumerable.Range(0, 14).Select(i => new Sprite { Shape = ShapeKind.Rect, Width = 300 - i, Height = 56 }).ToList();
+            int startHeight = -1;
+            var frames = new List<(int count, int height)>();
+            for (int frame = 0; frame < 20 && atlas.Count < sprites.Count; frame++)
+            {
+                atlas.NextFrame();
+                if (startHeight < 0) startHeight = atlas.PageHeight;
+                foreach (var s in sprites) atlas.Prepare(s, s.Width, s.Height, 0, (_, _) => { });
+                atlas.EndPrepare();
+                frames.Add((atlas.Count, atlas.PageHeight));
+            }
+            Assert.Equal(sprites.Count, atlas.Count);
+            int grewAt = frames.FindIndex(f => f.height > startHeight);
+            Assert.True(grewAt > 0, "the page never grew");
+            Assert.Equal(2 * startHeight, frames[grewAt].height);
+            // It grew while there was room left (twelve shapes fill four shelves), and put nothing in that frame.
+            Assert.True(frames[grewAt - 1].count < 12, $"it grew only with {frames[grewAt - 1].count} shapes in");
+            Assert.Equal(frames[grewAt - 1].count, frames[grewAt].count);
+            Assert.Equal(frames[grewAt].count + 1, frames[grewAt + 1].count);
+        });
+    }
+
     /// <summary>A page that grows keeps its shapes: one drawn before the growth is drawn from the taller
     /// page at once and looks as it did, without being drawn into the atlas again.</summary>
     [DisplayFact]
