@@ -68,7 +68,12 @@ public partial class EnemyManager
         if (EnvironmentBannerText != null)
             EnvironmentBannerText.Text = $"<sprite={(int)arrived.environment}> " + (loc?.GetLocalizedValue(arrived.NameKey) ?? arrived.environment.ToString());
         if (EnvironmentBannerStageText != null)
+        {
             EnvironmentBannerStageText.Text = StageLine(loc);
+            // Without a stage line the name takes the middle of the banner.
+            if (EnvironmentBannerText != null)
+                EnvironmentBannerText.Owner.LocalPosition = EnvironmentBannerText.Owner.LocalPosition with { y = EnvironmentBannerStageText.Text.Length > 0 ? -30 : 0 };
+        }
         banner.SetActive(true);
         for (float t = 0; t < bannerFadeTime; t += World.DeltaTime)
         {
@@ -91,7 +96,8 @@ public partial class EnemyManager
     private string StageLine(LocalizationManager? loc)
     {
         if (loc == null) return "";
-        if (Gm.isMissionIncluded) return loc.Format("enemy_stage", stageLevel);
+        // A lesson's example environment comes at stage level 0, which is no stage to a player.
+        if (Gm.isMissionIncluded) return stageLevel > 0 ? loc.Format("enemy_stage", stageLevel) : "";
         return loc.Format("enemy_stageOf", stageLevel, maxStageLevel);
     }
 

@@ -294,6 +294,7 @@ public static class MissionScreen
         public readonly List<Chip> chips = new();
         private int shownVersion = -1;
         private string? shownLanguage;
+        private bool shownStarted;
 
         protected override void Update()
         {
@@ -309,9 +310,12 @@ public static class MissionScreen
             var mission = mm?.currentMissionUI?.missionData;
             if (mm == null || mission == null || !row.ActiveSelf) return;
             string? language = LocalizationManager.ins?.LoadedFile;
-            if (mm.goalVersion == shownVersion && language == shownLanguage) return;
+            // While the opening cards are laid the goals are not counted yet: none of them is met.
+            bool started = gm!.isGameStart;
+            if (mm.goalVersion == shownVersion && language == shownLanguage && started == shownStarted) return;
             shownVersion = mm.goalVersion;
             shownLanguage = language;
+            shownStarted = started;
             int n = Math.Min(MaxChips, mission.missionConditionList.Count);
             const float gap = 16, room = World.CanvasWidth - 60;
             float w = n > 0 ? (room - gap * (n - 1)) / n : 0;
@@ -323,7 +327,7 @@ public static class MissionScreen
                 c.node.LocalPosition = new WorldPoint(30 + w / 2 + i * (w + gap), 0, 0);
                 c.back.Width = w;
                 int left = mm.GoalCountLeft(i);
-                bool met = left <= 0;
+                bool met = started && left <= 0;
                 var goal = mission.missionConditionList[i];
                 // The chip counts down what is left of a goal met several times; a goal met once has nothing to count.
                 bool counted = goal.missionTargetNumOfTimes > 1;

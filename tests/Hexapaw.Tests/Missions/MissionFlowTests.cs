@@ -162,10 +162,16 @@ public class MissionFlowTests
     {
         var (host, _, mm) = Started(days: 2);
         MissionDataManager.ins!.missionDataList[0] = Day(0, Goal(Subject.SC01, Target.ReachLevel, 2, 2), Goal(Subject.Total, Target.Score, 500, 1));
-        Play(host, mm, 0);
-        host.Step(2);
         var chips = host.World.FindAll<MissionScreen.GoalsRow>().Single().chips;
         (string text, string count, bool done) Chip(int i) => (chips[i].text.Text, chips[i].count.Text, chips[i].done.ActiveSelf);
+        // While the opening cards are laid, no goal reads as met.
+        mm.StartMission(0);
+        Assert.True(host.RunUntil(() => chips[1].node.ActiveInHierarchy && !GameManager.ins!.isGameStart, 5));
+        host.Step(2);
+        Assert.False(GameManager.ins!.isGameStart);
+        Assert.False(Chip(0).done || Chip(1).done, "a goal reads as met before the game has started");
+        Assert.True(host.RunUntil(() => GameManager.ins!.isGameStart));
+        host.Step(2);
 
         Assert.DoesNotContain("×", Chip(0).text);
         Assert.Contains("×2", MissionManager.ConvertToMissionString(mm.currentMissionUI!.missionData!.missionConditionList[0]));

@@ -48,6 +48,9 @@ internal sealed class LessonPlayer
         Play(() => Tm.AwaitedCondition == condition && Tm.currentOrder == order && TutorialManager.BoardIsIdle()
             && !TypingEffect.ins!.isTyping, maxSeconds);
 
+    /// <summary>Plays on until <paramref name="done"/> holds; returns false if it never did.</summary>
+    public bool PlayUntil(Func<bool> done, int maxSeconds = 600) => Play(done, maxSeconds);
+
     private bool Play(Func<bool> done, int maxSeconds)
     {
         int frames = 0;

@@ -106,4 +106,19 @@ public class LessonTests
         p.Swipe(0);
         Assert.Empty(p.Reported);
     }
+
+    /// <summary>The last lesson brings its example environment at stage level 0: its banner names the
+    /// environment and leaves out a "Stage 0" that would read like a fault.</summary>
+    [Fact]
+    public void TheLessonsEnvironmentBannerShowsNoStageZero()
+    {
+        var store = new MemoryStore();
+        store.SetInt(SavedKeys.NumOfMissionCleared, 5);
+        var p = new LessonPlayer(seed: 3, store);
+        p.Gm.StartLesson(5, fromMainMenu: true);
+        var em = Hexapaw.Game.Enemy.EnemyManager.ins!;
+        Assert.True(p.PlayUntil(() => em.EnvironmentBannerUI!.ActiveSelf), "no environment arrived");
+        Assert.NotEqual("", em.EnvironmentBannerText!.Text);
+        Assert.Equal("", em.EnvironmentBannerStageText!.Text);
+    }
 }
