@@ -92,6 +92,23 @@ public class DrawAheadTests
         Assert.True(with.Glyphs.Ahead > without.Glyphs.Ahead + 10, $"{with.Glyphs.Ahead} glyphs ahead with the copies, {without.Glyphs.Ahead} without");
     }
 
+    /// <summary>At a first start the deck is empty until the starter cards fill it: the copies are of
+    /// the cards it will hold.</summary>
+    [Fact]
+    public void An_empty_deck_is_readied_ahead_with_the_starter_cards_it_gets()
+    {
+        var host = new HeadlessHost();
+        host.Step(1);
+        host.World.RunPendingStarts();
+        var texts = host.World.ScreensAhead.Where(o => o.World != host.World).SelectMany(Labels).ToHashSet();
+        var deck = DeckManager.ins!;
+        Assert.All(deck.currentDeckCardList, Assert.Null);
+
+        Assert.Equal(DeckManager.SlotCount, StarterDeck.FillEmptySlots(deck));
+        foreach (var card in deck.currentDeckCardList)
+            Assert.Contains(Card.LocalizedName(card!.cardData!.cardID, card.cardData.name), texts);
+    }
+
     /// <summary>The lesson offer opens half a second after a first start: it is readied with the menu
     /// then, and left alone once answered.</summary>
     [Theory]

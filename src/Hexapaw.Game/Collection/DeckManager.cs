@@ -111,7 +111,9 @@ public sealed partial class DeckManager : DeckEditor
         proxyMainCardDataList.Clear();
         foreach (var card in currentDeckCardList) proxyMainCardDataList.Add(card?.cardData);
         RefreshMainDeck();
-        Board.CardSpecimens.Show(World, proxyMainCardDataList);
+        // An empty place gets a starter card (the deck screen fills them so): those are readied in its place.
+        int empty = currentDeckCardList.Count(c => c == null);
+        Board.CardSpecimens.Show(World, proxyMainCardDataList.Concat(StarterDeck.Spare(this).Take(empty).Select(c => c.cardData)));
     }
 
     public void SetupDeckBoard()

@@ -11,8 +11,7 @@ public static class StarterDeck
     /// Returns how many slots were filled.</summary>
     public static int FillEmptySlots(DeckManager dm)
     {
-        var inDeck = new HashSet<Card>(dm.currentDeckCardList.Where(c => c != null)!);
-        var spare = dm.allCardList.Where(c => c.cardData?.isEntryCard == true && !inDeck.Contains(c)).ToList();
+        var spare = Spare(dm);
         int filled = 0;
         for (int s = 0; s < DeckManager.SlotCount && spare.Count > 0; s++)
         {
@@ -26,6 +25,13 @@ public static class StarterDeck
         dm.PlaceDeckCardList();
         dm.RefreshMainDeck();
         return filled;
+    }
+
+    /// <summary>The entry cards not yet in the deck, in catalogue order: those <see cref="FillEmptySlots"/> puts in.</summary>
+    public static List<Card> Spare(DeckManager dm)
+    {
+        var inDeck = new HashSet<Card>(dm.currentDeckCardList.Where(c => c != null)!);
+        return dm.allCardList.Where(c => c.cardData?.isEntryCard == true && !inDeck.Contains(c)).ToList();
     }
 }
 
