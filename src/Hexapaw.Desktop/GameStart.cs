@@ -211,6 +211,7 @@ public sealed class GameStart : IDisposable
         // milliseconds. They run here instead: still after the first frame and before the second one's
         // updates, and the first frame shows what they set up.
         world.RunPendingStarts();
+        if (options.Autoplay != null) Game.Simulation.AutoPlayer.ReadyDeck(world);
         FirstFrameRun = true;
         Renderer.DrawAhead(world, vp);
         Renderer.PlaceAhead();

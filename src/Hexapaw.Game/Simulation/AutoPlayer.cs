@@ -35,6 +35,16 @@ public sealed class AutoPlayer : Component
         return o.AddComponent(new AutoPlayer { mode = mode, random = new SeededRandom(seed) });
     }
 
+    /// <summary>Fills an empty deck for the free game the autoplayer will start, as a player would have one
+    /// before pressing Play: called once the menu has set its decks up, before the first frame is drawn, so
+    /// that the game's first frame has only the game to start.</summary>
+    public static void ReadyDeck(World world)
+    {
+        if (DeckManager.ins is not { IsSetUp: true } dm || GameManager.ins?.currentMode != GameManager.Mode.MainMode) return;
+        if (!world.FindAll<AutoPlayer>().Any() || world.FindAll<ScreenOpener>().Any(o => o.OpensMission)) return;
+        if (dm.currentDeckCardList.Any(c => c == null)) FillDeck(dm);
+    }
+
     protected override void Update()
     {
         var gm = GameManager.ins;
