@@ -318,12 +318,8 @@ public sealed class JsonTree : IDisposable
             int start = at++;
             var members = new List<JsonMember>();
             Skip();
-            if (Peek('}'))
-            {
-                at++;
-                return JsonItem.Object(members, s, start, at);
-            }
-            while (!failed)
+            bool? closed = Close('}');
+            while (closed == false && !failed)
             {
                 if (!Peek('"')) return Fail();
                 var name = String();
@@ -335,22 +331,9 @@ public sealed class JsonTree : IDisposable
                 var value = Value(depth);
                 if (value == null) return Fail();
                 members.Add(new JsonMember(name, value));
-                Skip();
-                if (Peek('}'))
-                {
-                    at++;
-                    return JsonItem.Object(members, s, start, at);
-                }
-                if (!Peek(',')) return Fail();
-                at++;
-                Skip();
-                if (Peek('}') && options.AllowTrailingCommas)
-                {
-                    at++;
-                    return JsonItem.Object(members, s, start, at);
-                }
+                closed = AfterItem('}');
             }
-            return Fail();
+            return closed == true && !failed ? JsonItem.Object(members, s, start, at) : Fail();
         }
 
         private JsonItem? Array(int depth)
@@ -359,32 +342,35 @@ public sealed class JsonTree : IDisposable
             int start = at++;
             var items = new List<JsonItem>();
             Skip();
-            if (Peek(']'))
-            {
-                at++;
-                return JsonItem.Array(items, s, start, at);
-            }
-            while (!failed)
+            bool? closed = Close(']');
+            while (closed == false && !failed)
             {
                 var value = Value(depth);
                 if (value == null) return Fail();
                 items.Add(value);
-                Skip();
-                if (Peek(']'))
-                {
-                    at++;
-                    return JsonItem.Array(items, s, start, at);
-                }
-                if (!Peek(',')) return Fail();
-                at++;
-                Skip();
-                if (Peek(']') && options.AllowTrailingCommas)
-                {
-                    at++;
-                    return JsonItem.Array(items, s, start, at);
-                }
+                closed = AfterItem(']');
             }
-            return Fail();
+            return closed == true && !failed ? JsonItem.Array(items, s, start, at) : Fail();
+        }
+
+        /// <summary>Takes the closing bracket if it comes next: true when it did, false when more is to come.</summary>
+        private bool Close(char close)
+        {
+            if (!Peek(close)) return false;
+            at++;
+            return true;
+        }
+
+        /// <summary>After an item: true once the closing bracket is taken (after a trailing comma too, where
+        /// those are allowed), false after a comma with another item to come, null on anything else.</summary>
+        private bool? AfterItem(char close)
+        {
+            Skip();
+            if (Close(close)) return true;
+            if (!Peek(',')) return null;
+            at++;
+            Skip();
+            return options.AllowTrailingCommas ? Close(close) : false;
         }
     }
 }
