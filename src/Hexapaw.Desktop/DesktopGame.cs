@@ -198,6 +198,7 @@ public static class DesktopGame
             if (frame == 1) renderer.ForgetAhead();
             stats.Frame((Stopwatch.GetElapsedTime(begin) - shot).TotalSeconds, world.CurrentScene == GameWorld.MenuScene,
                 log is { InPlay: true } ? log.PlayNumber : 0, log?.PlayName);
+            if (options.Bench != null && frame % 30 == 0) stats.Textures(renderer.TextureBytes());
             if (last) break;
             DesktopWindow.WaitForNextFrame(begin, 1.0 / fps);
         }

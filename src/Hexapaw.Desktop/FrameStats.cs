@@ -119,6 +119,7 @@ public sealed class FrameStats
         result["managed_heap_mib"] = Mib(heap.HeapSizeBytes);
         result["managed_committed_mib"] = Mib(heap.TotalCommittedBytes);
         result["managed_allocated_mib"] = Mib(GC.GetTotalAllocatedBytes());
+        if (texturePeak.Count > 0) result["textures_mib"] = texturePeak.ToDictionary(p => p.Key, p => Mib(p.Value));
         result["collections"] = new[] { GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2) };
         // The play that cost the most frame work in all: its frames' mean and 99th percentile.
         if (plays.Count > 0)
@@ -132,6 +133,20 @@ public sealed class FrameStats
             result["busiest_play_frame_work_p99_ms"] = Ms(Percentile(sorted, 99));
         }
         return result;
+    }
+
+    private readonly Dictionary<string, long> texturePeak = new(StringComparer.Ordinal);
+
+    /// <summary>Keeps the most bytes each kind of texture has held at once.</summary>
+    public void Textures(IReadOnlyDictionary<string, long> held)
+    {
+        long total = 0;
+        foreach (var (kind, bytes) in held)
+        {
+            total += bytes;
+            texturePeak[kind] = Math.Max(texturePeak.GetValueOrDefault(kind), bytes);
+        }
+        texturePeak["all"] = Math.Max(texturePeak.GetValueOrDefault("all"), total);
     }
 
     public void WriteJson(string path, string mode)

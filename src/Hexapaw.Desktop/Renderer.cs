@@ -29,6 +29,15 @@ public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
 
     public GlyphAtlas Glyphs => glyphs;
 
+    /// <summary>Bytes the textures of each kind hold now, as the graphics card keeps them: for the figures.</summary>
+    public Dictionary<string, long> TextureBytes()
+    {
+        var held = textures.HeldBytes();
+        held["glyphs"] = (long)glyphs.PageCount * GlyphAtlas.PageWidth * GlyphAtlas.PageHeight * 2;
+        held["shapes"] = (long)ShapeAtlas.Size * shapes.PageHeight * 4;
+        return held;
+    }
+
     /// <summary>Shapes go through the shape atlas (off where the frame itself is drawn into a texture,
     /// as the contact sheet does: the atlas draws into its own texture between shapes).</summary>
     public bool CacheShapes { get; init; }

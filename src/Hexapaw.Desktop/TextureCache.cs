@@ -374,6 +374,21 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
         return tex;
     }
 
+    /// <summary>Bytes the pictures held hold on the graphics card, by folder (three-byte pixels kept in four).</summary>
+    public Dictionary<string, long> HeldBytes()
+    {
+        var held = new Dictionary<string, long>(StringComparer.Ordinal);
+        foreach (var (image, e) in textures)
+        {
+            if (e.Texture is not Texture2D t) continue;
+            long bytes = (long)t.Width * t.Height * (t.Format == PixelFormat.UncompressedR8G8B8 ? 4 : Math.Max(1, Raylib.GetPixelDataSize(1, 1, t.Format)));
+            if (t.Mipmaps > 1) bytes = bytes * 4 / 3;
+            string folder = Folder(image);
+            held[folder] = held.GetValueOrDefault(folder) + bytes;
+        }
+        return held;
+    }
+
     public int LoadedCount => textures.Values.Count(t => t.Texture != null);
 
     public void Dispose()
