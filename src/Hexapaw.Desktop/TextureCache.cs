@@ -13,7 +13,8 @@ namespace Hexapaw.Desktop;
 /// environment's) does no decoding; asked for while still being read, it is not drawn until it is ready.
 /// A large picture (an environment) is kept at the very size it is drawn, and let go about a second after
 /// it was last drawn: the one fading out goes once its fade is over. Pictures read ahead wait until it has
-/// gone, so that no more than two large pictures are held at once.
+/// gone, so that no more than two large pictures are held at once. A large opaque picture is read a row at
+/// a time into 5:6:5 pixels (see <see cref="LargePicture"/>): half the room of plain colour.
 /// </summary>
 public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDisposable
 {
@@ -317,6 +318,8 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
         string file = PictureCheck.FileOf(image);
         if (PictureCheck.Read(assets, file, out _, out var data) is string problem)
             return new Decoded(default, false, $"{file}: {problem}");
+        if (LargePicture.Takes(data, out int width, out int height) && Math.Max(width, height) > LargeSide)
+            return DecodeLarge(data, width, height, drawnPixels, file);
         var picture = Raylib.LoadImageFromMemory(".png", data);
         if (picture.Width == 0) return new Decoded(default, false, "it could not be read");
         int side = Math.Max(picture.Width, picture.Height);
@@ -339,6 +342,25 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
         // made here rather than by the driver, which is slow to start on software rendering.
         if (Math.Max(picture.Width, picture.Height) <= LargeSide) Raylib.ImageMipmaps(ref picture);
         return new Decoded(picture, reduced, null);
+    }
+
+    /// <summary>A large opaque picture read a row at a time into 5:6:5 pixels at the size it is drawn
+    /// (see <see cref="LargePicture"/>).</summary>
+    private static unsafe Decoded DecodeLarge(byte[] data, int width, int height, float drawnPixels, string file)
+    {
+        var (w, h) = LargeSize(width, height, drawnPixels);
+        var pixels = (ushort*)Raylib.MemAlloc((uint)(w * h * 2));
+        try
+        {
+            LargePicture.Read(data, w, h, new Span<ushort>(pixels, w * h));
+        }
+        catch (InvalidDataException e)
+        {
+            Raylib.MemFree(pixels);
+            return new Decoded(default, false, $"{file}: {e.Message}");
+        }
+        var picture = new Image { Data = pixels, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR5G6B5 };
+        return new Decoded(picture, w != width || h != height, null);
     }
 
     /// <summary>The size a large picture of <paramref name="width"/> by <paramref name="height"/> is kept at

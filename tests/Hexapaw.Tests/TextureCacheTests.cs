@@ -116,6 +116,9 @@ public class TextureCacheTests
             var kept = cache.Get(shown, 960)!.Value;
             Assert.Equal((540, 960), (kept.Width, kept.Height));
             Assert.Equal(2, cache.LargeHeld);
+            // Two bytes a pixel, not the four the graphics card keeps plain colour in.
+            Assert.Equal(PixelFormat.UncompressedR5G6B5, kept.Format);
+            Assert.Equal(2 * 540 * 960 * 2, cache.HeldBytes()["environments"]);
 
             // The fade is over: only the new picture is drawn, and the next is asked for.
             wanted.Add(next);

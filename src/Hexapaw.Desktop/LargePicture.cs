@@ -1,0 +1,268 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+
+namespace Hexapaw.Desktop;
+
+/// <summary>
+/// Reads a large opaque picture (an environment) from its PNG file a row at a time, sized on the way
+/// and kept in 5:6:5 bits a pixel: two bytes where the graphics card keeps plain colour in four, and
+/// the shades between the steps kept by passing each pixel's rounding on to its neighbours. Read whole
+/// and then sized, a picture took its full size three times over (the packed rows, the pixels, the sized
+/// copy) for a moment; read this way it takes only the rows its sizing looks at and the result.
+/// Only plain 8-bit colour without transparency is read so; any other file is left to the usual reader.
+/// </summary>
+public static class LargePicture
+{
+    /// <summary>Width and height of a PNG file this reader takes (8-bit RGB, not interlaced, no
+    /// transparent colour), or false. The file has been checked whole already (see <see cref="PictureCheck"/>).</summary>
+    public static bool Takes(ReadOnlySpan<byte> png, out int width, out int height)
+    {
+        width = height = 0;
+        if (png.Length < 33) return false;
+        var header = png.Slice(16, 13);
+        width = (int)BinaryPrimitives.ReadUInt32BigEndian(header);
+        height = (int)BinaryPrimitives.ReadUInt32BigEndian(header[4..]);
+        // Bit depth 8, colour type 2 (RGB), deflate, the one filter method, no interlacing.
+        if (header[8] != 8 || header[9] != 2 || header[10] != 0 || header[11] != 0 || header[12] != 0) return false;
+        int at = 8;
+        while (at + 12 <= png.Length)
+        {
+            int length = (int)BinaryPrimitives.ReadUInt32BigEndian(png[at..]);
+            var type = png.Slice(at + 4, 4);
+            // A transparent colour makes it a picture with alpha.
+            if (type.SequenceEqual("tRNS"u8)) return false;
+            if (type.SequenceEqual("IEND"u8)) break;
+            at += 12 + length;
+        }
+        return true;
+    }
+
+    /// <summary>The picture in <paramref name="png"/> (one <see cref="Takes"/> takes) sized to
+    /// <paramref name="width"/> by <paramref name="height"/> as raylib sizes pictures (a Mitchell filter,
+    /// edges held), as 5:6:5 pixels in rows one after another into <paramref name="into"/>.</summary>
+    /// <exception cref="InvalidDataException">The picture data is damaged or cut short.</exception>
+    public static void Read(byte[] png, int width, int height, Span<ushort> into)
+    {
+        if (!Takes(png, out int sw, out int sh)) throw new InvalidDataException("not a picture of plain colour");
+        if (into.Length < width * height) throw new ArgumentException("too small for the picture", nameof(into));
+        var across = Weights.For(sw, width);
+        var down = Weights.For(sh, height);
+        int stride = sw * 3;
+        var raw = new byte[stride + 1];
+        var prior = new byte[stride];
+        var row = new byte[stride];
+        // The source rows sized across, as many as one row sized down reads.
+        int kept = down.MaxTaps + 1;
+        var ring = new float[kept][];
+        for (int i = 0; i < kept; i++) ring[i] = new float[width * 3];
+        var line = new float[width * 3];
+        var dither = new Dither(width);
+        using var data = new ZLibStream(new ChunkData(png), CompressionMode.Decompress);
+        int next = 0;
+        for (int y = 0; y < sh && next < height; y++)
+        {
+            try { data.ReadExactly(raw); }
+            catch (EndOfStreamException) { throw new InvalidDataException("the picture data is cut short"); }
+            Unfilter(raw[0], raw.AsSpan(1), prior, row);
+            across.Apply(row, ring[y % kept], 3);
+            (prior, row) = (row, prior);
+            // Every sized row whose last source row is in.
+            while (next < height && Math.Min(down.Start[next] + down.Taps[next] - 1, sh - 1) <= y)
+            {
+                Array.Clear(line);
+                int start = down.Start[next], taps = down.Taps[next];
+                for (int k = 0; k < taps; k++)
+                {
+                    float w = down.Weight[next * down.MaxTaps + k];
+                    var src = ring[Math.Clamp(start + k, 0, sh - 1) % kept];
+                    for (int i = 0; i < line.Length; i++) line[i] += w * src[i];
+                }
+                dither.Row(line, into.Slice(next * width, width));
+                next++;
+            }
+        }
+        if (next < height) throw new InvalidDataException("the picture data is cut short");
+    }
+
+    /// <summary>Undoes a PNG row filter on three-byte pixels.</summary>
+    private static void Unfilter(byte filter, ReadOnlySpan<byte> raw, ReadOnlySpan<byte> prior, Span<byte> row)
+    {
+        const int bpp = 3;
+        switch (filter)
+        {
+            case 0:
+                raw.CopyTo(row);
+                break;
+            case 1:
+                for (int i = 0; i < raw.Length; i++) row[i] = (byte)(raw[i] + (i >= bpp ? row[i - bpp] : 0));
+                break;
+            case 2:
+                for (int i = 0; i < raw.Length; i++) row[i] = (byte)(raw[i] + prior[i]);
+                break;
+            case 3:
+                for (int i = 0; i < raw.Length; i++) row[i] = (byte)(raw[i] + (((i >= bpp ? row[i - bpp] : 0) + prior[i]) >> 1));
+                break;
+            case 4:
+                for (int i = 0; i < raw.Length; i++)
+                {
+                    int a = i >= bpp ? row[i - bpp] : 0, b = prior[i], c = i >= bpp ? prior[i - bpp] : 0;
+                    int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
+                    row[i] = (byte)(raw[i] + (pa <= pb && pa <= pc ? a : pb <= pc ? b : c));
+                }
+                break;
+            default:
+                throw new InvalidDataException($"row filter {filter} is not one of PNG's");
+        }
+    }
+
+    /// <summary>How each pixel of one side sized is made of the source's pixels: the first source pixel,
+    /// how many, and their weights (summing to one).</summary>
+    private sealed class Weights
+    {
+        public int[] Start = [], Taps = [];
+        public float[] Weight = [];
+        public int MaxTaps;
+
+        public static Weights For(int source, int sized)
+        {
+            var w = new Weights { Start = new int[sized], Taps = new int[sized] };
+            if (source == sized)
+            {
+                w.MaxTaps = 1;
+                w.Weight = new float[sized];
+                for (int i = 0; i < sized; i++) (w.Start[i], w.Taps[i], w.Weight[i]) = (i, 1, 1);
+                return w;
+            }
+            // Made smaller, the filter spreads over more source pixels; made larger, it keeps its own width.
+            float scale = sized / (float)source, stretch = MathF.Min(scale, 1);
+            float radius = 2 / stretch;
+            w.MaxTaps = (int)MathF.Ceiling(2 * radius) + 2;
+            w.Weight = new float[sized * w.MaxTaps];
+            for (int i = 0; i < sized; i++)
+            {
+                float centre = (i + 0.5f) / scale;
+                int first = (int)MathF.Floor(centre - radius), last = (int)MathF.Ceiling(centre + radius);
+                float sum = 0;
+                int taps = 0;
+                int start = int.MinValue;
+                for (int s = first; s <= last && taps < w.MaxTaps; s++)
+                {
+                    float k = Mitchell((s + 0.5f - centre) * stretch);
+                    if (k == 0 && taps == 0) continue;
+                    if (start == int.MinValue) start = s;
+                    w.Weight[i * w.MaxTaps + taps++] = k;
+                    sum += k;
+                }
+                // Trailing zero weights are dropped, so that a row is sized as soon as its last real source row is in.
+                while (taps > 1 && w.Weight[i * w.MaxTaps + taps - 1] == 0) taps--;
+                for (int k = 0; k < taps; k++) w.Weight[i * w.MaxTaps + k] /= sum;
+                w.Start[i] = start;
+                w.Taps[i] = taps;
+            }
+            return w;
+        }
+
+        /// <summary>Sizes one row of <paramref name="channels"/>-byte pixels, its edges held.</summary>
+        public void Apply(ReadOnlySpan<byte> source, Span<float> sized, int channels)
+        {
+            int last = source.Length / channels - 1;
+            for (int i = 0; i < Start.Length; i++)
+            {
+                float r = 0, g = 0, b = 0;
+                int o = i * MaxTaps;
+                for (int k = 0; k < Taps[i]; k++)
+                {
+                    int s = Math.Clamp(Start[i] + k, 0, last) * channels;
+                    float w = Weight[o + k];
+                    r += w * source[s]; g += w * source[s + 1]; b += w * source[s + 2];
+                }
+                sized[i * 3] = r; sized[i * 3 + 1] = g; sized[i * 3 + 2] = b;
+            }
+        }
+
+        /// <summary>Mitchell and Netravali's cubic (B = C = 1/3).</summary>
+        private static float Mitchell(float x)
+        {
+            x = MathF.Abs(x);
+            if (x < 1) return (16 + x * x * (21 * x - 36)) / 18;
+            if (x < 2) return (32 + x * (-60 + x * (36 - 7 * x))) / 18;
+            return 0;
+        }
+    }
+
+    /// <summary>Rounds rows to 5:6:5 bits, passing each pixel's rounding on to the pixels right of it and
+    /// below it (Floyd and Steinberg's shares).</summary>
+    private sealed class Dither(int width)
+    {
+        private float[] here = new float[(width + 2) * 3], below = new float[(width + 2) * 3];
+
+        public void Row(ReadOnlySpan<float> line, Span<ushort> into)
+        {
+            Array.Clear(below);
+            for (int x = 0; x < width; x++)
+            {
+                int e = (x + 1) * 3;
+                int r = Step(line[x * 3] + here[e], 31, out float er);
+                int g = Step(line[x * 3 + 1] + here[e + 1], 63, out float eg);
+                int b = Step(line[x * 3 + 2] + here[e + 2], 31, out float eb);
+                into[x] = (ushort)(r << 11 | g << 5 | b);
+                Pass(here, e + 3, er, eg, eb, 7f / 16);
+                Pass(below, e - 3, er, eg, eb, 3f / 16);
+                Pass(below, e, er, eg, eb, 5f / 16);
+                Pass(below, e + 3, er, eg, eb, 1f / 16);
+            }
+            (here, below) = (below, here);
+        }
+
+        /// <summary>The nearest of <paramref name="top"/> + 1 even steps from 0 to 255, and what rounding to it left over.</summary>
+        private static int Step(float v, int top, out float left)
+        {
+            float c = Math.Clamp(v, 0, 255);
+            int q = (int)MathF.Round(c * top / 255);
+            left = c - q * 255f / top;
+            return q;
+        }
+
+        private static void Pass(float[] to, int at, float r, float g, float b, float share)
+        {
+            to[at] += r * share; to[at + 1] += g * share; to[at + 2] += b * share;
+        }
+    }
+
+    /// <summary>The bytes of a PNG file's IDAT chunks one after another: the picture's deflated data.</summary>
+    private sealed class ChunkData(byte[] png) : Stream
+    {
+        private int chunkAt = 8, left, readAt;
+
+        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+
+        public override int Read(Span<byte> buffer)
+        {
+            while (left == 0)
+            {
+                if (chunkAt + 12 > png.Length) return 0;
+                int length = (int)BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(chunkAt));
+                bool isData = png.AsSpan(chunkAt + 4, 4).SequenceEqual("IDAT"u8);
+                if (png.AsSpan(chunkAt + 4, 4).SequenceEqual("IEND"u8)) return 0;
+                readAt = chunkAt + 8;
+                chunkAt += 12 + length;
+                if (isData) left = length;
+            }
+            int n = Math.Min(left, buffer.Length);
+            png.AsSpan(readAt, n).CopyTo(buffer);
+            readAt += n;
+            left -= n;
+            return n;
+        }
+
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    }
+}
