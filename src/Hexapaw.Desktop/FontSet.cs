@@ -184,25 +184,84 @@ public sealed class PreparedFace
     /// </summary>
     public static PreparedFace? Read(string path, int[] codepoints, Action<string> warn)
     {
-        byte[] data;
-        try { data = File.ReadAllBytes(path); }
+        // The whole file is read outside the managed heap and let go at once: only the glyphs the game
+        // draws are kept, in a file of their own a few dozen kilobytes long.
+        NativeFile file;
+        try { file = NativeFile.Read(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             warn($"the font {path} cannot be read ({e.Message.ReplaceLineEndings(" ")})");
             return null;
         }
-        var (font, problem) = TrueTypeFile.Read(data);
-        // '?' stands in for whatever the face lacks, so it must be drawable too.
-        problem ??= font!.CheckGlyphs(codepoints.Append('?'));
-        if (problem != null)
+        using (file)
         {
-            warn($"the font {path} is damaged and is not used ({problem})");
-            return null;
+            var (font, problem) = TrueTypeFile.Read(file.Memory);
+            // '?' stands in for whatever the face lacks, so it must be drawable too.
+            var drawn = codepoints.Append('?').ToArray();
+            problem ??= font!.CheckGlyphs(drawn);
+            if (problem != null)
+            {
+                warn($"the font {path} is damaged and is not used ({problem})");
+                return null;
+            }
+            var advances = new Dictionary<int, float>(codepoints.Length);
+            foreach (int cp in codepoints) advances[cp] = font!.Advance(cp, FontSet.BaseSize);
+            return new PreparedFace(Path.GetFileNameWithoutExtension(path), advances, font!.Subset(drawn));
         }
-        var advances = new Dictionary<int, float>(codepoints.Length);
-        foreach (int cp in codepoints) advances[cp] = font!.Advance(cp, FontSet.BaseSize);
-        return new PreparedFace(Path.GetFileNameWithoutExtension(path), advances, data);
     }
 
     public FontFace ToFace() => new(Name, advances, FontSet.BaseSize, data);
+}
+
+/// <summary>A file's bytes in native memory, given back when disposed (a large block has pages of its own,
+/// so they leave the process at once rather than waiting in the managed heap for a collection).</summary>
+public sealed unsafe class NativeFile : System.Buffers.MemoryManager<byte>
+{
+    private byte* bytes;
+    private readonly int length;
+
+    private NativeFile(byte* bytes, int length)
+    {
+        this.bytes = bytes;
+        this.length = length;
+    }
+
+    /// <summary>Reads a whole file; a file too large for one block is refused as one that cannot be read.</summary>
+    public static NativeFile Read(string path)
+    {
+        using var handle = File.OpenHandle(path);
+        long size = RandomAccess.GetLength(handle);
+        if (size > Array.MaxLength) throw new IOException($"it is {size} bytes long, too long for a font");
+        var file = new NativeFile((byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)Math.Max(size, 1)), (int)size);
+        try
+        {
+            int read = 0;
+            while (read < file.length)
+            {
+                int n = RandomAccess.Read(handle, new Span<byte>(file.bytes + read, file.length - read), read);
+                if (n == 0) throw new IOException("it grew shorter while it was read");
+                read += n;
+            }
+            return file;
+        }
+        catch
+        {
+            ((IDisposable)file).Dispose();
+            throw;
+        }
+    }
+
+    public override Span<byte> GetSpan() => bytes == null ? throw new ObjectDisposedException(nameof(NativeFile)) : new(bytes, length);
+
+    public override System.Buffers.MemoryHandle Pin(int elementIndex = 0) => new(bytes + elementIndex);
+
+    public override void Unpin()
+    {
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        System.Runtime.InteropServices.NativeMemory.Free(bytes);
+        bytes = null;
+    }
 }
