@@ -17,12 +17,20 @@ namespace Hexapaw.Desktop;
 public sealed class ShapeAtlas : IDisposable
 {
     /// <summary>Atlas width and largest height in pixels. It starts a quarter as tall, room for the menu's
-    /// shapes, and doubles as shapes need room. The first doubling, to the room a full board's shapes take,
-    /// is made ahead in a frame of its own once the page is seven eighths full, so that no frame of a game
-    /// both copies the page and draws new shapes into it; later ones, rare, wait until a shape finds no room.</summary>
+    /// shapes, and grows by half as shapes need room (see <see cref="GrownHeight"/>). The first growth, to
+    /// the room a full board's shapes take, is made ahead in a frame of its own once the page is seven
+    /// eighths full, so that no frame of a game both copies the page and draws new shapes into it; later
+    /// ones, rare, wait until a shape finds no room.</summary>
     public const int Size = 1024;
 
-    private int height = Size / 4;
+    /// <summary>The page's height to begin with.</summary>
+    public const int FirstHeight = Size / 4;
+
+    private int height = FirstHeight;
+
+    /// <summary>The height a page of <paramref name="height"/> rows grows to: half as tall again, in
+    /// steps of 128 rows, up to <see cref="Size"/>: doubling left a board's page with a megabyte of clear rows.</summary>
+    public static int GrownHeight(int height) => Math.Min(Size, (height + height / 2 + 127) / 128 * 128);
 
     /// <summary>Shapes larger than this on either side (panels, curtains) are few and drawn directly.</summary>
     public const int MaxSide = 320;
@@ -33,7 +41,10 @@ public sealed class ShapeAtlas : IDisposable
     private readonly Dictionary<ShapeKey, Rectangle> entries = new();
     private readonly ConditionalWeakTable<Sprite, LastKey> lastKeys = new();
     private RenderTexture2D page;
-    private int shelfX, shelfY, shelfH;
+    /// <summary>The top of what is placed along the page's width, left to right: runs of columns filled to the same row.</summary>
+    private readonly List<(int X, int Width, int Y)> skyline = [(0, Size, 0)];
+    /// <summary>Rows down to the lowest entry's bottom.</summary>
+    private int used;
     private long frame, clearedAt = long.MinValue / 2;
     /// <summary>The page holds shapes no longer listed: it is wiped before the next shape goes in.</summary>
     private bool stale;
@@ -86,9 +97,9 @@ public sealed class ShapeAtlas : IDisposable
     {
         frame++;
         pixelsThisFrame = 0;
-        if (page.Id != 0 && height < Size / 2 && (shelfY + shelfH) * 8 > height * 7)
+        if (page.Id != 0 && height == FirstHeight && used * 8 > height * 7)
         {
-            Grow();
+            Grow(GrownHeight(height));
             // New shapes wait for the next frame: this one has copied the page.
             pixelsThisFrame = PixelsPerFrame;
         }
@@ -169,9 +180,11 @@ public sealed class ShapeAtlas : IDisposable
         {
             if (height < Size)
             {
-                // Full: a page twice as tall, with the shapes of the old one copied to the same places.
+                // Full: a page tall enough for it, with the shapes of the old one copied to the same places.
                 if (rendering) EndRender();
-                Grow();
+                int bottom = Spot(w, h, out _, out _), grown = height;
+                do grown = GrownHeight(grown); while (grown < bottom && grown < Size);
+                Grow(grown);
                 if (!Place(w, h, out slot)) return false;
                 entries[key] = slot;
                 return true;
@@ -189,29 +202,71 @@ public sealed class ShapeAtlas : IDisposable
         return true;
     }
 
-    /// <summary>Shelf packing: left to right in rows as tall as their tallest entry.</summary>
+    /// <summary>Skyline packing: an entry goes where its bottom is highest up the page (then leftmost), on
+    /// top of what is there. Shapes of many heights side by side waste far less than rows as tall as
+    /// their tallest entry: a board's shapes take three quarters of the rows that rows of them took.</summary>
     private bool Place(int w, int h, out Rectangle slot)
     {
         slot = default;
-        if (w > Size || h > height) return false;
-        if (shelfX + w > Size)
-        {
-            shelfY += shelfH;
-            shelfX = 0;
-            shelfH = 0;
-        }
-        if (shelfY + h > height) return false;
-        slot = new Rectangle(shelfX, shelfY, w, h);
-        shelfX += w;
-        shelfH = Math.Max(shelfH, h);
+        int bestBottom = Spot(w, h, out int bestX, out int bestY);
+        if (bestBottom > height) return false;
+        Raise(bestX, w, bestBottom);
+        used = Math.Max(used, bestBottom);
+        slot = new Rectangle(bestX, bestY, w, h);
         return true;
+    }
+
+    /// <summary>Where an entry would go, however tall the page: the row its bottom would reach
+    /// (int.MaxValue when it is wider than the page).</summary>
+    private int Spot(int w, int h, out int bestX, out int bestY)
+    {
+        int bestBottom = int.MaxValue;
+        bestX = bestY = 0;
+        for (int i = 0; i < skyline.Count; i++)
+        {
+            int x = skyline[i].X;
+            if (x + w > Size) break;
+            int y = 0;
+            for (int j = i; j < skyline.Count && skyline[j].X < x + w; j++) y = Math.Max(y, skyline[j].Y);
+            if (y + h < bestBottom) (bestBottom, bestX, bestY) = (y + h, x, y);
+        }
+        return bestBottom;
+    }
+
+    /// <summary>Columns <paramref name="x"/> to <paramref name="x"/> + <paramref name="w"/> are filled down to row <paramref name="y"/>.</summary>
+    private void Raise(int x, int w, int y)
+    {
+        int end = x + w;
+        for (int i = skyline.Count - 1; i >= 0; i--)
+        {
+            var (sx, sw, sy) = skyline[i];
+            if (sx >= end || sx + sw <= x) continue;
+            skyline.RemoveAt(i);
+            // What sticks out on either side stays as it was.
+            if (sx + sw > end) skyline.Insert(i, (end, sx + sw - end, sy));
+            if (sx < x) skyline.Insert(i, (sx, x - sx, sy));
+        }
+        int at = 0;
+        while (at < skyline.Count && skyline[at].X < x) at++;
+        skyline.Insert(at, (x, w, y));
+        // Runs side by side at the same row are one.
+        for (int i = skyline.Count - 1; i > 0; i--)
+        {
+            if (skyline[i - 1].Y == skyline[i].Y)
+            {
+                skyline[i - 1] = (skyline[i - 1].X, skyline[i - 1].Width + skyline[i].Width, skyline[i].Y);
+                skyline.RemoveAt(i);
+            }
+        }
     }
 
     private void Clear()
     {
         if (rendering) EndRender();
         entries.Clear();
-        shelfX = shelfY = shelfH = 0;
+        skyline.Clear();
+        skyline.Add((0, Size, 0));
+        used = 0;
         clearedAt = frame;
         // Wiped as the next shape goes in: the wipe is part of drawing into the page, before the frame
         // sets the screen's clip (under a clip it would reach only the part of the page the clip covers).
@@ -220,12 +275,12 @@ public sealed class ShapeAtlas : IDisposable
 
     private bool rendering;
 
-    /// <summary>Doubles the page's height and copies the old page into its top, so every entry stays where it is.</summary>
-    private void Grow()
+    /// <summary>Makes the page <paramref name="to"/> rows tall and copies the old page into its top, so every entry stays where it is.</summary>
+    private void Grow(int to)
     {
         var old = page;
         int oldHeight = height;
-        height *= 2;
+        height = to;
         page = default;
         if (old.Id == 0) return;
         BeginRender();

@@ -152,7 +152,7 @@ public class ShapeAtlasTests
     {
         OnHiddenWindow((atlas, _) =>
         {
-            // Three to a shelf of 60 rows, one a frame (two would pass a frame's share of pixels).
+            // Three side by side, 60 rows tall, one a frame (two would pass a frame's share of pixels).
             var sprites = Enumerable.Range(0, 14).Select(i => new Sprite { Shape = ShapeKind.Rect, Width = 300 - i, Height = 56 }).ToList();
             int startHeight = -1;
             var frames = new List<(int count, int height)>();
@@ -167,11 +167,48 @@ public class ShapeAtlasTests
             Assert.Equal(sprites.Count, atlas.Count);
             int grewAt = frames.FindIndex(f => f.height > startHeight);
             Assert.True(grewAt > 0, "the page never grew");
-            Assert.Equal(2 * startHeight, frames[grewAt].height);
-            // It grew while there was room left (twelve shapes fill four shelves), and put nothing in that frame.
+            Assert.Equal(ShapeAtlas.GrownHeight(startHeight), frames[grewAt].height);
+            // It grew while there was room left (twelve shapes fill four rows of three), and put nothing in that frame.
             Assert.True(frames[grewAt - 1].count < 12, $"it grew only with {frames[grewAt - 1].count} shapes in");
             Assert.Equal(frames[grewAt - 1].count, frames[grewAt].count);
             Assert.Equal(frames[grewAt].count + 1, frames[grewAt + 1].count);
+        });
+    }
+
+    /// <summary>The shapes a board brings in a game (their sizes as a window of 540 x 960 draws them, in the
+    /// order they come) fit the page grown once, half as tall again: packed in rows as tall as their
+    /// tallest, they took 450 rows and a page twice as tall.</summary>
+    [DisplayFact]
+    public void A_board_s_shapes_fit_the_page_grown_once()
+    {
+        (int W, int H)[] board =
+        [
+            (55, 55), (27, 5), (163, 156), (27, 27), (60, 38), (102, 88), (91, 79), (91, 79), (51, 51), (44, 44),
+            (170, 68), (110, 68), (91, 79), (91, 79), (91, 79), (130, 68), (91, 79), (91, 79), (91, 79), (98, 85),
+            (97, 84), (54, 54), (92, 79), (28, 28), (28, 28), (27, 27), (53, 53), (103, 89), (8, 13), (21, 15),
+            (30, 30), (110, 68), (27, 27), (28, 28), (28, 28), (27, 27), (97, 84), (30, 30), (29, 29), (110, 95),
+            (97, 84), (98, 86), (98, 98), (13, 13), (97, 84),
+        ];
+        OnHiddenWindow((atlas, _) =>
+        {
+            // Shapes of the same size differ in colour: each is an entry of its own.
+            var sprites = board.Select((size, i) => new Sprite
+            {
+                Shape = ShapeKind.Rect, Width = size.W, Height = size.H, Color = new Rgba8((byte)i, 0, 0, 255),
+            }).ToList();
+            foreach (var s in sprites)
+            {
+                int before = atlas.Count;
+                for (int frame = 0; frame < 4 && atlas.Count == before; frame++)
+                {
+                    atlas.NextFrame();
+                    atlas.Prepare(s, s.Width, s.Height, 0, (_, _) => { });
+                    atlas.EndPrepare();
+                }
+            }
+            Assert.Equal(sprites.Count, atlas.Count);
+            Assert.Equal(ShapeAtlas.GrownHeight(ShapeAtlas.FirstHeight), atlas.PageHeight);
+            Assert.True(atlas.PageHeight < 2 * ShapeAtlas.FirstHeight, $"the page grew to {atlas.PageHeight} rows");
         });
     }
 
@@ -201,7 +238,7 @@ public class ShapeAtlasTests
             Prepare(small);
             Prepare(small);
             Assert.Equal(1, drawnIntoAtlas);
-            // Shapes 300 pixels tall do not fit the first page: it grows twice.
+            // Shapes 300 pixels tall do not fit the first page: it grows, more than once.
             foreach (var big in Enumerable.Range(0, 4).Select(i => new Sprite { Shape = ShapeKind.Rect, Width = 300 - i, Height = 300 }))
             {
                 Prepare(big);
