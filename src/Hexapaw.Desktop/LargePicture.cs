@@ -70,11 +70,11 @@ public static class LargePicture
             while (next < height && Math.Min(down.Start[next] + down.Taps[next] - 1, sh - 1) <= y)
             {
                 Array.Clear(line);
-                int start = down.Start[next], taps = down.Taps[next];
+                int taps = down.Taps[next];
                 for (int k = 0; k < taps; k++)
                 {
                     float w = down.Weight[next * down.MaxTaps + k];
-                    var src = ring[Math.Clamp(start + k, 0, sh - 1) % kept];
+                    var src = ring[down.Source[next * down.MaxTaps + k] % kept];
                     for (int i = 0; i < line.Length; i++) line[i] += w * src[i];
                 }
                 dither.Row(line, into.Slice(next * width, width));
@@ -121,6 +121,8 @@ public static class LargePicture
     {
         public int[] Start = [], Taps = [];
         public float[] Weight = [];
+        /// <summary>The source pixel of each weight, held inside the source at its edges.</summary>
+        public int[] Source = [];
         public int MaxTaps;
 
         public static Weights For(int source, int sized)
@@ -130,7 +132,8 @@ public static class LargePicture
             {
                 w.MaxTaps = 1;
                 w.Weight = new float[sized];
-                for (int i = 0; i < sized; i++) (w.Start[i], w.Taps[i], w.Weight[i]) = (i, 1, 1);
+                w.Source = new int[sized];
+                for (int i = 0; i < sized; i++) (w.Start[i], w.Taps[i], w.Weight[i], w.Source[i]) = (i, 1, 1, i);
                 return w;
             }
             // Made smaller, the filter spreads over more source pixels; made larger, it keeps its own width.
@@ -138,6 +141,7 @@ public static class LargePicture
             float radius = 2 / stretch;
             w.MaxTaps = (int)MathF.Ceiling(2 * radius) + 2;
             w.Weight = new float[sized * w.MaxTaps];
+            w.Source = new int[sized * w.MaxTaps];
             for (int i = 0; i < sized; i++)
             {
                 float centre = (i + 0.5f) / scale;
@@ -155,7 +159,11 @@ public static class LargePicture
                 }
                 // Trailing zero weights are dropped, so that a row is sized as soon as its last real source row is in.
                 while (taps > 1 && w.Weight[i * w.MaxTaps + taps - 1] == 0) taps--;
-                for (int k = 0; k < taps; k++) w.Weight[i * w.MaxTaps + k] /= sum;
+                for (int k = 0; k < taps; k++)
+                {
+                    w.Weight[i * w.MaxTaps + k] /= sum;
+                    w.Source[i * w.MaxTaps + k] = Math.Clamp(start + k, 0, source - 1);
+                }
                 w.Start[i] = start;
                 w.Taps[i] = taps;
             }
@@ -165,14 +173,13 @@ public static class LargePicture
         /// <summary>Sizes one row of <paramref name="channels"/>-byte pixels, its edges held.</summary>
         public void Apply(ReadOnlySpan<byte> source, Span<float> sized, int channels)
         {
-            int last = source.Length / channels - 1;
             for (int i = 0; i < Start.Length; i++)
             {
                 float r = 0, g = 0, b = 0;
                 int o = i * MaxTaps;
                 for (int k = 0; k < Taps[i]; k++)
                 {
-                    int s = Math.Clamp(Start[i] + k, 0, last) * channels;
+                    int s = Source[o + k] * channels;
                     float w = Weight[o + k];
                     r += w * source[s]; g += w * source[s + 1]; b += w * source[s + 2];
                 }
