@@ -193,7 +193,44 @@ public sealed class World
     public void Log(string line) => Services.Log(line);
     public void Warn(string line) => (Services.Warn ?? Services.Log)(line);
 
-    internal long NextObjectId() => nextId++;
+    internal long NextObjectId()
+    {
+        if (setAsideNext < setAsideEnd) return setAsideNext++;
+        if (makingSetAside) throw new InvalidOperationException("more objects were made than their numbers were set aside for");
+        return nextId++;
+    }
+
+    private long setAsideNext, setAsideEnd;
+    private bool makingSetAside;
+
+    /// <summary>
+    /// Sets aside the numbers of <paramref name="count"/> objects that may be made later, with
+    /// <see cref="MakeWithNumbers"/>. Objects are drawn and visited in the order of their numbers, so
+    /// parts that are made only once they are needed still come where they would have come if they had
+    /// been made here.
+    /// </summary>
+    public ObjectNumbers SetAsideNumbers(int count)
+    {
+        var numbers = new ObjectNumbers(nextId, count);
+        nextId += count;
+        return numbers;
+    }
+
+    /// <summary>Runs <paramref name="make"/>, whose objects take the numbers set aside, exactly all of them.</summary>
+    public void MakeWithNumbers(ObjectNumbers numbers, Action make)
+    {
+        if (makingSetAside) throw new InvalidOperationException("objects of set-aside numbers are already being made");
+        (setAsideNext, setAsideEnd, makingSetAside) = (numbers.First, numbers.First + numbers.Count, true);
+        try
+        {
+            make();
+            if (setAsideNext != setAsideEnd) throw new InvalidOperationException("fewer objects were made than their numbers were set aside for");
+        }
+        finally
+        {
+            (setAsideNext, setAsideEnd, makingSetAside) = (0, 0, false);
+        }
+    }
     internal void Register(SceneObject o) => objects.Add(o);
 
     /// <summary>An object was made, got a parent or lost it: the root list follows, in creation order.</summary>
@@ -508,3 +545,6 @@ public sealed class World
         }
     }
 }
+
+/// <summary>Numbers of objects set aside to be made later (<see cref="World.SetAsideNumbers"/>).</summary>
+public readonly record struct ObjectNumbers(long First, int Count);

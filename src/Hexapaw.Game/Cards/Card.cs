@@ -102,9 +102,10 @@ public partial class Card : Component
     {
         originalScale = Owner.LocalScale;
         if (!isPlayCard) return;
-        if (epidemicStatusSprite != null)
+        if (HasStatusMarkers)
         {
-            var s = epidemicStatusSprite.LocalScale;
+            // A marker is made at its own size, which the counts scale from.
+            var s = m_epidemicStatusSprite?.LocalScale ?? WorldPoint.One;
             countOneBlackHoleScale = new WorldPoint(0.2f * s.x, 0.2f * s.y, s.z);
             countTwoBlackHoleScale = new WorldPoint(0.4f * s.x, 0.4f * s.y, s.z);
             countThreeBlackHoleScale = new WorldPoint(0.6f * s.x, 0.6f * s.y, s.z);

@@ -126,7 +126,7 @@ public static class CardTemplates
         card.CounterText = counter.AddComponent(new Label { FontSize = 0.19f, Bold = true, Color = new Rgba8(255, 240, 180, 255), OutlineColor = Rgba8.Black, Order = 6 });
 
         // Statuses sit along the card's foot, abilities along its right edge.
-        StatusMarkers.Build(card, Part(sprites, "Statuses", 0, 0));
+        StatusMarkers.SetAside(card, Part(sprites, "Statuses", 0, 0));
 
         var abilities = Part(sprites, "Abilities", 0.36f, -0.02f);
         SceneObject Ability(string n, Rgba8 colour, string glyph) => Marker(abilities, n, 0, 0, 0.2f, colour, glyph, 9);
