@@ -180,10 +180,21 @@ public sealed class World
     private static void InsertInObjectOrder<T>(List<T> list, T c) where T : Component
     {
         long id = c.Owner.Id;
-        int at = list.Count;
-        // Nearly always the newest object: the search starts from the end.
-        while (at > 0 && list[at - 1].Owner.Id > id) at--;
-        list.Insert(at, c);
+        // Nearly always the newest object, which goes last; an object made with numbers set aside long
+        // before is found by halving.
+        if (list.Count == 0 || list[^1].Owner.Id <= id)
+        {
+            list.Add(c);
+            return;
+        }
+        int lo = 0, hi = list.Count - 1;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) / 2;
+            if (list[mid].Owner.Id > id) hi = mid;
+            else lo = mid + 1;
+        }
+        list.Insert(lo, c);
     }
 
     private int destroyedSinceCompact;
