@@ -77,6 +77,8 @@ public static class CodeWarmUp
         if (places.ContainsValue(cells[1])) places.Remove("c1");
         IEnumerable<GridIndex> all = cells.ToArray();
         foreach (var c in all) n += c.y;
+        // An empty list of cells walked as a sequence has an enumerator of its own.
+        foreach (var c in (IEnumerable<GridIndex>)Array.Empty<GridIndex>()) n += c.x;
         var named = new Dictionary<string, (int, string)> { ["a"] = (1, "b") };
         if (named.TryGetValue("a", out var entry)) n += entry.Item1;
         n += new Dictionary<string, string> { ["a"] = "b" }.Where(kv => kv.Value.Length > 0).Select(kv => kv.Key).ToArray().Length;
