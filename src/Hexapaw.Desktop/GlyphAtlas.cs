@@ -84,11 +84,13 @@ public sealed unsafe class GlyphAtlas : IDisposable
         }
         var keep = new HashSet<Key> { new Key(null!, 12, 'b') };
         if (keep.Count > 0) ForgetAllBut(ahead, keep);
+        keep.Clear();
         ahead.Clear();
         glyphs.Clear();
         var pages = new List<Texture2D> { default };
         pages[^1] = default;
         foreach (var page in pages) _ = page.Id + pages[0].Id + pages.Count;
+        pages.RemoveRange(0, 1);
         pages.Clear();
         new Span<byte>(new byte[8]).Fill(0xFF);
         var slot = NextSlot(1, 2, 3);

@@ -129,11 +129,12 @@ public partial class Card
     public bool IsLightening { get => m_isLightening; set => SetFlag(ref m_isLightening, value, lighteningStatusSprite, CardStatus.Lightening); }
 
     /// <summary>A counted status: the marker shows while the count is above zero and grows with it, one scale a count.</summary>
-    private void SetCount(ref int field, int value, SceneObject? marker, Label? badge, params ReadOnlySpan<WorldPoint> scales)
+    /// <param name="scale">The marker's scale for this count (none past the largest count).</param>
+    private void SetCount(ref int field, int value, SceneObject? marker, Label? badge, WorldPoint? scale)
     {
         field = value;
         SetShown(marker, value > 0);
-        if (marker != null && value >= 1 && value <= scales.Length) marker.LocalScale = scales[value - 1];
+        if (marker != null && scale is WorldPoint s) marker.LocalScale = s;
         if (badge != null)
         {
             badge.Text = value > 0 ? value.ToString() : "";
@@ -162,7 +163,13 @@ public partial class Card
     public int BurningCount
     {
         get => m_burningCount;
-        set => SetCount(ref m_burningCount, value, buriningStatusSprite, burningCountText, countOneBurningScale, countTwoBurningScale, originalBurningScale);
+        set => SetCount(ref m_burningCount, value, buriningStatusSprite, burningCountText, value switch
+        {
+            1 => countOneBurningScale,
+            2 => countTwoBurningScale,
+            3 => originalBurningScale,
+            _ => null,
+        });
     }
 
     public bool IsEpidemic
@@ -178,8 +185,15 @@ public partial class Card
     public int EpidemicCount
     {
         get => m_epidemicCount;
-        set => SetCount(ref m_epidemicCount, value, epidemicStatusSprite, epidemicCountText,
-            countOneBlackHoleScale, countTwoBlackHoleScale, countThreeBlackHoleScale, countFourBlackHoleScale, originalBlackHoleScale);
+        set => SetCount(ref m_epidemicCount, value, epidemicStatusSprite, epidemicCountText, value switch
+        {
+            1 => countOneBlackHoleScale,
+            2 => countTwoBlackHoleScale,
+            3 => countThreeBlackHoleScale,
+            4 => countFourBlackHoleScale,
+            5 => originalBlackHoleScale,
+            _ => null,
+        });
     }
 
     /// <summary>Clears every status, in the fixed order.</summary>
