@@ -184,24 +184,30 @@ public sealed class PreparedFace
     /// </summary>
     public static PreparedFace? Read(string path, int[] codepoints, Action<string> warn)
     {
-        byte[] data;
-        try { data = File.ReadAllBytes(path); }
+        // The whole file is read outside the managed heap and let go at once: only the glyphs the game
+        // draws are kept, in a file of their own a few dozen kilobytes long.
+        NativeFile file;
+        try { file = NativeFile.Read(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             warn($"the font {path} cannot be read ({e.Message.ReplaceLineEndings(" ")})");
             return null;
         }
-        var (font, problem) = TrueTypeFile.Read(data);
-        // '?' stands in for whatever the face lacks, so it must be drawable too.
-        problem ??= font!.CheckGlyphs(codepoints.Append('?'));
-        if (problem != null)
+        using (file)
         {
-            warn($"the font {path} is damaged and is not used ({problem})");
-            return null;
+            var (font, problem) = TrueTypeFile.Read(file.Memory);
+            // '?' stands in for whatever the face lacks, so it must be drawable too.
+            var drawn = codepoints.Append('?').ToArray();
+            problem ??= font!.CheckGlyphs(drawn);
+            if (problem != null)
+            {
+                warn($"the font {path} is damaged and is not used ({problem})");
+                return null;
+            }
+            var advances = new Dictionary<int, float>(codepoints.Length);
+            foreach (int cp in codepoints) advances[cp] = font!.Advance(cp, FontSet.BaseSize);
+            return new PreparedFace(Path.GetFileNameWithoutExtension(path), advances, font!.Subset(drawn));
         }
-        var advances = new Dictionary<int, float>(codepoints.Length);
-        foreach (int cp in codepoints) advances[cp] = font!.Advance(cp, FontSet.BaseSize);
-        return new PreparedFace(Path.GetFileNameWithoutExtension(path), advances, data);
     }
 
     public FontFace ToFace() => new(Name, advances, FontSet.BaseSize, data);

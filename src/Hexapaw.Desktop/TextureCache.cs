@@ -311,13 +311,22 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
     }
 
     /// <summary>Reads and sizes a picture: no graphics call, so it may run on any thread.</summary>
-    private static Decoded Decode(FolderAssets assets, string image, float drawnPixels)
+    private static unsafe Decoded Decode(FolderAssets assets, string image, float drawnPixels)
     {
         // A damaged file is refused here, before raylib's image parser ever sees it.
         string file = PictureCheck.FileOf(image);
         if (PictureCheck.Read(assets, file, out _, out var data) is string problem)
             return new Decoded(default, false, $"{file}: {problem}");
-        var picture = Raylib.LoadImageFromMemory(".png", data);
+        Image picture;
+        using (data)
+        {
+            var bytes = data!.GetSpan();
+            fixed (byte* type = ".png\0"u8)
+            fixed (byte* p = bytes)
+            {
+                picture = Raylib.LoadImageFromMemory((sbyte*)type, p, bytes.Length);
+            }
+        }
         if (picture.Width == 0) return new Decoded(default, false, "it could not be read");
         int side = Math.Max(picture.Width, picture.Height);
         bool reduced;

@@ -11,14 +11,15 @@ namespace Hexapaw.Desktop;
 /// </summary>
 public sealed class TrueTypeFile
 {
-    private readonly byte[] data;
-    private int cmapSubtable, head, hhea, hmtx, loca, glyf, glyfEnd, hmtxEnd, locaEnd;
+    private readonly ReadOnlyMemory<byte> data;
+    private int cmapSubtable, head, hhea, hmtx, loca, glyf, glyfEnd, hmtxEnd, locaEnd, maxp, maxpLength;
     private int numGlyphs, numLongMetrics, locFormat, lineHeight;
 
-    private TrueTypeFile(byte[] data) => this.data = data;
+    private TrueTypeFile(ReadOnlyMemory<byte> data) => this.data = data;
 
-    /// <summary>Reads the file's tables; the reason when the file cannot be used, else null.</summary>
-    public static (TrueTypeFile? Font, string? Problem) Read(byte[] data)
+    /// <summary>Reads the file's tables; the reason when the file cannot be used, else null. The font reads
+    /// <paramref name="data"/> for as long as it is used.</summary>
+    public static (TrueTypeFile? Font, string? Problem) Read(ReadOnlyMemory<byte> data)
     {
         var font = new TrueTypeFile(data);
         try
@@ -48,7 +49,7 @@ public sealed class TrueTypeFile
     private ushort U16(int at)
     {
         Require(at >= 0 && at + 2 <= data.Length, "it ends early");
-        return BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(at));
+        return BinaryPrimitives.ReadUInt16BigEndian(data.Span[at..]);
     }
 
     private short S16(int at) => (short)U16(at);
@@ -56,7 +57,7 @@ public sealed class TrueTypeFile
     private uint U32(int at)
     {
         Require(at >= 0 && at + 4 <= data.Length, "it ends early");
-        return BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(at));
+        return BinaryPrimitives.ReadUInt32BigEndian(data.Span[at..]);
     }
 
     private string? ReadTables()
@@ -66,7 +67,7 @@ public sealed class TrueTypeFile
         if (version == 0x4F54544F) return "it is an OpenType font with PostScript outlines; only TrueType outlines are read";
         if (version != 0x00010000 && version != 0x74727565) return "it is not a TrueType font";
         int tables = U16(4);
-        int cmap = 0, maxp = 0, cmapEnd = 0;
+        int cmap = 0, cmapEnd = 0;
         for (int i = 0; i < tables; i++)
         {
             int record = 12 + 16 * i;
@@ -82,7 +83,7 @@ public sealed class TrueTypeFile
                 case "hmtx": (hmtx, hmtxEnd) = (start, end); break;
                 case "loca": (loca, locaEnd) = (start, end); break;
                 case "glyf": (glyf, glyfEnd) = (start, end); break;
-                case "maxp": maxp = start; Require(length >= 6, "its 'maxp' table is too short"); break;
+                case "maxp": (maxp, maxpLength) = (start, (int)Math.Min(length, 32)); Require(length >= 6, "its 'maxp' table is too short"); break;
             }
         }
         if (cmap == 0 || head == 0 || hhea == 0 || hmtx == 0 || loca == 0 || glyf == 0 || maxp == 0)
@@ -240,12 +241,12 @@ public sealed class TrueTypeFile
             for (int n = 0; n < points;)
             {
                 Require(p < end, glyph, "is cut short");
-                int flags = data[p++];
+                int flags = data.Span[p++];
                 int repeat = 1;
                 if ((flags & 8) != 0)
                 {
                     Require(p < end, glyph, "is cut short");
-                    repeat += data[p++];
+                    repeat += data.Span[p++];
                 }
                 repeat = Math.Min(repeat, points - n);
                 xBytes += repeat * ((flags & 2) != 0 ? 1 : (flags & 16) != 0 ? 0 : 2);
@@ -271,5 +272,158 @@ public sealed class TrueTypeFile
                 if ((flags & 0x20) == 0) break;
             }
         }
+    }
+    /// <summary>Where a glyph's outline lies in the file: its start and its end.</summary>
+    private (int Start, int End) Outline(int glyph)
+    {
+        long g1 = locFormat == 0 ? U16(loca + glyph * 2) * 2L : U32(loca + glyph * 4);
+        long g2 = locFormat == 0 ? U16(loca + glyph * 2 + 2) * 2L : U32(loca + glyph * 4 + 4);
+        return ((int)(glyf + g1), (int)(glyf + g2));
+    }
+
+    /// <summary>Where a composite glyph names each of its parts: the offset of every part's glyph number.</summary>
+    private List<int> PartsOf(int start, int end)
+    {
+        var parts = new List<int>();
+        if (end - start < 10 || S16(start) >= 0) return parts;
+        int p = start + 10;
+        while (true)
+        {
+            int flags = U16(p);
+            parts.Add(p + 2);
+            p += 4 + ((flags & 1) != 0 ? 4 : 2);
+            p += (flags & 8) != 0 ? 2 : (flags & 0x40) != 0 ? 4 : (flags & 0x80) != 0 ? 8 : 0;
+            if ((flags & 0x20) == 0 || p + 4 > end) break;
+        }
+        return parts;
+    }
+
+    /// <summary>
+    /// A TrueType file of only what drawing <paramref name="codepoints"/> reads: their glyphs and the parts
+    /// those are built of, with the same outlines, metrics and line height, so every one of them rasterises
+    /// exactly as from this file. A code point the file lacks (or not asked for) draws the file's missing
+    /// glyph, as before. For code points that <see cref="CheckGlyphs"/> accepted.
+    /// </summary>
+    public byte[] Subset(IEnumerable<int> codepoints)
+    {
+        // Old glyph numbers in their new order; the missing glyph stays the first.
+        var order = new List<int> { 0 };
+        var renumbered = new Dictionary<int, int> { [0] = 0 };
+        int Keep(int glyph)
+        {
+            if (!renumbered.TryGetValue(glyph, out int n))
+            {
+                n = order.Count;
+                renumbered[glyph] = n;
+                order.Add(glyph);
+            }
+            return n;
+        }
+        var groups = new List<(int First, int Last, int Glyph)>();
+        foreach (int cp in codepoints.Where(c => c >= 0).Distinct().Order())
+        {
+            int old = GlyphIndex(cp);
+            if (old == 0) continue;
+            int glyph = Keep(old);
+            if (groups.Count > 0 && groups[^1] is var last && last.Last == cp - 1 && last.Glyph + (cp - last.First) == glyph)
+                groups[^1] = last with { Last = cp };
+            else
+                groups.Add((cp, cp, glyph));
+        }
+        // The parts of composite glyphs, and theirs in turn (the list grows as they are found).
+        for (int i = 0; i < order.Count; i++)
+        {
+            var (start, end) = Outline(order[i]);
+            foreach (int at in PartsOf(start, end)) Keep(U16(at));
+        }
+
+        int count = order.Count;
+        var glyphs = new List<byte>();
+        var offsets = new uint[count + 1];
+        for (int i = 0; i < count; i++)
+        {
+            offsets[i] = (uint)glyphs.Count;
+            var (start, end) = Outline(order[i]);
+            if (end <= start) continue;
+            int from = glyphs.Count;
+            glyphs.AddRange(data.Span[start..end]);
+            foreach (int at in PartsOf(start, end))
+            {
+                int n = renumbered[U16(at)];
+                glyphs[from + at - start] = (byte)(n >> 8);
+                glyphs[from + at - start + 1] = (byte)n;
+            }
+            while (glyphs.Count % 4 != 0) glyphs.Add(0);
+        }
+        offsets[count] = (uint)glyphs.Count;
+
+        var cmapTable = new byte[12 + 16 + 12 * groups.Count];
+        var c = cmapTable.AsSpan();
+        BinaryPrimitives.WriteUInt16BigEndian(c[2..], 1);
+        BinaryPrimitives.WriteUInt16BigEndian(c[4..], 3);
+        BinaryPrimitives.WriteUInt16BigEndian(c[6..], 10);
+        BinaryPrimitives.WriteUInt32BigEndian(c[8..], 12);
+        BinaryPrimitives.WriteUInt16BigEndian(c[12..], 12);
+        BinaryPrimitives.WriteUInt32BigEndian(c[16..], (uint)(16 + 12 * groups.Count));
+        BinaryPrimitives.WriteUInt32BigEndian(c[24..], (uint)groups.Count);
+        for (int i = 0; i < groups.Count; i++)
+        {
+            var g = c[(28 + 12 * i)..];
+            BinaryPrimitives.WriteUInt32BigEndian(g, (uint)groups[i].First);
+            BinaryPrimitives.WriteUInt32BigEndian(g[4..], (uint)groups[i].Last);
+            BinaryPrimitives.WriteUInt32BigEndian(g[8..], (uint)groups[i].Glyph);
+        }
+        var headTable = data.Span.Slice(head, 54).ToArray();
+        BinaryPrimitives.WriteUInt16BigEndian(headTable.AsSpan(8), 0);
+        BinaryPrimitives.WriteUInt16BigEndian(headTable.AsSpan(10), 0);
+        BinaryPrimitives.WriteInt16BigEndian(headTable.AsSpan(50), 1);
+        var hheaTable = data.Span.Slice(hhea, 36).ToArray();
+        BinaryPrimitives.WriteUInt16BigEndian(hheaTable.AsSpan(34), (ushort)count);
+        var hmtxTable = new byte[4 * count];
+        for (int i = 0; i < count; i++)
+        {
+            int old = order[i];
+            int advance = U16(old < numLongMetrics ? hmtx + 4 * old : hmtx + 4 * (numLongMetrics - 1));
+            int bearing = U16(old < numLongMetrics ? hmtx + 4 * old + 2 : hmtx + 4 * numLongMetrics + 2 * (old - numLongMetrics));
+            BinaryPrimitives.WriteUInt16BigEndian(hmtxTable.AsSpan(4 * i), (ushort)advance);
+            BinaryPrimitives.WriteUInt16BigEndian(hmtxTable.AsSpan(4 * i + 2), (ushort)bearing);
+        }
+        var locaTable = new byte[4 * (count + 1)];
+        for (int i = 0; i <= count; i++) BinaryPrimitives.WriteUInt32BigEndian(locaTable.AsSpan(4 * i), offsets[i]);
+        var maxpTable = data.Span.Slice(maxp, maxpLength).ToArray();
+        BinaryPrimitives.WriteUInt16BigEndian(maxpTable.AsSpan(4), (ushort)count);
+
+        // The tables in the order of their tags, as the format asks.
+        (string Tag, byte[] Bytes)[] tables =
+        [
+            ("cmap", cmapTable), ("glyf", glyphs.ToArray()), ("head", headTable), ("hhea", hheaTable),
+            ("hmtx", hmtxTable), ("loca", locaTable), ("maxp", maxpTable),
+        ];
+        int size = 12 + 16 * tables.Length;
+        foreach (var t in tables) size += (t.Bytes.Length + 3) & ~3;
+        var file = new byte[size];
+        var f = file.AsSpan();
+        BinaryPrimitives.WriteUInt32BigEndian(f, 0x00010000);
+        BinaryPrimitives.WriteUInt16BigEndian(f[4..], (ushort)tables.Length);
+        int power = 1, log = 0;
+        while (power * 2 <= tables.Length) { power *= 2; log++; }
+        BinaryPrimitives.WriteUInt16BigEndian(f[6..], (ushort)(16 * power));
+        BinaryPrimitives.WriteUInt16BigEndian(f[8..], (ushort)log);
+        BinaryPrimitives.WriteUInt16BigEndian(f[10..], (ushort)(16 * (tables.Length - power)));
+        int offset = 12 + 16 * tables.Length;
+        for (int i = 0; i < tables.Length; i++)
+        {
+            var (tag, bytes) = tables[i];
+            var record = f[(12 + 16 * i)..];
+            for (int k = 0; k < 4; k++) record[k] = (byte)tag[k];
+            bytes.CopyTo(f[offset..]);
+            uint sum = 0;
+            for (int k = 0; k < bytes.Length; k += 4) sum += BinaryPrimitives.ReadUInt32BigEndian(f[(offset + k)..]);
+            BinaryPrimitives.WriteUInt32BigEndian(record[4..], sum);
+            BinaryPrimitives.WriteUInt32BigEndian(record[8..], (uint)offset);
+            BinaryPrimitives.WriteUInt32BigEndian(record[12..], (uint)bytes.Length);
+            offset += (bytes.Length + 3) & ~3;
+        }
+        return file;
     }
 }

@@ -440,9 +440,11 @@ public sealed class World
         {
             if (HoveredWidget != null) return HoveredWidget.HandCursor;
             if (HoveredArea == null) return false;
-            foreach (var c in HoveredArea.Owner.Components)
+            // Asked every frame: the list is walked by index, with no enumerator to collect.
+            var parts = HoveredArea.Owner.ComponentList;
+            for (int i = 0; i < parts.Count; i++)
             {
-                if (c is IPressable p && c.Enabled) return p.IsPressable;
+                if (parts[i] is IPressable p && parts[i].Enabled) return p.IsPressable;
             }
             return true;
         }

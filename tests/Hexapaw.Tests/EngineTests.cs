@@ -64,6 +64,24 @@ public class RoutineTests
     }
 
     [Fact]
+    public void Routines_nested_two_deep_resume_each_level_in_turn()
+    {
+        var (world, obj) = MakeWorld();
+        var log = new List<string>();
+        IEnumerator Level(int depth)
+        {
+            log.Add($"in {depth}");
+            if (depth < 2) yield return Level(depth + 1);
+            yield return null;
+            log.Add($"out {depth}");
+        }
+        var r = obj.StartRoutine(Level(0));
+        for (int i = 0; i < 5; i++) world.Frame(1f / 60f);
+        Assert.Equal(new[] { "in 0", "in 1", "in 2", "out 2", "out 1", "out 0" }, log);
+        Assert.True(r.IsFinished);
+    }
+
+    [Fact]
     public void StoppingAbandonsAndDestroyingEnds()
     {
         var (world, obj) = MakeWorld();

@@ -41,6 +41,51 @@ public class FontFileTests
         }
     }
 
+    [Theory]
+    [InlineData("NanumSquareRoundR.ttf")]
+    [InlineData("NanumSquareRoundB.ttf")]
+    public unsafe void The_kept_glyphs_rasterise_exactly_as_from_the_whole_file(string file)
+    {
+        var whole = File.ReadAllBytes(Path.Combine(Fonts, file));
+        var (font, _) = TrueTypeFile.Read(whole);
+        var drawn = Codepoints.Append('?').ToArray();
+        var kept = font!.Subset(drawn);
+        Assert.True(kept.Length < whole.Length / 4, $"{kept.Length} bytes kept of {whole.Length}");
+        var (small, problem) = TrueTypeFile.Read(kept);
+        Assert.Null(problem);
+        Assert.Null(small!.CheckGlyphs(drawn));
+        // A code point the font lacks draws its missing glyph from both.
+        var asked = drawn.Append(0x1F600).ToArray();
+        foreach (int size in new[] { 11, 40 })
+        {
+            GlyphInfo* a, b;
+            fixed (byte* w = whole)
+            fixed (byte* k = kept)
+            fixed (int* cps = asked)
+            {
+                a = Raylib.LoadFontData(w, whole.Length, size, cps, asked.Length, FontType.Default);
+                b = Raylib.LoadFontData(k, kept.Length, size, cps, asked.Length, FontType.Default);
+            }
+            try
+            {
+                for (int i = 0; i < asked.Length; i++)
+                {
+                    var (x, y) = (a[i], b[i]);
+                    string at = $"U+{asked[i]:X4} at {size} px";
+                    Assert.Equal((x.Value, x.OffsetX, x.OffsetY, x.AdvanceX, x.Image.Width, x.Image.Height), (y.Value, y.OffsetX, y.OffsetY, y.AdvanceX, y.Image.Width, y.Image.Height));
+                    int bytes = x.Image.Width * x.Image.Height;
+                    Assert.True(new ReadOnlySpan<byte>(x.Image.Data, bytes).SequenceEqual(new ReadOnlySpan<byte>(y.Image.Data, bytes)), at);
+                    Assert.Equal(font.Advance(asked[i], size), small.Advance(asked[i], size));
+                }
+            }
+            finally
+            {
+                Raylib.UnloadFontData(a, asked.Length);
+                Raylib.UnloadFontData(b, asked.Length);
+            }
+        }
+    }
+
     public static TheoryData<string> Damage() => ["empty", "text", "cut to 100 bytes", "cut in half", "cut 1000 bytes short", "table past the end", "glyph index scribbled", "outlines scribbled", "character map scribbled"];
 
     [Theory]

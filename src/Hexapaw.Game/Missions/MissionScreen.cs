@@ -326,9 +326,10 @@ public static class MissionScreen
                 if (i >= n) continue;
                 c.node.LocalPosition = new WorldPoint(30 + w / 2 + i * (w + gap), 0, 0);
                 c.back.Width = w;
-                int left = mm.GoalCountLeft(i);
-                bool met = started && left <= 0;
                 var goal = mission.missionConditionList[i];
+                // Before the count starts, all of a goal is still to do.
+                int left = started ? mm.GoalCountLeft(i) : goal.missionTargetNumOfTimes;
+                bool met = started && left <= 0;
                 // The chip counts down what is left of a goal met several times; a goal met once has nothing to count.
                 bool counted = goal.missionTargetNumOfTimes > 1;
                 bool beside = counted || met;

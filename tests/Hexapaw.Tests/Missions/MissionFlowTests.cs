@@ -170,6 +170,7 @@ public class MissionFlowTests
         host.Step(2);
         Assert.False(GameManager.ins!.isGameStart);
         Assert.False(Chip(0).done || Chip(1).done, "a goal reads as met before the game has started");
+        Assert.Equal("×2", Chip(0).count);
         Assert.True(host.RunUntil(() => GameManager.ins!.isGameStart));
         host.Step(2);
 
