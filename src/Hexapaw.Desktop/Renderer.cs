@@ -191,7 +191,7 @@ public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
     {
         worldItems.Clear();
         var roots = world.Roots;
-        for (int i = 0; i < roots.Count; i++) CollectWorldItems(roots[i]);
+        for (int i = 0; i < roots.Count; i++) CollectWorldItems(roots[i], Layer.World);
         // The order is total (an object's id and a part's place on it are unique): the walk's order does not matter.
         worldItems.Sort(DrawOrder);
     }
@@ -203,11 +203,12 @@ public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
         return worldItems.Select(item => item.Part).ToList();
     }
 
-    private void CollectWorldItems(SceneObject o)
+    private void CollectWorldItems(SceneObject o, Layer parentLayer)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
+        var layer = o.OwnLayer ?? parentLayer;
         var parts = o.Components;
-        if (parts.Count > 0 && o.Layer == Layer.World)
+        if (parts.Count > 0 && layer == Layer.World)
         {
             WorldPoint? position = null;
             for (int k = 0; k < parts.Count; k++)
@@ -223,7 +224,7 @@ public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
             }
         }
         var children = o.Children;
-        for (int i = 0; i < children.Count; i++) CollectWorldItems(children[i]);
+        for (int i = 0; i < children.Count; i++) CollectWorldItems(children[i], layer);
     }
 
     /// <summary>Farther depth first, then <c>Order</c>, then creation, then the part's place on its object.</summary>
