@@ -167,12 +167,13 @@ public partial class Card
     public bool IsLightening { get => m_isLightening; set => SetFlag(ref m_isLightening, value, CardStatus.Lightening); }
 
     /// <summary>A counted status: the marker shows while the count is above zero and grows with it, one scale a count.</summary>
-    private void SetCount(ref int field, int value, SceneObject? marker, Label? badge, params ReadOnlySpan<WorldPoint> scales)
+    /// <param name="scale">The marker's scale for this count (none past the largest count).</param>
+    private void SetCount(ref int field, int value, SceneObject? marker, Label? badge, WorldPoint? scale)
     {
         field = value;
         if (marker == null && badge == null) return;
         SetShown(marker, value > 0);
-        if (marker != null && value >= 1 && value <= scales.Length) marker.LocalScale = scales[value - 1];
+        if (marker != null && scale is WorldPoint s) marker.LocalScale = s;
         if (badge != null)
         {
             badge.Text = value > 0 ? value.ToString() : "";
@@ -204,7 +205,13 @@ public partial class Card
         set
         {
             if (value <= 0 && !StatusMarkersMade) m_burningCount = value;
-            else SetCount(ref m_burningCount, value, buriningStatusSprite, burningCountText, countOneBurningScale, countTwoBurningScale, originalBurningScale);
+            else SetCount(ref m_burningCount, value, buriningStatusSprite, burningCountText, value switch
+            {
+                1 => countOneBurningScale,
+                2 => countTwoBurningScale,
+                3 => originalBurningScale,
+                _ => null,
+            });
         }
     }
 
@@ -224,8 +231,15 @@ public partial class Card
         set
         {
             if (value <= 0 && !StatusMarkersMade) m_epidemicCount = value;
-            else SetCount(ref m_epidemicCount, value, epidemicStatusSprite, epidemicCountText,
-                countOneBlackHoleScale, countTwoBlackHoleScale, countThreeBlackHoleScale, countFourBlackHoleScale, originalBlackHoleScale);
+            else SetCount(ref m_epidemicCount, value, epidemicStatusSprite, epidemicCountText, value switch
+            {
+                1 => countOneBlackHoleScale,
+                2 => countTwoBlackHoleScale,
+                3 => countThreeBlackHoleScale,
+                4 => countFourBlackHoleScale,
+                5 => originalBlackHoleScale,
+                _ => null,
+            });
         }
     }
 
