@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using Hexapaw.Engine;
 using Hexapaw.Game.Board;
+using Hexapaw.Game.Definitions;
 
 namespace Hexapaw.Desktop;
 
@@ -47,6 +48,11 @@ public static class CodeWarmUp
         keys.Remove(Key.Enter);
         input.Sample(new Point2(1, 1), true, false, keys, keys, "a", 0);
         _ = input.KeyDown(Key.Escape) | input.KeyHeld(Key.Enter) | keys.Contains(Key.Tab);
+        // The colours of marked-up text, nested as a lesson's lines nest them.
+        var colours = new Stack<Rgba8>();
+        for (int i = 0; i < 6; i++) colours.Push(Rgba8.White);
+        _ = colours.Peek();
+        while (colours.Count > 0) colours.Pop();
     }
 
     /// <summary>The collections the board's code keeps its cells in, run once on throwaway cells: a game's
@@ -77,12 +83,30 @@ public static class CodeWarmUp
         if (places.ContainsValue(cells[1])) places.Remove("c1");
         IEnumerable<GridIndex> all = cells.ToArray();
         foreach (var c in all) n += c.y;
+        // An empty list of cells walked as a sequence has an enumerator of its own.
+        foreach (var c in (IEnumerable<GridIndex>)Array.Empty<GridIndex>()) n += c.x;
         var named = new Dictionary<string, (int, string)> { ["a"] = (1, "b") };
         if (named.TryGetValue("a", out var entry)) n += entry.Item1;
         n += new Dictionary<string, string> { ["a"] = "b" }.Where(kv => kv.Value.Length > 0).Select(kv => kv.Key).ToArray().Length;
         n += double.ConvertToIntegerNative<int>(n * 0.5);
         n += places.Keys.OrderBy(k => k.Length > 2).Count();
         places.Clear();
+        // A day's board: its cells' parts by cell, walked and looked up, and its numbered lists.
+        var dayCells = new Dictionary<GridIndex, (string, string, string)> { [cells[0]] = ("a", "b", "c") };
+        foreach (var (a, _, _) in dayCells.Values) n += a.Length;
+        if (dayCells.TryGetValue(cells[1], out var part)) n += part.Item1.Length;
+        // A day's environments named in order, and its goals still to meet picked out of their table.
+        var environments = new List<MissionData.Environment> { MissionData.Environment.Burning, MissionData.Environment.Windy };
+        foreach (var e in environments) n += (int)e;
+        foreach (var text in environments.Select(e => "environment_" + e)) n += text.Length;
+        var goals = new Dictionary<string, int> { ["a"] = 0, ["b"] = 1 };
+        foreach (var goal in goals.Where(kv => kv.Value <= 0).Select(kv => kv.Key).ToList()) goals.Remove(goal);
+        // Small tuples of flags and of measures, a count that may be missing in a text, a check of a kind.
+        var flags = (n > 0, n > 1, n > 2);
+        var measures = (n * 0.5f, n * 0.25f, 1f);
+        int? missing = flags.Item1 ? null : n;
+        n += $"{missing}".Length + (int)measures.Item1 + (flags.Item3 ? 1 : 0);
+        n += Hexapaw.Game.Effects.PlayerManager.IsKnownEffect(default) ? 1 : 0;
         return n;
     }
 }

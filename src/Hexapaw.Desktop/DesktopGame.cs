@@ -183,13 +183,8 @@ public static class DesktopGame
             // Writing a picture is not frame work: it is left out of the figures.
             long shotStart = Stopwatch.GetTimestamp();
             screenshots.WritePending();
-            if (last && options.Screenshot is string shotFile)
-                written = OutputFile.Try("screenshot", shotFile, () => Screenshots.WriteFrame(shotFile), errors);
-            if (options.Film is string film && frame % options.FilmEvery == 0)
-            {
-                string filmFile = Path.Combine(film, $"frame-{frame:D5}.png");
-                written &= OutputFile.Try("film frame", filmFile, () => { Directory.CreateDirectory(film); Screenshots.WriteFrame(filmFile); }, errors);
-            }
+            if (last && options.Screenshot != null) written = WriteScreenshot(options.Screenshot, errors);
+            if (options.Film != null && frame % options.FilmEvery == 0) written &= WriteFilmFrame(options.Film, frame, errors);
             var shot = Stopwatch.GetElapsedTime(shotStart);
             Raylib.EndDrawing();
 
@@ -203,6 +198,16 @@ public static class DesktopGame
             DesktopWindow.WaitForNextFrame(begin, 1.0 / fps);
         }
         return written;
+    }
+
+    // Apart from the loop, so that a frame that writes nothing makes nothing to collect.
+    private static bool WriteScreenshot(string file, TextWriter errors) =>
+        OutputFile.Try("screenshot", file, () => Screenshots.WriteFrame(file), errors);
+
+    private static bool WriteFilmFrame(string film, int frame, TextWriter errors)
+    {
+        string file = Path.Combine(film, $"frame-{frame:D5}.png");
+        return OutputFile.Try("film frame", file, () => { Directory.CreateDirectory(film); Screenshots.WriteFrame(file); }, errors);
     }
 }
 

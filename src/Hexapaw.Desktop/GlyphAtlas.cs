@@ -84,13 +84,14 @@ public sealed unsafe class GlyphAtlas : IDisposable
         }
         var keep = new HashSet<Key> { new Key(null!, 12, 'b') };
         if (keep.Count > 0) ForgetAllBut(ahead, keep);
+        keep.Clear();
         ahead.Clear();
         glyphs.Clear();
         var pages = new List<Texture2D> { default };
         pages[^1] = default;
         foreach (var page in pages) _ = page.Id + pages[0].Id + pages.Count;
+        pages.RemoveRange(0, 1);
         pages.Clear();
-        new Span<ushort>(new ushort[8]).Fill(0x00FF);
         new Span<byte>(new byte[8]).Fill(0xFF);
         var slot = NextSlot(1, 2, 3);
         _ = slot.Item1 + slot.Item2;
@@ -331,10 +332,20 @@ public sealed unsafe class GlyphAtlas : IDisposable
         // it cost tens of milliseconds of the first frame.
         int texels = PageWidth * PageHeight;
         var blank = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)texels * 2);
-        new Span<ushort>(blank, texels).Fill(BitConverter.IsLittleEndian ? (ushort)0x00FF : (ushort)0xFF00);
+        FillBlank(blank, texels * 2);
         pendingPixels.Add((nint)blank);
         pages.Add(default);
         shelfX = shelfY = shelfHeight = 0;
+    }
+
+    /// <summary>Makes every texel white and clear (bytes 0xFF and 0x00 by turns), eight bytes a step. The
+    /// framework's fill over two-byte values is compiled where it is first used, and a page made during a
+    /// game ran that first, unoptimised fill over all of its texels in the middle of a frame.</summary>
+    private static void FillBlank(byte* page, int bytes)
+    {
+        ulong pattern = BitConverter.IsLittleEndian ? 0x00FF00FF00FF00FFUL : 0xFF00FF00FF00FF00UL;
+        var words = (ulong*)page;
+        for (int i = 0; i < bytes / 8; i++) words[i] = pattern;
     }
 
     private void CopyIntoPending(int page, byte[] pixels, int x, int y, int w, int h)

@@ -41,9 +41,9 @@ public static class LargePicture
     /// <paramref name="width"/> by <paramref name="height"/> as raylib sizes pictures (a Mitchell filter,
     /// edges held), as 5:6:5 pixels in rows one after another into <paramref name="into"/>.</summary>
     /// <exception cref="InvalidDataException">The picture data is damaged or cut short.</exception>
-    public static void Read(byte[] png, int width, int height, Span<ushort> into)
+    public static void Read(ReadOnlyMemory<byte> png, int width, int height, Span<ushort> into)
     {
-        if (!Takes(png, out int sw, out int sh)) throw new InvalidDataException("not a picture of plain colour");
+        if (!Takes(png.Span, out int sw, out int sh)) throw new InvalidDataException("not a picture of plain colour");
         if (into.Length < width * height) throw new ArgumentException("too small for the picture", nameof(into));
         var across = Weights.For(sw, width);
         var down = Weights.For(sh, height);
@@ -237,7 +237,7 @@ public static class LargePicture
     }
 
     /// <summary>The bytes of a PNG file's IDAT chunks one after another: the picture's deflated data.</summary>
-    private sealed class ChunkData(byte[] png) : Stream
+    private sealed class ChunkData(ReadOnlyMemory<byte> file) : Stream
     {
         private int chunkAt = 8, left, readAt;
 
@@ -245,18 +245,19 @@ public static class LargePicture
 
         public override int Read(Span<byte> buffer)
         {
+            var png = file.Span;
             while (left == 0)
             {
                 if (chunkAt + 12 > png.Length) return 0;
-                int length = (int)BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(chunkAt));
-                bool isData = png.AsSpan(chunkAt + 4, 4).SequenceEqual("IDAT"u8);
-                if (png.AsSpan(chunkAt + 4, 4).SequenceEqual("IEND"u8)) return 0;
+                int length = (int)BinaryPrimitives.ReadUInt32BigEndian(png[chunkAt..]);
+                var type = png.Slice(chunkAt + 4, 4);
+                if (type.SequenceEqual("IEND"u8)) return 0;
                 readAt = chunkAt + 8;
                 chunkAt += 12 + length;
-                if (isData) left = length;
+                if (type.SequenceEqual("IDAT"u8)) left = length;
             }
             int n = Math.Min(left, buffer.Length);
-            png.AsSpan(readAt, n).CopyTo(buffer);
+            png.Slice(readAt, n).CopyTo(buffer);
             readAt += n;
             left -= n;
             return n;

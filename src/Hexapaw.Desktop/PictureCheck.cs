@@ -48,54 +48,26 @@ public static class PictureCheck
         return names.Count > MaxNamed ? shown + $" and {names.Count - MaxNamed} more" : shown;
     }
 
-    /// <summary>What is wrong with a picture file, or null when raylib may read it. The file is read into a
-    /// buffer kept for the next one: checking every picture at start leaves no megabytes of copies behind.</summary>
+    /// <summary>What is wrong with a picture file, or null when raylib may read it. The file is read outside
+    /// the managed heap and let go at once: checking every picture at start leaves no megabytes of copies behind.</summary>
     public static string? Problem(FolderAssets assets, string file, out bool absent)
     {
-        absent = false;
-        string path;
-        try { path = assets.Resolve(file); }
-        catch (AssetException e) { return e.Message; }
-        byte[]? buffer = null;
-        try
-        {
-            using var handle = File.OpenHandle(path);
-            long length = RandomAccess.GetLength(handle);
-            if (length > int.MaxValue) return "cannot be read: too large";
-            buffer = System.Buffers.ArrayPool<byte>.Shared.Rent((int)Math.Max(1, length));
-            int read = 0;
-            while (read < length)
-            {
-                int n = RandomAccess.Read(handle, buffer.AsSpan(read, (int)length - read), read);
-                if (n == 0) break;
-                read += n;
-            }
-            return PngProblem(buffer.AsSpan(0, read));
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            absent = true;
-            return "missing";
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return "cannot be read: " + e.Message.ReplaceLineEndings(" ");
-        }
-        finally
-        {
-            if (buffer != null) System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
-        }
+        var problem = Read(assets, file, out absent, out var data);
+        ((IDisposable?)data)?.Dispose();
+        return problem;
     }
 
-    /// <summary>Reads a picture file and checks it: the problem, or null with the file's bytes in <paramref name="data"/>.</summary>
-    public static string? Read(FolderAssets assets, string file, out bool absent, out byte[] data)
+    /// <summary>Reads a picture file and checks it: the problem, or null with the file's bytes in <paramref name="data"/>
+    /// (the caller disposes of them). They are kept outside the managed heap, so a picture read leaves no copy
+    /// behind for a collection that may not come for the rest of the game.</summary>
+    public static string? Read(FolderAssets assets, string file, out bool absent, out NativeFile? data)
     {
         absent = false;
-        data = [];
+        data = null;
         string path;
         try { path = assets.Resolve(file); }
         catch (AssetException e) { return e.Message; }
-        try { data = File.ReadAllBytes(path); }
+        try { data = NativeFile.Read(path); }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
             absent = true;
@@ -105,7 +77,13 @@ public static class PictureCheck
         {
             return "cannot be read: " + e.Message.ReplaceLineEndings(" ");
         }
-        return PngProblem(data);
+        if (PngProblem(data.GetSpan()) is string problem)
+        {
+            ((IDisposable)data).Dispose();
+            data = null;
+            return problem;
+        }
+        return null;
     }
 
     private static ReadOnlySpan<byte> Signature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];

@@ -183,15 +183,33 @@ public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
         return laid;
     }
 
+    /// <summary>The world layer's sprites and labels that draw this frame, in drawing order. The walk goes
+    /// down the scene tree from its roots and leaves out hidden branches whole: most of the thousands of
+    /// objects (the cards' markers, the screens not open) are hidden at any time, and looking at each of
+    /// them, with its layer and its parents' states, cost about a millisecond of every frame.</summary>
     private void CollectWorldItems(World world)
     {
         worldItems.Clear();
-        var objects = world.Objects;
-        for (int i = 0; i < objects.Count; i++)
+        var roots = world.Roots;
+        for (int i = 0; i < roots.Count; i++) CollectWorldItems(roots[i], Layer.World);
+        // The order is total (an object's id and a part's place on it are unique): the walk's order does not matter.
+        worldItems.Sort(DrawOrder);
+    }
+
+    /// <summary>The world layer's parts a frame draws now, in drawing order: for the tests.</summary>
+    public List<Component> WorldParts(World world)
+    {
+        CollectWorldItems(world);
+        return worldItems.Select(item => item.Part).ToList();
+    }
+
+    private void CollectWorldItems(SceneObject o, Layer parentLayer)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        var layer = o.OwnLayer ?? parentLayer;
+        var parts = o.Components;
+        if (parts.Count > 0 && layer == Layer.World)
         {
-            var o = objects[i];
-            if (o.Layer != Layer.World || !o.ActiveInHierarchy) continue;
-            var parts = o.Components;
             WorldPoint? position = null;
             for (int k = 0; k < parts.Count; k++)
             {
@@ -205,7 +223,8 @@ public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
                 worldItems.Add(new WorldItem(position.Value, order, o.Id, k, c));
             }
         }
-        worldItems.Sort(DrawOrder);
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) CollectWorldItems(children[i], layer);
     }
 
     /// <summary>Farther depth first, then <c>Order</c>, then creation, then the part's place on its object.</summary>
@@ -251,8 +270,14 @@ public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
             }
         }
         Shapes.Ellipse(10, 8, 0, 3, poly, closed: false);
-        var drawn = new Dictionary<string, float>(StringComparer.Ordinal) { ["a"] = n };
+        screen.RemoveAt(screen.Count - 1);
+        // The pictures' sizes by name: filled past its first room, walked, and emptied one by one.
+        var drawn = new Dictionary<string, float>(StringComparer.Ordinal);
+        for (int i = 0; i < 8; i++) drawn["a" + i] = n;
         drawn.TryGetValue("a", out _);
+        foreach (var (name, size) in drawn) n += name.Length + (int)size;
+        drawn.Remove("a0", out _);
+        drawn.Clear();
         var work = new List<double> { n };
         work.Add(0);
     }

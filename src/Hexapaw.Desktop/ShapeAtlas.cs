@@ -295,11 +295,14 @@ public sealed class ShapeAtlas : IDisposable
     }
 
     /// <summary>Makes the empty page before the first frame: made in the frame that first needs it, its
-    /// making and first wipe were a good part of that frame.</summary>
+    /// making and first wipe were a good part of that frame. A clear triangle is drawn into it too, which
+    /// leaves every pixel as it is: the software renderer readies its drawing into this page the first
+    /// time something is drawn there, and that cost the frame of the first shapes about a millisecond.</summary>
     public void MakePage()
     {
         if (page.Id != 0 || rendering) return;
         BeginRender();
+        Raylib.DrawTriangle(new Vector2(0, 0), new Vector2(0, 4), new Vector2(4, 4), new Color(0, 0, 0, 0));
         EndRender();
     }
 

@@ -330,8 +330,10 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         try
         {
             // integrity_check, unlike quick_check, also finds an index that disagrees with its table (a file
-            // cut short), which would otherwise let a later write leave two rows for one key.
-            var result = conn.Scalar("PRAGMA integrity_check(1)");
+            // cut short), which would otherwise let a later write leave two rows for one key. Only the file is
+            // checked (and set to WAL below): naming no database would also open the connection's empty
+            // temporary one, with a page cache of its own.
+            var result = conn.Scalar("PRAGMA main.integrity_check(1)");
             if (result != "ok") throw new SqliteException("integrity_check: " + result, 11);
             // Another program's database is left exactly as it is.
             CheckShape(conn, path);
@@ -339,7 +341,7 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
             // quietly opens a file it may not write for reading only).
             if (conn.IsReadOnly)
                 throw new SqliteException("the file can only be read", 8);
-            conn.Execute("PRAGMA journal_mode = WAL");
+            conn.Execute("PRAGMA main.journal_mode = WAL");
             conn.Execute("PRAGMA synchronous = FULL");
             conn.Execute("BEGIN IMMEDIATE");
             conn.Execute("CREATE TABLE IF NOT EXISTS progress (key TEXT PRIMARY KEY NOT NULL, type TEXT NOT NULL, value)");

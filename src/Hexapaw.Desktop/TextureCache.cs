@@ -312,15 +312,24 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
     }
 
     /// <summary>Reads and sizes a picture: no graphics call, so it may run on any thread.</summary>
-    private static Decoded Decode(FolderAssets assets, string image, float drawnPixels)
+    private static unsafe Decoded Decode(FolderAssets assets, string image, float drawnPixels)
     {
         // A damaged file is refused here, before raylib's image parser ever sees it.
         string file = PictureCheck.FileOf(image);
         if (PictureCheck.Read(assets, file, out _, out var data) is string problem)
             return new Decoded(default, false, $"{file}: {problem}");
-        if (LargePicture.Takes(data, out int width, out int height) && Math.Max(width, height) > LargeSide)
-            return DecodeLarge(data, width, height, drawnPixels, file);
-        var picture = Raylib.LoadImageFromMemory(".png", data);
+        Image picture;
+        using (data)
+        {
+            var bytes = data!.GetSpan();
+            if (LargePicture.Takes(bytes, out int width, out int height) && Math.Max(width, height) > LargeSide)
+                return DecodeLarge(data.Memory, width, height, drawnPixels, file);
+            fixed (byte* type = ".png\0"u8)
+            fixed (byte* p = bytes)
+            {
+                picture = Raylib.LoadImageFromMemory((sbyte*)type, p, bytes.Length);
+            }
+        }
         if (picture.Width == 0) return new Decoded(default, false, "it could not be read");
         int side = Math.Max(picture.Width, picture.Height);
         bool reduced;
@@ -346,7 +355,7 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
 
     /// <summary>A large opaque picture read a row at a time into 5:6:5 pixels at the size it is drawn
     /// (see <see cref="LargePicture"/>).</summary>
-    private static unsafe Decoded DecodeLarge(byte[] data, int width, int height, float drawnPixels, string file)
+    private static unsafe Decoded DecodeLarge(ReadOnlyMemory<byte> data, int width, int height, float drawnPixels, string file)
     {
         var (w, h) = LargeSize(width, height, drawnPixels);
         var pixels = (ushort*)Raylib.MemAlloc((uint)(w * h * 2));

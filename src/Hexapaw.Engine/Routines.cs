@@ -23,7 +23,9 @@ public sealed class WaitUntil(Func<bool> condition)
 /// <summary>A started routine. It can be waited for by yielding it from another routine.</summary>
 public sealed class Routine
 {
-    private readonly Stack<IEnumerator> stack = new();
+    // The steps running now, and those it was yielded from (made only when a routine nests another).
+    private IEnumerator? running;
+    private Stack<IEnumerator>? waiting;
     private WaitSeconds? seconds;
     private double waited;
     private WaitUntil? until;
@@ -33,7 +35,7 @@ public sealed class Routine
     {
         Owner = owner;
         Order = order;
-        stack.Push(steps);
+        running = steps;
     }
 
     public SceneObject Owner { get; }
@@ -50,7 +52,8 @@ public sealed class Routine
     internal void Stop()
     {
         IsStopped = true;
-        stack.Clear();
+        running = null;
+        waiting?.Clear();
     }
 
     /// <summary>Advances by one frame: resumes if its wait is over, then runs up to the next wait.</summary>
@@ -82,12 +85,11 @@ public sealed class Routine
     {
         while (!IsDone)
         {
-            if (stack.Count == 0)
+            if (running is not IEnumerator top)
             {
                 IsFinished = true;
                 return;
             }
-            var top = stack.Peek();
             bool more;
             try
             {
@@ -101,7 +103,7 @@ public sealed class Routine
             if (IsDone) return;
             if (!more)
             {
-                stack.Pop();
+                running = waiting is { Count: > 0 } ? waiting.Pop() : null;
                 continue;
             }
             switch (top.Current)
@@ -122,7 +124,8 @@ public sealed class Routine
                     other = r;
                     return;
                 case IEnumerator nested:
-                    stack.Push(nested);
+                    (waiting ??= new()).Push(top);
+                    running = nested;
                     continue;
                 default:
                     var bad = top.Current;

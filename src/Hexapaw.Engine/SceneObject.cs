@@ -61,6 +61,10 @@ public sealed class SceneObject
         set => layer = value;
     }
 
+    /// <summary>The layer set on this object itself; null when it takes its parent's (a walk down the tree
+    /// carries the parent's along instead of asking up the tree for every object).</summary>
+    public Layer? OwnLayer => layer;
+
     public bool ActiveSelf => activeSelf;
 
     public bool ActiveInHierarchy

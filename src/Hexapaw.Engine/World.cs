@@ -180,10 +180,21 @@ public sealed class World
     private static void InsertInObjectOrder<T>(List<T> list, T c) where T : Component
     {
         long id = c.Owner.Id;
-        int at = list.Count;
-        // Nearly always the newest object: the search starts from the end.
-        while (at > 0 && list[at - 1].Owner.Id > id) at--;
-        list.Insert(at, c);
+        // Nearly always the newest object, which goes last; an object made with numbers set aside long
+        // before is found by halving.
+        if (list.Count == 0 || list[^1].Owner.Id <= id)
+        {
+            list.Add(c);
+            return;
+        }
+        int lo = 0, hi = list.Count - 1;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) / 2;
+            if (list[mid].Owner.Id > id) hi = mid;
+            else lo = mid + 1;
+        }
+        list.Insert(lo, c);
     }
 
     private int destroyedSinceCompact;
@@ -193,7 +204,44 @@ public sealed class World
     public void Log(string line) => Services.Log(line);
     public void Warn(string line) => (Services.Warn ?? Services.Log)(line);
 
-    internal long NextObjectId() => nextId++;
+    internal long NextObjectId()
+    {
+        if (setAsideNext < setAsideEnd) return setAsideNext++;
+        if (makingSetAside) throw new InvalidOperationException("more objects were made than their numbers were set aside for");
+        return nextId++;
+    }
+
+    private long setAsideNext, setAsideEnd;
+    private bool makingSetAside;
+
+    /// <summary>
+    /// Sets aside the numbers of <paramref name="count"/> objects that may be made later, with
+    /// <see cref="MakeWithNumbers"/>. Objects are drawn and visited in the order of their numbers, so
+    /// parts that are made only once they are needed still come where they would have come if they had
+    /// been made here.
+    /// </summary>
+    public ObjectNumbers SetAsideNumbers(int count)
+    {
+        var numbers = new ObjectNumbers(nextId, count);
+        nextId += count;
+        return numbers;
+    }
+
+    /// <summary>Runs <paramref name="make"/>, whose objects take the numbers set aside, exactly all of them.</summary>
+    public void MakeWithNumbers(ObjectNumbers numbers, Action make)
+    {
+        if (makingSetAside) throw new InvalidOperationException("objects of set-aside numbers are already being made");
+        (setAsideNext, setAsideEnd, makingSetAside) = (numbers.First, numbers.First + numbers.Count, true);
+        try
+        {
+            make();
+            if (setAsideNext != setAsideEnd) throw new InvalidOperationException("fewer objects were made than their numbers were set aside for");
+        }
+        finally
+        {
+            (setAsideNext, setAsideEnd, makingSetAside) = (0, 0, false);
+        }
+    }
     internal void Register(SceneObject o) => objects.Add(o);
 
     /// <summary>An object was made, got a parent or lost it: the root list follows, in creation order.</summary>
@@ -440,9 +488,11 @@ public sealed class World
         {
             if (HoveredWidget != null) return HoveredWidget.HandCursor;
             if (HoveredArea == null) return false;
-            foreach (var c in HoveredArea.Owner.Components)
+            // Asked every frame: the list is walked by index, with no enumerator to collect.
+            var parts = HoveredArea.Owner.ComponentList;
+            for (int i = 0; i < parts.Count; i++)
             {
-                if (c is IPressable p && c.Enabled) return p.IsPressable;
+                if (parts[i] is IPressable p && parts[i].Enabled) return p.IsPressable;
             }
             return true;
         }
@@ -506,3 +556,6 @@ public sealed class World
         }
     }
 }
+
+/// <summary>Numbers of objects set aside to be made later (<see cref="World.SetAsideNumbers"/>).</summary>
+public readonly record struct ObjectNumbers(long First, int Count);

@@ -9,6 +9,53 @@ namespace Hexapaw.Tests;
 
 public class DrawAheadTests
 {
+    /// <summary>A frame draws exactly the shown parts of the world layer, in depth, order and creation order,
+    /// however the scene tree is walked: checked against every object of a game whose cards are coming in,
+    /// with a shown part under a hidden parent, a hidden and a disabled part, and a world part under the
+    /// interface canvas.</summary>
+    [Fact]
+    public async Task A_frame_draws_exactly_the_shown_parts_of_the_world_layer_in_their_order()
+    {
+        var store = new MemoryStore();
+        string[] deck = { "HU01", "HU02", "SC01", "SU01", "CL01", "MO01", "SC02", "KI01" };
+        for (int s = 0; s < deck.Length; s++) store.SetString(SavedKeys.DeckSlot(0, s), deck[s]);
+        var host = new HeadlessHost(store: store);
+        host.Step(40);
+        Hexapaw.Game.Shell.GameManager.ins!.StartAdventure();
+        host.Step(20);
+        var world = host.World;
+        var hidden = world.CreateObject("Hidden");
+        hidden.AddChild("UnderHidden").AddComponent(new Sprite { Shape = ShapeKind.Circle, Width = 1, Height = 1 });
+        hidden.SetActive(false);
+        var off = world.CreateObject("Off");
+        off.AddComponent(new Sprite { Shape = ShapeKind.Circle, Width = 1, Height = 1 }).Enabled = false;
+        off.AddComponent(new Label { Text = "on", Order = 3 });
+        var canvas = world.Roots.First(o => o.Layer == Layer.Interface);
+        var odd = canvas.AddChild("WorldUnderCanvas");
+        odd.Layer = Layer.World;
+        var oddSprite = odd.AddComponent(new Sprite { Shape = ShapeKind.Rect, Width = 1, Height = 1, Order = -3 });
+
+        string root = FolderAssets.Locate();
+        var fonts = FontSet.Load(await FontSet.PrepareAsync(root, _ => { }), _ => { });
+        var renderer = new Renderer(fonts, new TextureCache(new FolderAssets(root), _ => { }));
+        var drawn = renderer.WorldParts(world);
+
+        int Order(Component c) => c is Sprite s ? s.Order : ((Label)c).Order;
+        var expected = world.Objects
+            .Where(o => o.Layer == Layer.World && o.ActiveInHierarchy)
+            .SelectMany(o => o.Components.Select((c, k) => (o, c, k)))
+            .Where(x => x.c.Enabled && x.c is Sprite or Label)
+            .OrderByDescending(x => x.o.Position.z).ThenBy(x => Order(x.c)).ThenBy(x => x.o.Id).ThenBy(x => x.k)
+            .Select(x => x.c).ToList();
+        Assert.True(expected.Count > 30, $"{expected.Count} parts shown");
+        Assert.Equal(expected, drawn);
+        Assert.Contains(oddSprite, drawn);
+        Assert.Contains(off.Components[1], drawn);
+        Assert.DoesNotContain(off.Components[0], drawn);
+        Assert.DoesNotContain(hidden.Children[0].Components[0], drawn);
+        renderer.Dispose();
+    }
+
     /// <summary>While the menu is up the board is hidden; its counters' glyphs are rasterised with the
     /// menu's before the first frame and stay ready past the first frames, which let go of the rest.</summary>
     [Fact]

@@ -64,6 +64,48 @@ public class RoutineTests
     }
 
     [Fact]
+    public void Objects_made_with_set_aside_numbers_come_where_the_numbers_were_set_aside()
+    {
+        var world = new World(TestServices.Create());
+        var first = world.CreateObject("first");
+        var numbers = world.SetAsideNumbers(2);
+        var last = world.CreateObject("last");
+        last.AddComponent(new Sprite());
+        first.AddComponent(new Sprite());
+        SceneObject? a = null, b = null;
+        world.MakeWithNumbers(numbers, () =>
+        {
+            a = first.AddChild("a");
+            b = a.AddChild("b");
+            b.AddComponent(new Sprite());
+        });
+        Assert.Equal(new[] { first.Id + 1, first.Id + 2, first.Id + 3 }, new[] { a!.Id, b!.Id, last.Id });
+        Assert.Equal(new[] { first, b, last }, world.FindAll<Sprite>().Select(s => s.Owner));
+        Assert.Equal(last.Id + 1, world.CreateObject("after").Id);
+
+        Assert.Throws<InvalidOperationException>(() => world.MakeWithNumbers(world.SetAsideNumbers(1), () => { world.CreateObject("one"); world.CreateObject("two"); }));
+        Assert.Throws<InvalidOperationException>(() => world.MakeWithNumbers(world.SetAsideNumbers(2), () => world.CreateObject("only one")));
+    }
+
+    [Fact]
+    public void Routines_nested_two_deep_resume_each_level_in_turn()
+    {
+        var (world, obj) = MakeWorld();
+        var log = new List<string>();
+        IEnumerator Level(int depth)
+        {
+            log.Add($"in {depth}");
+            if (depth < 2) yield return Level(depth + 1);
+            yield return null;
+            log.Add($"out {depth}");
+        }
+        var r = obj.StartRoutine(Level(0));
+        for (int i = 0; i < 5; i++) world.Frame(1f / 60f);
+        Assert.Equal(new[] { "in 0", "in 1", "in 2", "out 2", "out 1", "out 0" }, log);
+        Assert.True(r.IsFinished);
+    }
+
+    [Fact]
     public void StoppingAbandonsAndDestroyingEnds()
     {
         var (world, obj) = MakeWorld();

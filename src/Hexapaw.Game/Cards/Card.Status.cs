@@ -21,23 +21,59 @@ public partial class Card
     private bool m_isDraw;
     private bool m_isLightening;
 
-    public SceneObject? buriningStatusSprite;
-    public SceneObject? creeperStatusSprite;
-    public SceneObject? drawStatusSprite;
-    public SceneObject? droughtStatusSprite;
-    public SceneObject? drownStatusSprite;
-    public SceneObject? epidemicStatusSprite;
-    public SceneObject? fearStatusSprite;
-    public SceneObject? freezingStatusSprite;
-    public SceneObject? invisibleStatusSprite;
-    public SceneObject? lighteningStatusSprite;
-    public SceneObject? windyStatusSprite;
+    public SceneObject? buriningStatusSprite { get { MakeStatusMarkers(); return m_buriningStatusSprite; } set => m_buriningStatusSprite = value; }
+    public SceneObject? creeperStatusSprite { get { MakeStatusMarkers(); return m_creeperStatusSprite; } set => m_creeperStatusSprite = value; }
+    public SceneObject? drawStatusSprite { get { MakeStatusMarkers(); return m_drawStatusSprite; } set => m_drawStatusSprite = value; }
+    public SceneObject? droughtStatusSprite { get { MakeStatusMarkers(); return m_droughtStatusSprite; } set => m_droughtStatusSprite = value; }
+    public SceneObject? drownStatusSprite { get { MakeStatusMarkers(); return m_drownStatusSprite; } set => m_drownStatusSprite = value; }
+    public SceneObject? epidemicStatusSprite { get { MakeStatusMarkers(); return m_epidemicStatusSprite; } set => m_epidemicStatusSprite = value; }
+    public SceneObject? fearStatusSprite { get { MakeStatusMarkers(); return m_fearStatusSprite; } set => m_fearStatusSprite = value; }
+    public SceneObject? freezingStatusSprite { get { MakeStatusMarkers(); return m_freezingStatusSprite; } set => m_freezingStatusSprite = value; }
+    public SceneObject? invisibleStatusSprite { get { MakeStatusMarkers(); return m_invisibleStatusSprite; } set => m_invisibleStatusSprite = value; }
+    public SceneObject? lighteningStatusSprite { get { MakeStatusMarkers(); return m_lighteningStatusSprite; } set => m_lighteningStatusSprite = value; }
+    public SceneObject? windyStatusSprite { get { MakeStatusMarkers(); return m_windyStatusSprite; } set => m_windyStatusSprite = value; }
+
+    private SceneObject? m_buriningStatusSprite, m_creeperStatusSprite, m_drawStatusSprite, m_droughtStatusSprite, m_drownStatusSprite, m_epidemicStatusSprite, m_fearStatusSprite, m_freezingStatusSprite, m_invisibleStatusSprite, m_lighteningStatusSprite, m_windyStatusSprite;
 
     /// <summary>One slot per status, in status order, holding its disc, marker and count badge; only
     /// the slots of shown markers are shown, packed together.</summary>
-    public SceneObject[]? statusSlots;
-    public Label? burningCountText;
-    public Label? epidemicCountText;
+    public SceneObject[]? statusSlots { get { MakeStatusMarkers(); return m_statusSlots; } set => m_statusSlots = value; }
+    public Label? burningCountText { get { MakeStatusMarkers(); return m_burningCountText; } set => m_burningCountText = value; }
+    public Label? epidemicCountText { get { MakeStatusMarkers(); return m_epidemicCountText; } set => m_epidemicCountText = value; }
+
+    private SceneObject[]? m_statusSlots;
+    private Label? m_burningCountText, m_epidemicCountText;
+
+    // Most cards never carry a status: their markers (a few dozen objects a card) are made the first time
+    // one is needed, with the object numbers set aside for them where the card was made, so they are drawn
+    // in the same order as if they had been made with it.
+    private SceneObject? statusMarkersParent;
+    private ObjectNumbers statusMarkerNumbers;
+
+    /// <summary>The card's status markers go under <paramref name="parent"/> once one is needed.</summary>
+    internal void SetAsideStatusMarkers(SceneObject parent, ObjectNumbers numbers)
+    {
+        statusMarkersParent = parent;
+        statusMarkerNumbers = numbers;
+    }
+
+    /// <summary>Whether the card has status markers, made or still to be made.</summary>
+    private bool HasStatusMarkers => statusMarkersParent != null || m_statusSlots != null;
+
+    /// <summary>The status slots if the markers are made (asking for them does not make them).</summary>
+    internal SceneObject[]? MadeStatusSlots => m_statusSlots;
+
+    /// <summary>The markers are made, or there is nothing to show them on.</summary>
+    private bool StatusMarkersMade => statusMarkersParent == null;
+
+    private void MakeStatusMarkers()
+    {
+        if (statusMarkersParent is not SceneObject parent) return;
+        // A card taken off the scene has nothing more to show.
+        if (parent.IsDestroyed) return;
+        statusMarkersParent = null;
+        parent.World.MakeWithNumbers(statusMarkerNumbers, () => StatusMarkers.Build(this, parent));
+    }
 
     public WorldPoint originalBurningScale = WorldPoint.One;
     public WorldPoint countOneBurningScale = new(0.6f, 0.6f, 1);
@@ -48,11 +84,13 @@ public partial class Card
     public WorldPoint countThreeBlackHoleScale;
     public WorldPoint countFourBlackHoleScale;
 
-    private void SetFlag(ref bool field, bool value, SceneObject? marker, CardStatus status)
+    private void SetFlag(ref bool field, bool value, CardStatus status)
     {
         if (value && !field) LogStatus(status);
         field = value;
-        SetShown(marker, value);
+        // A marker not made yet is not shown: hiding it needs nothing made.
+        if (!value && !StatusMarkersMade) return;
+        SetShown(MarkerOf(status), value);
         StatusMarkers.Layout(this);
     }
 
@@ -102,15 +140,15 @@ public partial class Card
         _ => null,
     };
 
-    public bool IsFreezing { get => m_isFreezing; set => SetFlag(ref m_isFreezing, value, freezingStatusSprite, CardStatus.Freezing); }
-    public bool IsCreeper { get => m_isCreeper; set => SetFlag(ref m_isCreeper, value, creeperStatusSprite, CardStatus.Creeper); }
+    public bool IsFreezing { get => m_isFreezing; set => SetFlag(ref m_isFreezing, value, CardStatus.Freezing); }
+    public bool IsCreeper { get => m_isCreeper; set => SetFlag(ref m_isCreeper, value, CardStatus.Creeper); }
     public bool IsDrown
     {
         get => m_isDrown;
         set
         {
             bool was = m_isDrown;
-            SetFlag(ref m_isDrown, value, drownStatusSprite, CardStatus.Drown);
+            SetFlag(ref m_isDrown, value, CardStatus.Drown);
             if (was == m_isDrown) return;
             // A drowned card cannot be played: it loses its playable mark while the water holds it.
             if (m_isDrown)
@@ -121,19 +159,21 @@ public partial class Card
             else if (IsPlayable) WhitenBoardTile(this, BoardManager.ins?.boardTileCardList);
         }
     }
-    public bool IsInvisible { get => m_isInvisible; set => SetFlag(ref m_isInvisible, value, invisibleStatusSprite, CardStatus.Invisible); }
-    public bool IsWindy { get => m_isWindy; set => SetFlag(ref m_isWindy, value, windyStatusSprite, CardStatus.Windy); }
-    public bool IsFear { get => m_isFear; set => SetFlag(ref m_isFear, value, fearStatusSprite, CardStatus.Fear); }
-    public bool IsDraw { get => m_isDraw; set => SetFlag(ref m_isDraw, value, drawStatusSprite, CardStatus.Draw); }
-    public bool IsDrought { get => m_isThirsty; set => SetFlag(ref m_isThirsty, value, droughtStatusSprite, CardStatus.Drought); }
-    public bool IsLightening { get => m_isLightening; set => SetFlag(ref m_isLightening, value, lighteningStatusSprite, CardStatus.Lightening); }
+    public bool IsInvisible { get => m_isInvisible; set => SetFlag(ref m_isInvisible, value, CardStatus.Invisible); }
+    public bool IsWindy { get => m_isWindy; set => SetFlag(ref m_isWindy, value, CardStatus.Windy); }
+    public bool IsFear { get => m_isFear; set => SetFlag(ref m_isFear, value, CardStatus.Fear); }
+    public bool IsDraw { get => m_isDraw; set => SetFlag(ref m_isDraw, value, CardStatus.Draw); }
+    public bool IsDrought { get => m_isThirsty; set => SetFlag(ref m_isThirsty, value, CardStatus.Drought); }
+    public bool IsLightening { get => m_isLightening; set => SetFlag(ref m_isLightening, value, CardStatus.Lightening); }
 
     /// <summary>A counted status: the marker shows while the count is above zero and grows with it, one scale a count.</summary>
-    private void SetCount(ref int field, int value, SceneObject? marker, Label? badge, params ReadOnlySpan<WorldPoint> scales)
+    /// <param name="scale">The marker's scale for this count (none past the largest count).</param>
+    private void SetCount(ref int field, int value, SceneObject? marker, Label? badge, WorldPoint? scale)
     {
         field = value;
+        if (marker == null && badge == null) return;
         SetShown(marker, value > 0);
-        if (marker != null && value >= 1 && value <= scales.Length) marker.LocalScale = scales[value - 1];
+        if (marker != null && scale is WorldPoint s) marker.LocalScale = s;
         if (badge != null)
         {
             badge.Text = value > 0 ? value.ToString() : "";
@@ -162,7 +202,17 @@ public partial class Card
     public int BurningCount
     {
         get => m_burningCount;
-        set => SetCount(ref m_burningCount, value, buriningStatusSprite, burningCountText, countOneBurningScale, countTwoBurningScale, originalBurningScale);
+        set
+        {
+            if (value <= 0 && !StatusMarkersMade) m_burningCount = value;
+            else SetCount(ref m_burningCount, value, buriningStatusSprite, burningCountText, value switch
+            {
+                1 => countOneBurningScale,
+                2 => countTwoBurningScale,
+                3 => originalBurningScale,
+                _ => null,
+            });
+        }
     }
 
     public bool IsEpidemic
@@ -178,8 +228,19 @@ public partial class Card
     public int EpidemicCount
     {
         get => m_epidemicCount;
-        set => SetCount(ref m_epidemicCount, value, epidemicStatusSprite, epidemicCountText,
-            countOneBlackHoleScale, countTwoBlackHoleScale, countThreeBlackHoleScale, countFourBlackHoleScale, originalBlackHoleScale);
+        set
+        {
+            if (value <= 0 && !StatusMarkersMade) m_epidemicCount = value;
+            else SetCount(ref m_epidemicCount, value, epidemicStatusSprite, epidemicCountText, value switch
+            {
+                1 => countOneBlackHoleScale,
+                2 => countTwoBlackHoleScale,
+                3 => countThreeBlackHoleScale,
+                4 => countFourBlackHoleScale,
+                5 => originalBlackHoleScale,
+                _ => null,
+            });
+        }
     }
 
     /// <summary>Clears every status, in the fixed order.</summary>

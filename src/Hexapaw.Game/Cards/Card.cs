@@ -73,13 +73,33 @@ public partial class Card : Component
     public SceneObject? spriteList;
     public PointerArea? circleCollider2D;
 
-    public SceneObject? changeAbilitySprite;
-    public SceneObject? cleanseAbilitySprite;
-    public SceneObject? drawAbilitySprite;
-    public SceneObject? generateAbilitySprite;
-    public SceneObject? kickOutAbilitySprite;
-    public SceneObject? huntAbilitySprite;
-    public SceneObject? rechargeAbilitySprite;
+    public SceneObject? changeAbilitySprite { get { MakeAbilityMarkers(); return m_changeAbilitySprite; } set => m_changeAbilitySprite = value; }
+    public SceneObject? cleanseAbilitySprite { get { MakeAbilityMarkers(); return m_cleanseAbilitySprite; } set => m_cleanseAbilitySprite = value; }
+    public SceneObject? drawAbilitySprite { get { MakeAbilityMarkers(); return m_drawAbilitySprite; } set => m_drawAbilitySprite = value; }
+    public SceneObject? generateAbilitySprite { get { MakeAbilityMarkers(); return m_generateAbilitySprite; } set => m_generateAbilitySprite = value; }
+    public SceneObject? kickOutAbilitySprite { get { MakeAbilityMarkers(); return m_kickOutAbilitySprite; } set => m_kickOutAbilitySprite = value; }
+    public SceneObject? huntAbilitySprite { get { MakeAbilityMarkers(); return m_huntAbilitySprite; } set => m_huntAbilitySprite = value; }
+    public SceneObject? rechargeAbilitySprite { get { MakeAbilityMarkers(); return m_rechargeAbilitySprite; } set => m_rechargeAbilitySprite = value; }
+    private SceneObject? m_changeAbilitySprite, m_cleanseAbilitySprite, m_drawAbilitySprite, m_generateAbilitySprite, m_kickOutAbilitySprite, m_huntAbilitySprite, m_rechargeAbilitySprite;
+
+    // Like the status markers, the marks of effects are made the first time one is asked for, with the
+    // object numbers set aside for them where the card was made.
+    private SceneObject? abilityMarkersParent;
+    private ObjectNumbers abilityMarkerNumbers;
+
+    /// <summary>The card's effect marks go under <paramref name="parent"/> once one is needed.</summary>
+    internal void SetAsideAbilityMarkers(SceneObject parent, ObjectNumbers numbers)
+    {
+        abilityMarkersParent = parent;
+        abilityMarkerNumbers = numbers;
+    }
+
+    private void MakeAbilityMarkers()
+    {
+        if (abilityMarkersParent is not SceneObject parent || parent.IsDestroyed) return;
+        abilityMarkersParent = null;
+        parent.World.MakeWithNumbers(abilityMarkerNumbers, () => CardTemplates.BuildAbilityMarkers(this, parent));
+    }
 
     public SceneObject? cancelEffectSprite;
     public SceneObject? grayEffectSprite;
@@ -102,9 +122,10 @@ public partial class Card : Component
     {
         originalScale = Owner.LocalScale;
         if (!isPlayCard) return;
-        if (epidemicStatusSprite != null)
+        if (HasStatusMarkers)
         {
-            var s = epidemicStatusSprite.LocalScale;
+            // A marker is made at its own size, which the counts scale from.
+            var s = m_epidemicStatusSprite?.LocalScale ?? WorldPoint.One;
             countOneBlackHoleScale = new WorldPoint(0.2f * s.x, 0.2f * s.y, s.z);
             countTwoBlackHoleScale = new WorldPoint(0.4f * s.x, 0.4f * s.y, s.z);
             countThreeBlackHoleScale = new WorldPoint(0.6f * s.x, 0.6f * s.y, s.z);
@@ -339,7 +360,8 @@ public partial class Card : Component
                 return;
             }
             IsPlayable = false;
-            SetShown(huntAbilitySprite, false);
+            // Hiding the mark needs nothing made.
+            SetShown(m_huntAbilitySprite, false);
             if (cardData != null && cardData.playType == CardData.PlayType.Counter) Counter = 0;
             ResetStatus();
             xyIndex = GridIndex.OffBoard;

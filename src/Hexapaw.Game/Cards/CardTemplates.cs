@@ -126,17 +126,10 @@ public static class CardTemplates
         card.CounterText = counter.AddComponent(new Label { FontSize = 0.19f, Bold = true, Color = new Rgba8(255, 240, 180, 255), OutlineColor = Rgba8.Black, Order = 6 });
 
         // Statuses sit along the card's foot, abilities along its right edge.
-        StatusMarkers.Build(card, Part(sprites, "Statuses", 0, 0));
+        StatusMarkers.SetAside(card, Part(sprites, "Statuses", 0, 0));
 
         var abilities = Part(sprites, "Abilities", 0.36f, -0.02f);
-        SceneObject Ability(string n, Rgba8 colour, string glyph) => Marker(abilities, n, 0, 0, 0.2f, colour, glyph, 9);
-        card.changeAbilitySprite = Ability("ChangeAbilitySprite", new Rgba8(180, 120, 255, 255), "C");
-        card.cleanseAbilitySprite = Ability("CleanseAbilitySprite", new Rgba8(120, 230, 255, 255), "+");
-        card.drawAbilitySprite = Ability("DrawAbilitySprite", new Rgba8(255, 230, 120, 255), "D");
-        card.generateAbilitySprite = Ability("GenerateAbilitySprite", new Rgba8(140, 230, 140, 255), "G");
-        card.kickOutAbilitySprite = Ability("KickOutAbilitySprite", new Rgba8(255, 150, 110, 255), "K");
-        card.huntAbilitySprite = Ability("HuntAbilitySprite", new Rgba8(240, 80, 80, 255), "H");
-        card.rechargeAbilitySprite = Ability("RechargeAbilitySprite", new Rgba8(110, 200, 255, 255), "R");
+        card.SetAsideAbilityMarkers(abilities, world.SetAsideNumbers(AbilityMarkerObjects));
 
         card.grayEffectSprite = Part(sprites, "GrayEffectSprite", 0, 0,
             new Sprite { Shape = ShapeKind.HexagonFlat, Width = CardWidth, Height = CardHeight, Color = new Rgba8(10, 12, 20, 150), Order = 20 }, shown: false);
@@ -179,6 +172,22 @@ public static class CardTemplates
         p.AddComponent(sprite);
         if (!shown) p.SetActive(false);
         return p;
+    }
+
+    /// <summary>The objects <see cref="BuildAbilityMarkers"/> makes: seven markers, each with its glyph.</summary>
+    public const int AbilityMarkerObjects = 7 * 2;
+
+    /// <summary>The marks of what an effect does to a playing card, along its right edge, all hidden.</summary>
+    internal static void BuildAbilityMarkers(Card card, SceneObject abilities)
+    {
+        SceneObject Ability(string n, Rgba8 colour, string glyph) => Marker(abilities, n, 0, 0, 0.2f, colour, glyph, 9);
+        card.changeAbilitySprite = Ability("ChangeAbilitySprite", new Rgba8(180, 120, 255, 255), "C");
+        card.cleanseAbilitySprite = Ability("CleanseAbilitySprite", new Rgba8(120, 230, 255, 255), "+");
+        card.drawAbilitySprite = Ability("DrawAbilitySprite", new Rgba8(255, 230, 120, 255), "D");
+        card.generateAbilitySprite = Ability("GenerateAbilitySprite", new Rgba8(140, 230, 140, 255), "G");
+        card.kickOutAbilitySprite = Ability("KickOutAbilitySprite", new Rgba8(255, 150, 110, 255), "K");
+        card.huntAbilitySprite = Ability("HuntAbilitySprite", new Rgba8(240, 80, 80, 255), "H");
+        card.rechargeAbilitySprite = Ability("RechargeAbilitySprite", new Rgba8(110, 200, 255, 255), "R");
     }
 
     private static SceneObject Marker(SceneObject parent, string name, float x, float y, float size, Rgba8 colour, string glyph, int order)

@@ -51,6 +51,14 @@ public static class StatusMarkers
         return shown;
     }
 
+    /// <summary>The objects <see cref="Build"/> makes: a slot, a disc and a marker for each status but
+    /// invisibility (a cover, its marker and the fog), and a badge with its number for the two counted ones.</summary>
+    public static readonly int ObjectCount = (All.Length - 1) * 3 + 3 + 2 * 2;
+
+    /// <summary>Sets the numbers of a card's markers aside; they are made the first time one is needed.</summary>
+    internal static void SetAside(Card card, SceneObject statuses) =>
+        card.SetAsideStatusMarkers(statuses, statuses.World.SetAsideNumbers(ObjectCount));
+
     /// <summary>Builds the slots under <paramref name="statuses"/> and hands the card its markers.</summary>
     internal static void Build(Card card, SceneObject statuses)
     {
@@ -138,7 +146,7 @@ public static class StatusMarkers
     /// above.</summary>
     internal static void Layout(Card card)
     {
-        var slots = card.statusSlots;
+        var slots = card.MadeStatusSlots;
         if (slots == null) return;
         int n = 0;
         for (int k = 0; k < slots.Length; k++)

@@ -321,9 +321,10 @@ public sealed class PlayLogPanel : Component
         {
             bool shown = BoardManager.ins != null && BoardManager.ins.Owner.ActiveInHierarchy
                 && GameManager.ins?.currentMode == GameManager.Mode.PlayMode && GameManager.ins?.isTutorialMode != true;
-            foreach (var child in Owner.Children)
+            var children = Owner.Children;
+            for (int i = 0; i < children.Count; i++)
             {
-                if (child.ActiveSelf != shown) child.SetActive(shown);
+                if (children[i].ActiveSelf != shown) children[i].SetActive(shown);
             }
         }
     }

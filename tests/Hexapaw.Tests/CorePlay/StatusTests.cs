@@ -58,6 +58,32 @@ public class StatusTests
     }
 
     [Fact]
+    public void Status_and_effect_markers_are_made_when_first_needed_and_keep_their_place_in_the_drawing_order()
+    {
+        var f = new PlayFixture().Cleared();
+        var card = f.Put("A", 0, 0);
+        var statuses = card.spriteList!.Find("Statuses")!;
+        var abilities = card.spriteList.Find("Abilities")!;
+        card.IsFear = false;
+        card.BurningCount = 0;
+        card.ResetStatus();
+        Assert.Empty(statuses.Children);
+
+        card.IsFear = true;
+        Assert.True(card.fearStatusSprite!.ActiveSelf);
+        Assert.Equal(StatusMarkers.All.Length, statuses.Children.Count);
+        // Numbered between the parts made before them and those made after, as if made with the card.
+        var made = card.statusSlots!.SelectMany(s => new[] { s }.Concat(s.Children)).ToList();
+        Assert.All(made, o => Assert.InRange(o.Id, statuses.Id + 1, abilities.Id - 1));
+
+        // The marks of effects likewise, the first time one is asked for.
+        Assert.Empty(abilities.Children);
+        Card.SetShown(card.huntAbilitySprite, true);
+        Assert.Equal(7, abilities.Children.Count);
+        Assert.All(abilities.Children.SelectMany(m => m.Children.Prepend(m)), o => Assert.InRange(o.Id, abilities.Id + 1, card.grayEffectSprite!.Id - 1));
+    }
+
+    [Fact]
     public void TheEpidemicMarkerGrowsFromAFifthToFullSizeAndKeepsItsSizeAtSix()
     {
         var f = new PlayFixture().Cleared();
