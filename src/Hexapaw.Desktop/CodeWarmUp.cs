@@ -48,6 +48,14 @@ public static class CodeWarmUp
         keys.Remove(Key.Enter);
         input.Sample(new Point2(1, 1), true, false, keys, keys, "a", 0);
         _ = input.KeyDown(Key.Escape) | input.KeyHeld(Key.Enter) | keys.Contains(Key.Tab);
+        // The shape atlas's skyline of free room, and an empty list of weights of a large picture's rows.
+        var skyline = new List<(int, int, int)>(1) { (0, 8, 0) };
+        skyline.Insert(0, (1, 2, 3));
+        skyline.RemoveAt(1);
+        _ = skyline.Count + Array.Empty<float>().Length;
+        // The benchmark's frame times by play.
+        var plays = new Dictionary<int, (string, List<double>)> { [1] = ("a", new List<double>()) };
+        if (plays.TryGetValue(1, out var play)) play.Item2.Add(play.Item1.Length);
         // The colours of marked-up text, nested as a lesson's lines nest them.
         var colours = new Stack<Rgba8>();
         for (int i = 0; i < 6; i++) colours.Push(Rgba8.White);
@@ -81,6 +89,8 @@ public static class CodeWarmUp
             n += points[cell].y > 0 ? 1 : 0;
         }
         if (places.ContainsValue(cells[1])) places.Remove("c1");
+        // Cells looked up by card, as the board keeps them.
+        if (places.TryGetValue("c0", out var first) && places.ContainsKey("c2")) n += first.x;
         IEnumerable<GridIndex> all = cells.ToArray();
         foreach (var c in all) n += c.y;
         // An empty list of cells walked as a sequence has an enumerator of its own.
@@ -106,6 +116,9 @@ public static class CodeWarmUp
         var measures = (n * 0.5f, n * 0.25f, 1f);
         int? missing = flags.Item1 ? null : n;
         n += $"{missing}".Length + (int)measures.Item1 + (flags.Item3 ? 1 : 0);
+        // A play's name: the effect of a card that may have none.
+        CardData.CardEffect? effect = flags.Item2 ? null : default(CardData.CardEffect);
+        n += $"{effect} ({n})".Length;
         n += Hexapaw.Game.Effects.PlayerManager.IsKnownEffect(default) ? 1 : 0;
         return n;
     }
