@@ -28,6 +28,10 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
     private long waitingFrom;
     /// <summary>The drawn size the game gave for a picture still to be read ahead.</summary>
     private readonly Dictionary<string, float> sizeAhead = new(StringComparer.Ordinal);
+    /// <summary>Pictures read ahead that the game gave a small drawn size (a card's, not an environment's):
+    /// asked for before they are ready, they are waited for, or read in the frame, as if never read ahead,
+    /// so that they never show a frame late.</summary>
+    private readonly HashSet<string> smallAhead = new(StringComparer.Ordinal);
     private readonly List<string> large = new();
     private long frame;
     /// <summary>A large picture read ahead going to the graphics card a strip at a time, one strip a frame.</summary>
@@ -99,6 +103,8 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
         }
         else if (ahead.TryGetValue(image, out var reading))
         {
+            // A small picture (a card's) is waited for: reading it takes no longer than reading it here.
+            if (!reading.IsCompleted && smallAhead.Contains(image)) reading.Wait();
             // Still being read: drawn as nothing for the frame or two until it is ready (an arriving
             // environment fades in over the picture before it), rather than waited for.
             if (!reading.IsCompleted || sending?.Image == image) return null;
@@ -107,6 +113,12 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
             ahead.Remove(image);
             Keep(image, Upload(image, reading.GetAwaiter().GetResult(), out bool r), r);
             return Get(image, drawnPixels);
+        }
+        else if (smallAhead.Contains(image) && waiting.Remove(image))
+        {
+            // Not started yet: read here, as it would have been without reading ahead.
+            sizeAhead.Remove(image);
+            smallAhead.Remove(image);
         }
         else if (waiting.Remove(image))
         {
@@ -124,6 +136,7 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
 
     private Entry Keep(string image, Texture2D? texture, bool reduced)
     {
+        smallAhead.Remove(image);
         // A picture read again larger replaces the one kept; this runs before a frame is drawn.
         if (textures.TryGetValue(image, out var old) && old.Texture is Texture2D before && (texture is not Texture2D after || after.Id != before.Id))
             Raylib.UnloadTexture(before);
@@ -211,7 +224,11 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
             if (textures.ContainsKey(image) || ahead.ContainsKey(image) || waiting.Contains(image)) continue;
             if (waiting.Count == 0) waitingFrom = frame;
             waiting.Add(image);
-            if (drawnPixels != null && drawnPixels.TryGetValue(image, out var px) && px > 0) sizeAhead[image] = px;
+            if (drawnPixels != null && drawnPixels.TryGetValue(image, out var px) && px > 0)
+            {
+                sizeAhead[image] = px;
+                if (px <= LargeSide) smallAhead.Add(image);
+            }
         }
         images.Clear();
         // Read once a large picture being let go has gone (a fade that has just ended), and a second after

@@ -198,4 +198,48 @@ public class TextureCacheTests
             Raylib.CloseWindow();
         }
     }
+
+    /// <summary>A card's picture read ahead at the size given for it is never drawn a frame late: asked for
+    /// before its reading has started, or while it is being read, it is there in that frame, as large as one
+    /// loaded at once; left alone, it arrives at that size.</summary>
+    [DisplayTheory]
+    [InlineData("before the reading starts", 0)]
+    [InlineData("while it is being read", 1)]
+    [InlineData("once it has been read", 50)]
+    public void A_small_picture_read_ahead_is_there_whenever_it_is_asked_for(string when, int frames)
+    {
+        const string card = "cards/SC08";
+        const float drawn = 47;
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(64, 64, "pictures");
+        var assets = new FolderAssets(FolderAssets.Locate());
+        var cache = new TextureCache(assets, _ => { });
+        var atOnce = new TextureCache(assets, _ => { });
+        try
+        {
+            var wanted = new HashSet<string> { card };
+            var sizes = new Dictionary<string, float> { [card] = drawn };
+            cache.NextFrame();
+            cache.ReadAhead(wanted, 960, sizes);
+            for (int i = 0; i < frames; i++)
+            {
+                if (i > 0) Thread.Sleep(5);
+                cache.NextFrame();
+                cache.ReadAhead(wanted, 960);
+            }
+            atOnce.NextFrame();
+            var expected = atOnce.Get(card, drawn)!.Value;
+            var got = cache.Get(card, drawn);
+            Assert.True(got.HasValue, when);
+            Assert.Equal((expected.Width, expected.Height, expected.Mipmaps), (got.Value.Width, got.Value.Height, got.Value.Mipmaps));
+            Assert.Equal(0, cache.ReadingAhead);
+        }
+        finally
+        {
+            cache.Dispose();
+            atOnce.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
 }

@@ -66,7 +66,32 @@ public sealed partial class MissionManager
         }
         previewBoard?.Show(m.missionCardPropertyList);
         previewLockedHint?.SetActive(!available);
+        if (available) ReadDayAhead(m);
         if (missionStartButtonText != null) missionStartButtonText.Owner.LocalPosition = new WorldPoint(available ? 0 : 30, 0, 0);
+    }
+
+    /// <summary>The pictures of a day's own cards (its pool and its preset board), read ahead while its
+    /// preview or the panel that leads to it is up, at the size the board draws them: the day's first
+    /// frame finds them ready instead of reading them itself.</summary>
+    public void ReadDayAhead(MissionData m)
+    {
+        var catalogue = CardDataManager.ins;
+        if (catalogue == null) return;
+        void Ahead(string? id)
+        {
+            var d = Effects.PlayerManager.FindCardData(catalogue, id);
+            if (d.isEnemyCard || d.cardType != CardData.CardType.Card || d.image is not { } image) return;
+            World.PicturesAhead.Add(image);
+            World.PictureUnitsAhead[image] = Cards.CardTemplates.PictureSize;
+        }
+        if (!m.isConstructedDeck)
+        {
+            foreach (var s in m.missionStartingCardList)
+            {
+                if (s.numOfCard > 0) Ahead(s.animalEnum.ToString());
+            }
+        }
+        foreach (var p in m.missionCardPropertyList) Ahead(p.puzzleCardID);
     }
 
     partial void TipPageShown(bool tipPage)
@@ -96,6 +121,7 @@ public sealed partial class MissionManager
         if (clearedGoalsText != null) clearedGoalsText.Text = GoalLines(m);
         if (clearedStarsText != null) clearedStarsText.Text = "★ " + (Gm?.Star ?? 0);
         bool next = NextMission != null;
+        if (NextMission is { } day) ReadDayAhead(day);
         nextDayButton?.Owner.SetActive(next);
         clearedLastDayText?.Owner.SetActive(!next);
     }

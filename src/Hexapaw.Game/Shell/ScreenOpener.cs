@@ -16,6 +16,9 @@ public sealed class ScreenOpener : Component
     public bool OpensMission => MissionScreens.Contains(screen);
     private int waited;
 
+    /// <summary>The frame, of the forty waited, at which a day about to be opened starts reading its pictures.</summary>
+    private const int PreviewFrames = 20;
+
     public static ScreenOpener Attach(World world, string screen)
     {
         var o = world.CreateObject("ScreenOpener");
@@ -27,7 +30,12 @@ public sealed class ScreenOpener : Component
     {
         var gm = GameManager.ins;
         // The start-up routine saves the deck and shows the best score after half a second.
-        if (gm == null || ++waited < 40) return;
+        if (gm == null) return;
+        // A player reaches a day through its preview, which reads the day's pictures while it is up: a day
+        // opened straight away gets them read as early.
+        if (++waited == PreviewFrames && OpensMission && Missions.MissionManager.ins is { } mm && mm.currentMissionNum < Missions.MissionManager.Catalogue.Count)
+            mm.ReadDayAhead(Missions.MissionManager.Catalogue[mm.currentMissionNum]);
+        if (waited < 40) return;
         switch (screen)
         {
             case "deck": gm.DeckEditorMode(); break;

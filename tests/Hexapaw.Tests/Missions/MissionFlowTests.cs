@@ -288,6 +288,38 @@ public class MissionFlowTests
         Assert.True(preset.IsFreezing);
     }
 
+    /// <summary>The preview of a day the player can start, and the cleared panel of the day before it, read
+    /// that day's own cards' pictures ahead at the board's size; a locked day's preview reads none.</summary>
+    [Fact]
+    public void ADayThatCanBeStartedReadsItsCardsPicturesAhead_ALockedOneDoesNot()
+    {
+        var (host, gm, mm) = Started(days: 3, cleared: 1);
+        var days = MissionDataManager.ins!.missionDataList;
+        days[1].missionCardPropertyList.Add(new MissionCardProperty { cardXyIndex = new GridIndex(0, 2), puzzleCardID = "HU01", puzzleCardLevel = 2 });
+        days[2].missionStartingCardList[0].animalEnum = MissionData.AnimalEnum.SC03;
+        string Image(string id) => Hexapaw.Game.Effects.PlayerManager.FindCardData(CardDataManager.ins, id).image!;
+        var world = host.World;
+        gm.MissionMode();
+        host.Step(2);
+        world.PicturesAhead.Clear();
+        world.PictureUnitsAhead.Clear();
+
+        mm.MissionUIPressed(mm.missionList[1]);
+        // The pool's card with no copies is not read.
+        Assert.Equal(new[] { Image("HU01"), Image("SC01") }, world.PicturesAhead.Order());
+        Assert.All(world.PicturesAhead, p => Assert.Equal(Hexapaw.Game.Cards.CardTemplates.PictureSize, world.PictureUnitsAhead[p]));
+        world.PicturesAhead.Clear();
+        mm.PreviewMissionRightClick();
+        Assert.Equal(2, mm.currentMissionNum);
+        Assert.Empty(world.PicturesAhead);
+
+        mm.PreviewMissionLeftClick();
+        Play(host, mm, 1);
+        world.PicturesAhead.Clear();
+        mm.MissionCleared();
+        Assert.Contains(Image("SC03"), world.PicturesAhead);
+    }
+
     [Fact]
     public void TheEditorOpensOnTheFirstDay_AndStepsWithinTheCatalogue()
     {
