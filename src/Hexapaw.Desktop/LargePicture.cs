@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.IO.Compression;
 
 namespace Hexapaw.Desktop;
 
@@ -57,12 +56,13 @@ public static class LargePicture
         for (int i = 0; i < kept; i++) ring[i] = new float[width * 3];
         var line = new float[width * 3];
         var dither = new Dither(width);
-        using var data = new ZLibStream(new ChunkData(png), CompressionMode.Decompress);
+        using var pinned = png.Pin();
+        Inflater data;
+        unsafe { data = new Inflater(new ChunkData((byte*)pinned.Pointer, png.Length).Next); }
         int next = 0;
         for (int y = 0; y < sh && next < height; y++)
         {
-            try { data.ReadExactly(raw); }
-            catch (EndOfStreamException) { throw new InvalidDataException("the picture data is cut short"); }
+            data.ReadExactly(raw);
             Unfilter(raw[0], raw.AsSpan(1), prior, row);
             across.Apply(row, ring[y % kept], 3);
             (prior, row) = (row, prior);
@@ -237,40 +237,31 @@ public static class LargePicture
     }
 
     /// <summary>The bytes of a PNG file's IDAT chunks one after another: the picture's deflated data.</summary>
-    private sealed class ChunkData(ReadOnlyMemory<byte> file) : Stream
+    private sealed unsafe class ChunkData(byte* file, int length)
     {
         private int chunkAt = 8, left, readAt;
 
-        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
-
-        public override int Read(Span<byte> buffer)
+        /// <summary>The next byte, or -1 after the last.</summary>
+        public int Next()
         {
-            var png = file.Span;
+            if (left > 0)
+            {
+                left--;
+                return file[readAt++];
+            }
+            var png = new ReadOnlySpan<byte>(file, length);
             while (left == 0)
             {
-                if (chunkAt + 12 > png.Length) return 0;
+                if (chunkAt + 12 > png.Length) return -1;
                 int length = (int)BinaryPrimitives.ReadUInt32BigEndian(png[chunkAt..]);
                 var type = png.Slice(chunkAt + 4, 4);
-                if (type.SequenceEqual("IEND"u8)) return 0;
+                if (type.SequenceEqual("IEND"u8)) return -1;
                 readAt = chunkAt + 8;
                 chunkAt += 12 + length;
                 if (type.SequenceEqual("IDAT"u8)) left = length;
             }
-            int n = Math.Min(left, buffer.Length);
-            png.Slice(readAt, n).CopyTo(buffer);
-            readAt += n;
-            left -= n;
-            return n;
+            left--;
+            return png[readAt++];
         }
-
-        public override bool CanRead => true;
-        public override bool CanSeek => false;
-        public override bool CanWrite => false;
-        public override long Length => throw new NotSupportedException();
-        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
-        public override void Flush() { }
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
-        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 }
