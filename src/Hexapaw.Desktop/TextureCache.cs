@@ -4,9 +4,12 @@ using Raylib_cs;
 namespace Hexapaw.Desktop;
 
 /// <summary>
-/// Pictures under assets/images, loaded on first use and kept. A picture is kept at the size it is
-/// drawn (halved while that still covers it), not at the size it is stored: a card's 256-pixel picture
-/// drawn 60 pixels wide costs a quarter. Drawn larger later, it is loaded again at the new size.
+/// Pictures under assets/images, loaded on first use and kept. A picture is kept at about the size it is
+/// drawn, not at the size it is stored: a card's 256-pixel picture drawn 60 pixels wide is kept 80 wide
+/// (room for a card lifting under the pointer), a tenth of the room. Drawn larger later (a card swelling
+/// as it merges, the card preview, a larger window), a small picture is read again at the new size before
+/// it is drawn, in the same frame, so that it never shows blurred; drawn smaller again for a while, it is
+/// read again smaller off this thread.
 /// A missing or damaged picture is drawn as nothing (the start-up check has named it already).
 /// A picture the game says it will show soon is read and made ready on a worker thread and sent to the
 /// graphics card in a later frame (a large one a strip a frame), so the frame that first shows it (a new
@@ -67,6 +70,18 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
     /// wavers a pixel or two does not load it again.</summary>
     public const int LargeStep = 64;
 
+    /// <summary>A small picture is kept this much larger than it is drawn: a card under the pointer lifts
+    /// by 6%, a card in a row of cards by 8%; a merge's swell (twice the size) reads it again.</summary>
+    public const float SmallMargin = 1.25f;
+
+    /// <summary>The kept side of a small picture is rounded up to this, so that a size that wavers a pixel
+    /// does not read it again.</summary>
+    public const int SmallStep = 4;
+
+    /// <summary>Frames over which a small picture's largest drawn size is watched: kept at least a third
+    /// larger than that needs, it is read again smaller.</summary>
+    public const int SmallWatchFrames = 60;
+
     /// <summary>A picture read and sized, not yet on the graphics card; <see cref="Problem"/> when it cannot be used.</summary>
     private sealed record Decoded(Image Picture, bool Reduced, string? Problem);
 
@@ -80,6 +95,11 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
         public bool Drawn;
         /// <summary>The frame it was first drawn in.</summary>
         public long FirstDrawn = long.MinValue / 2;
+        /// <summary>A small picture's largest drawn size since <see cref="WatchFrom"/>.</summary>
+        public float DrawnMost;
+        public long WatchFrom;
+        /// <summary>The frame it was kept in.</summary>
+        public long Since;
     }
 
     /// <param name="image">Path under assets/images without the extension, e.g. "cards/HU01" or "icons/52".</param>
@@ -94,8 +114,11 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
             e.Used = frame;
             if (!e.Drawn) e.FirstDrawn = frame;
             e.Drawn = true;
+            if (e.Texture is not Texture2D kept) return null;
+            int keptSide = Math.Max(kept.Width, kept.Height);
+            if (keptSide <= LargeSide) return Small(image, e, kept, keptSide, drawnPixels);
             // Kept as it is unless drawn larger than it is kept (and it was made smaller).
-            if (e.Texture is not Texture2D kept || !e.Reduced || drawnPixels <= Math.Max(kept.Width, kept.Height)) return e.Texture;
+            if (!e.Reduced || drawnPixels <= keptSide) return kept;
             // Drawn larger than it is kept: read it again at the new size off this thread and keep drawing
             // the smaller one until the larger one is ready (it takes its place before a frame is drawn).
             if (!ahead.ContainsKey(image) && !waiting.Contains(image)) StartReading(image, drawnPixels);
@@ -134,13 +157,47 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
         return t;
     }
 
+    /// <summary>Small pictures being read again smaller, and the frame each read started in.</summary>
+    private readonly Dictionary<string, long> shrinking = new(StringComparer.Ordinal);
+
+    /// <summary>A small picture kept: read again larger at once when drawn larger than it is kept, and
+    /// smaller off this thread when it has been drawn much smaller than it is kept for a while.</summary>
+    private Texture2D? Small(string image, Entry e, Texture2D kept, int keptSide, float drawnPixels)
+    {
+        if (drawnPixels > keptSide && e.Reduced)
+        {
+            // Twice the size drawn now: a swell that has just started reads it once, not every few frames.
+            var t = Upload(image, Decode(assets, image, drawnPixels * 2), out bool reduced);
+            var grown = Keep(image, t, reduced);
+            grown.Drawn = true;
+            grown.FirstDrawn = e.FirstDrawn;
+            grown.DrawnMost = drawnPixels;
+            grown.WatchFrom = frame;
+            return t;
+        }
+        if (drawnPixels > e.DrawnMost) e.DrawnMost = drawnPixels;
+        if (frame - e.WatchFrom < SmallWatchFrames) return kept;
+        // Drawn at most this large for a while: a picture a third smaller would do.
+        if (e.DrawnMost < float.MaxValue && SmallSide(int.MaxValue, e.DrawnMost) * 4 <= keptSide * 3 && !ahead.ContainsKey(image))
+        {
+            shrinking[image] = frame;
+            StartReading(image, e.DrawnMost);
+        }
+        e.DrawnMost = drawnPixels;
+        e.WatchFrom = frame;
+        return kept;
+    }
+
+    private readonly List<Texture2D> replaced = new();
+
     private Entry Keep(string image, Texture2D? texture, bool reduced)
     {
         smallAhead.Remove(image);
-        // A picture read again larger replaces the one kept; this runs before a frame is drawn.
+        // A picture read again replaces the one kept. That may happen while a frame is drawn, after the old
+        // one was drawn in it: it is let go before the next frame.
         if (textures.TryGetValue(image, out var old) && old.Texture is Texture2D before && (texture is not Texture2D after || after.Id != before.Id))
-            Raylib.UnloadTexture(before);
-        var e = textures[image] = new Entry(texture, reduced) { Used = frame };
+            replaced.Add(before);
+        var e = textures[image] = new Entry(texture, reduced) { Used = frame, WatchFrom = frame, Since = frame };
         if (texture is Texture2D t && Math.Max(t.Width, t.Height) > LargeSide && !large.Contains(image)) large.Add(image);
         return e;
     }
@@ -161,6 +218,8 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
     public void NextFrame()
     {
         frame++;
+        foreach (var t in replaced) Raylib.UnloadTexture(t);
+        replaced.Clear();
         if (large.Count == 0) return;
         for (int i = large.Count - 1; i >= 0; i--)
         {
@@ -268,7 +327,20 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
                 continue;
             }
             ahead.Remove(image);
-            Keep(image, Upload(image, decoded, out bool r), r);
+            // Read smaller, but read larger again since (a swell): the smaller one is not wanted.
+            textures.TryGetValue(image, out var now);
+            if (shrinking.Remove(image, out long started) && now is { Texture: Texture2D held } && now.Since > started
+                && decoded.Problem == null && decoded.Picture.Width < held.Width)
+            {
+                Raylib.UnloadImage(decoded.Picture);
+                continue;
+            }
+            var entry = Keep(image, Upload(image, decoded, out bool r), r);
+            if (now is { Drawn: true })
+            {
+                entry.Drawn = true;
+                entry.FirstDrawn = now.FirstDrawn;
+            }
         }
     }
 
@@ -320,12 +392,14 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
     /// <summary>Pictures being read ahead: for the tests.</summary>
     public int ReadingAhead => ahead.Count + waiting.Count + (sending != null ? 1 : 0);
 
-    /// <summary>How many times a picture of <paramref name="side"/> pixels can be halved and still cover <paramref name="drawn"/>.</summary>
-    public static int HalvingsFor(int side, float drawn)
+    /// <summary>The larger side a small picture whose larger side is <paramref name="side"/> is kept at when
+    /// drawn <paramref name="drawn"/> pixels large: that with <see cref="SmallMargin"/>, rounded up to
+    /// <see cref="SmallStep"/>, never larger than stored.</summary>
+    public static int SmallSide(int side, float drawn)
     {
-        int k = 0;
-        while (side >> (k + 1) >= 8 && (side >> (k + 1)) >= drawn) k++;
-        return k;
+        if (!(drawn * SmallMargin < side)) return side;
+        int wanted = (int)Math.Ceiling(Math.Max(1, drawn * SmallMargin) / SmallStep) * SmallStep;
+        return Math.Min(side, wanted);
     }
 
     /// <summary>Reads and sizes a picture: no graphics call, so it may run on any thread.</summary>
@@ -359,10 +433,15 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
         }
         else
         {
-            // Room for twice the size, so that a card's swell does not load it again mid-motion.
-            int halvings = HalvingsFor(side, drawnPixels * 2);
-            reduced = halvings > 0;
-            if (reduced) Raylib.ImageResize(ref picture, Math.Max(1, picture.Width >> halvings), Math.Max(1, picture.Height >> halvings));
+            // Resized exactly (not by halvings), with a little room for a card lifting under the pointer.
+            int kept = SmallSide(side, drawnPixels);
+            reduced = kept < side;
+            if (reduced)
+            {
+                int w = Math.Max(1, (int)Math.Round(picture.Width * (double)kept / side));
+                int h = Math.Max(1, (int)Math.Round(picture.Height * (double)kept / side));
+                Raylib.ImageResize(ref picture, w, h);
+            }
         }
         // Pictures are mostly drawn smaller than they are stored; mipmaps keep them smooth. They are
         // made here rather than by the driver, which is slow to start on software rendering.
@@ -417,7 +496,9 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
             log($"picture '{image}' could not be loaded");
             return null;
         }
-        Raylib.SetTextureFilter(tex, tex.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        // With mipmaps, the level nearest the drawn size: a small picture kept a quarter larger than it is
+        // drawn is drawn from its own pixels, not blended with the level half its size (which blurs it).
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;
     }
@@ -455,6 +536,9 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
         ahead.Clear();
         waiting.Clear();
         sizeAhead.Clear();
+        shrinking.Clear();
+        foreach (var t in replaced) Raylib.UnloadTexture(t);
+        replaced.Clear();
         large.Clear();
         foreach (var t in textures.Values)
         {

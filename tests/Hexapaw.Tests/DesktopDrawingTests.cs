@@ -7,14 +7,17 @@ namespace Hexapaw.Tests;
 public class DesktopDrawingTests
 {
     [Theory]
-    [InlineData(256, 120, 1)] // a card picture with room for its swell
-    [InlineData(256, 300, 0)] // drawn larger than stored: kept whole
-    [InlineData(256, 128, 1)]
-    [InlineData(256, 127.5f, 1)]
-    [InlineData(128, 1, 4)] // never below 8 pixels
-    [InlineData(1280, 640, 1)]
-    public void PicturesAreKeptAtTheSmallestHalvingThatStillCoversTheirDrawnSize(int side, float drawn, int halvings) =>
-        Assert.Equal(halvings, TextureCache.HalvingsFor(side, drawn));
+    [InlineData(256, 60, 80)]     // a board card: a quarter more, up to the next step
+    [InlineData(256, 64, 80)]     // a size that wavers a pixel keeps its step
+    [InlineData(256, 63, 80)]
+    [InlineData(256, 64.5f, 96)]
+    [InlineData(256, 204, 256)]   // the step would pass the stored size: kept whole
+    [InlineData(256, 300, 256)]
+    [InlineData(256, float.MaxValue, 256)]
+    [InlineData(128, 0.5f, 16)]   // never below one step
+    [InlineData(128, 0, 16)]
+    public void Small_pictures_are_kept_a_little_larger_than_they_are_drawn(int side, float drawn, int kept) =>
+        Assert.Equal(kept, TextureCache.SmallSide(side, drawn));
 
     [Theory]
     [InlineData(720, 1280, 960, 540, 960)]   // an environment in the default window
