@@ -164,6 +164,19 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
     /// smaller off this thread when it has been drawn much smaller than it is kept for a while.</summary>
     private Texture2D? Small(string image, Entry e, Texture2D kept, int keptSide, float drawnPixels)
     {
+        if (drawnPixels > keptSide && e.Reduced && !shrinking.ContainsKey(image) && ahead.Remove(image, out var reading))
+        {
+            // Read larger ahead (a swell the game said was coming): waited for if it is not ready yet,
+            // which takes no longer than reading it here.
+            var ready = Keep(image, Upload(image, reading.GetAwaiter().GetResult(), out bool r), r);
+            ready.Drawn = true;
+            ready.FirstDrawn = e.FirstDrawn;
+            ready.DrawnMost = drawnPixels;
+            if (ready.Texture is not Texture2D got) return null;
+            e = ready;
+            kept = got;
+            keptSide = Math.Max(got.Width, got.Height);
+        }
         if (drawnPixels > keptSide && e.Reduced)
         {
             // Twice the size drawn now: a swell that has just started reads it once, not every few frames.
@@ -280,7 +293,16 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
     {
         foreach (var image in images)
         {
-            if (textures.ContainsKey(image) || ahead.ContainsKey(image) || waiting.Contains(image)) continue;
+            if (textures.TryGetValue(image, out var kept))
+            {
+                // A small picture about to be drawn larger than it is kept (a card about to swell): read
+                // again larger at once, off this thread, rather than in the frame that draws it so.
+                if (drawnPixels != null && drawnPixels.TryGetValue(image, out var larger) && kept is { Reduced: true, Texture: Texture2D t }
+                    && Math.Max(t.Width, t.Height) is int side && side <= LargeSide && larger > side && !ahead.ContainsKey(image))
+                    StartReading(image, larger);
+                continue;
+            }
+            if (ahead.ContainsKey(image) || waiting.Contains(image)) continue;
             if (waiting.Count == 0) waitingFrom = frame;
             waiting.Add(image);
             if (drawnPixels != null && drawnPixels.TryGetValue(image, out var px) && px > 0)

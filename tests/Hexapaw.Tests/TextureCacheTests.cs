@@ -242,4 +242,73 @@ public class TextureCacheTests
             Raylib.CloseWindow();
         }
     }
+
+    /// <summary>A card's picture drawn larger than it is kept (a merge's swell, the card preview, a larger
+    /// window) comes back in that very call at a size that covers it, never blurred for a frame; drawn small
+    /// again for a while, it is read again smaller; and a smaller read that arrives after the card swelled
+    /// once more is not taken.</summary>
+    [DisplayFact]
+    public void A_small_picture_is_read_again_larger_at_once_and_smaller_later()
+    {
+        const string card = "cards/HU01";
+        const float board = 47;
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(64, 64, "pictures");
+        var cache = new TextureCache(new FolderAssets(FolderAssets.Locate()), _ => { });
+        var none = new HashSet<string>();
+        int Side(float drawn) => cache.Get(card, drawn)!.Value.Width;
+        void Frames(int n, float drawn)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                cache.NextFrame();
+                cache.ReadAhead(none, 960);
+                Side(drawn);
+            }
+        }
+        void Settle(float drawn)
+        {
+            for (int i = 0; i < 600 && cache.ReadingAhead > 0; i++)
+            {
+                Thread.Sleep(5);
+                Frames(1, drawn);
+            }
+            Assert.Equal(0, cache.ReadingAhead);
+        }
+        try
+        {
+            cache.NextFrame();
+            int small = Side(board);
+            Assert.Equal(TextureCache.SmallSide(256, board), small);
+            Frames(3, board * 1.06f); // lifted under the pointer: kept as it is
+            Assert.Equal(small, Side(board));
+
+            // The swell: the first frame drawn past the kept size already gets it larger, with room for the rest.
+            cache.NextFrame();
+            int swelling = Side(board * 1.4f);
+            Assert.True(swelling >= board * 2, $"read again at {swelling}: too small for the swell");
+            // Back to its size for a while: read again smaller ...
+            Frames(TextureCache.SmallWatchFrames, board);
+            Assert.True(cache.ReadingAhead > 0, "not read again smaller");
+            // ... but drawn larger still before that arrives (the card preview): the smaller one is not taken.
+            cache.NextFrame();
+            int preview = Side(200);
+            Assert.Equal(256, preview);
+            Thread.Sleep(50);
+            Frames(2, board);
+            Assert.Equal(0, cache.ReadingAhead);
+            Assert.Equal(preview, Side(board));
+
+            // Drawn on the board only, it comes back to the board's size.
+            Frames(3 * TextureCache.SmallWatchFrames, board);
+            Settle(board);
+            Assert.Equal(small, Side(board));
+        }
+        finally
+        {
+            cache.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
 }
