@@ -78,6 +78,9 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
     /// does not read it again.</summary>
     public const int SmallStep = 4;
 
+    /// <summary>The least side a small picture is kept at.</summary>
+    public const int SmallLeast = 8;
+
     /// <summary>Frames over which a small picture's largest drawn size is watched: kept at least a third
     /// larger than that needs, it is read again smaller.</summary>
     public const int SmallWatchFrames = 60;
@@ -416,11 +419,11 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
 
     /// <summary>The larger side a small picture whose larger side is <paramref name="side"/> is kept at when
     /// drawn <paramref name="drawn"/> pixels large: that with <see cref="SmallMargin"/>, rounded up to
-    /// <see cref="SmallStep"/>, never larger than stored.</summary>
+    /// <see cref="SmallStep"/>, never larger than stored nor smaller than <see cref="SmallLeast"/>.</summary>
     public static int SmallSide(int side, float drawn)
     {
         if (!(drawn * SmallMargin < side)) return side;
-        int wanted = (int)Math.Ceiling(Math.Max(1, drawn * SmallMargin) / SmallStep) * SmallStep;
+        int wanted = (int)Math.Ceiling(Math.Max(SmallLeast, drawn * SmallMargin) / SmallStep) * SmallStep;
         return Math.Min(side, wanted);
     }
 

@@ -7,15 +7,15 @@ namespace Hexapaw.Tests;
 public class DesktopDrawingTests
 {
     [Theory]
-    [InlineData(256, 60, 80)]     // a board card: a quarter more, up to the next step
-    [InlineData(256, 64, 80)]     // a size that wavers a pixel keeps its step
-    [InlineData(256, 63, 80)]
-    [InlineData(256, 64.5f, 96)]
+    [InlineData(256, 60, 76)]     // a board card: a quarter more, up to the next step
+    [InlineData(256, 63, 80)]     // a size that wavers a pixel keeps its step
+    [InlineData(256, 64, 80)]
+    [InlineData(256, 64.5f, 84)]
     [InlineData(256, 204, 256)]   // the step would pass the stored size: kept whole
     [InlineData(256, 300, 256)]
     [InlineData(256, float.MaxValue, 256)]
-    [InlineData(128, 0.5f, 16)]   // never below one step
-    [InlineData(128, 0, 16)]
+    [InlineData(128, 0.5f, 8)]    // never below eight pixels
+    [InlineData(128, 0, 8)]
     public void Small_pictures_are_kept_a_little_larger_than_they_are_drawn(int side, float drawn, int kept) =>
         Assert.Equal(kept, TextureCache.SmallSide(side, drawn));
 

@@ -245,8 +245,8 @@ public class TextureCacheTests
 
     /// <summary>A card's picture drawn larger than it is kept (a merge's swell, the card preview, a larger
     /// window) comes back in that very call at a size that covers it, never blurred for a frame; drawn small
-    /// again for a while, it is read again smaller; and a smaller read that arrives after the card swelled
-    /// once more is not taken.</summary>
+    /// again for a while, it is read again smaller; a smaller read that arrives after the card swelled
+    /// once more is not taken; and a swell the game tells of is read ahead at its size.</summary>
     [DisplayFact]
     public void A_small_picture_is_read_again_larger_at_once_and_smaller_later()
     {
@@ -304,6 +304,12 @@ public class TextureCacheTests
             Frames(3 * TextureCache.SmallWatchFrames, board);
             Settle(board);
             Assert.Equal(small, Side(board));
+
+            // A swell the game tells of beforehand: read ahead at its size, that one is drawn (waited for if need be).
+            cache.NextFrame();
+            cache.ReadAhead(new HashSet<string> { card }, 960, new Dictionary<string, float> { [card] = board * 2 });
+            Assert.Equal(TextureCache.SmallSide(256, board * 2), Side(board * 1.4f));
+            Assert.Equal(0, cache.ReadingAhead);
         }
         finally
         {
