@@ -13,10 +13,11 @@ public partial class EnemyManager
     /// then plain background over the new picture, fading out once the new picture is there whole.</summary>
     public Sprite? EnvironmentFadeSprite;
     public Rgba8 environmentFadeColor = Ui.Background;
-    /// <summary>The whole change; the first <see cref="environmentFadeOutTime"/> of it the previous picture
-    /// fades out. The first environment of a game, with none before it, fades in for all of it.</summary>
+    /// <summary>The first environment of a game, with none before it, fades in for this long.</summary>
     public float environmentFadeTime = 0.8f;
-    public float environmentFadeOutTime = 0.35f;
+    /// <summary>A change: the picture before fades out, then the new one fades in once it is whole (it takes
+    /// about a tenth of a second to be read in between): about as long as the first's fade all told.</summary>
+    public float environmentFadeOutTime = 0.3f, environmentFadeInTime = 0.4f;
 
     /// <summary>The banner that names an arriving environment.</summary>
     public SceneObject? EnvironmentBannerUI;
@@ -66,8 +67,8 @@ public partial class EnemyManager
             environmentOnScreen = null;
             fade.Shape = ShapeKind.Texture;
             fade.Image = previousImage;
-            float fadeOut = MathF.Min(environmentFadeOutTime, environmentFadeTime);
-            fadeIn = environmentFadeTime - fadeOut;
+            float fadeOut = environmentFadeOutTime;
+            fadeIn = environmentFadeInTime;
             for (float t = 0; t < fadeOut; t += World.DeltaTime)
             {
                 fade.Color = Rgba8.White.WithAlpha(1 - t / fadeOut);

@@ -113,7 +113,7 @@ public class StageScheduleTests
     /// <summary>An arriving environment takes over through the background colour: the old picture alone
     /// fades out (the new one is not drawn meanwhile, so the two are never held at once), then plain
     /// background lies over the new picture for as long as the host has not got it whole, and only then
-    /// fades away. The whole change takes about as long as the old cross-fade did.</summary>
+    /// fades away.</summary>
     [Fact]
     public void AnArrivingEnvironmentFadesTheOldOutAndTheNewInOnlyOnceItIsWhole()
     {
@@ -142,7 +142,7 @@ public class StageScheduleTests
         var change = probe.Frames.Skip(from).SkipWhile(f => f.Picture == first).ToList();
         Assert.All(change, f => Assert.Equal(second, f.Picture));
         var fadingOut = change.TakeWhile(f => f.Over == first).ToList();
-        Assert.InRange(fadingOut.Count, 18, 24);
+        Assert.InRange(fadingOut.Count, 16, 20);
         Assert.All(fadingOut, f => Assert.False(f.PictureDrawn, "the new picture is drawn beside the old one"));
         Assert.True(fadingOut.Zip(fadingOut.Skip(1)).All(p => p.First.Alpha > p.Second.Alpha), "the old picture does not fade out steadily");
         var rest = change.Skip(fadingOut.Count).ToList();
@@ -152,7 +152,7 @@ public class StageScheduleTests
         Assert.All(rest.Take(waited + 1).Where(f => !f.Whole), f => Assert.Equal((true, (byte)255), (f.Covered, f.Alpha)));
         Assert.True(rest[waited].Whole, "the new picture showed before it was whole");
         var fadingIn = rest.Skip(waited).TakeWhile(f => f.Covered).ToList();
-        Assert.InRange(fadingIn.Count, 24, 30);
+        Assert.InRange(fadingIn.Count, 22, 26);
         Assert.True(fadingIn.Zip(fadingIn.Skip(1)).All(p => p.First.Alpha > p.Second.Alpha), "the new picture does not fade in steadily");
         Assert.False(change[^1].Covered);
     }
