@@ -316,6 +316,9 @@ public partial class EnemyManager : Component
     {
         StopAllRoutines();
         EnvironmentSprite?.Owner.SetActive(false);
+        // A change cut short leaves the picture drawn again.
+        if (EnvironmentSprite != null) EnvironmentSprite.Enabled = true;
+        environmentOnScreen = null;
         EnvironmentFadeSprite?.Owner.SetActive(false);
         EnvironmentBannerUI?.SetActive(false);
     }
@@ -326,6 +329,7 @@ public partial class EnemyManager : Component
         stageBgmAudioSource?.Stop();
         enemyCard?.Owner.SetActive(false);
         EnvironmentSprite?.Owner.SetActive(false);
+        environmentOnScreen = null;
         StageChanged();
     }
 }
