@@ -5,7 +5,7 @@ namespace Hexapaw.Desktop;
 
 /// <summary>
 /// Pictures under assets/images, loaded on first use and kept. A picture is kept at about the size it is
-/// drawn, not at the size it is stored: a card's 256-pixel picture drawn 60 pixels wide is kept 76 wide
+/// drawn, not at the size it is stored: a card's 256-pixel picture drawn 60 pixels wide is kept 70 wide
 /// (room for a card lifting under the pointer), under a tenth of the room. Drawn larger later (a card swelling
 /// as it merges, the card preview, a larger window), a small picture is read again at the new size before
 /// it is drawn, in the same frame, so that it never shows blurred; drawn smaller again for a while, it is
@@ -65,12 +65,14 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
     public const int LargeStep = 64;
 
     /// <summary>A small picture is kept this much larger than it is drawn: a card under the pointer lifts
-    /// by 6%, a card in a row of cards by 8%; a merge's swell (twice the size) reads it again.</summary>
-    public const float SmallMargin = 1.25f;
+    /// by 6%, a hinted card pulses by 8%, both at once by 14.5%; a merge's swell (twice the size) reads it
+    /// again. No more than that, so that a sliding card (shrunk by 15%) is still drawn from the picture
+    /// itself and not from its mipmap of half the size, which is blurred.</summary>
+    public const float SmallMargin = 1.15f;
 
     /// <summary>The kept side of a small picture is rounded up to this, so that a size that wavers a pixel
     /// does not read it again.</summary>
-    public const int SmallStep = 4;
+    public const int SmallStep = 2;
 
     /// <summary>The least side a small picture is kept at.</summary>
     public const int SmallLeast = 8;
@@ -702,7 +704,7 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
             log($"picture '{image}' could not be loaded");
             return null;
         }
-        // With mipmaps, the level nearest the drawn size: a small picture kept a quarter larger than it is
+        // With mipmaps, the level nearest the drawn size: a small picture kept a little larger than it is
         // drawn is drawn from its own pixels, not blended with the level half its size (which blurs it).
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);

@@ -7,11 +7,10 @@ namespace Hexapaw.Tests;
 public class DesktopDrawingTests
 {
     [Theory]
-    [InlineData(256, 60, 76)]     // a board card: a quarter more, up to the next step
-    [InlineData(256, 63, 80)]     // a size that wavers a pixel keeps its step
-    [InlineData(256, 64, 80)]
-    [InlineData(256, 64.5f, 84)]
-    [InlineData(256, 204, 256)]   // the step would pass the stored size: kept whole
+    [InlineData(256, 60, 70)]     // a board card: 15% more, up to the next step
+    [InlineData(256, 47, 56)]
+    [InlineData(256, 46.5f, 54)]
+    [InlineData(256, 222, 256)]   // the step would pass the stored size: kept whole
     [InlineData(256, 300, 256)]
     [InlineData(256, float.MaxValue, 256)]
     [InlineData(128, 0.5f, 8)]    // never below eight pixels

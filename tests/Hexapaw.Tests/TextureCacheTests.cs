@@ -298,8 +298,8 @@ public class TextureCacheTests
             cache.NextFrame();
             int preview = Side(200);
             Assert.Equal(256, preview);
-            Thread.Sleep(50);
-            Frames(2, board);
+            cache.FinishReading();
+            Frames(1, board);
             Assert.Equal(0, cache.ReadingAhead);
             Assert.Equal(preview, Side(board));
 
