@@ -141,11 +141,15 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
                 sound = Raylib.LoadSoundFromWave(wave);
             }
             if (Raylib.IsSoundValid(sound)) voices = new ClipVoices(sound);
+            // raylib keeps the sound as 32-bit stereo frames at the device's rate; the aliases share them.
+            if (voices != null) SoundMemory.Add(DeviceBytes(sound.FrameCount));
             else log($"Sound: the clip {clip.Name} could not be loaded; it stays silent.");
         }
         clips[clip] = voices;
         return voices;
     }
+
+    private static long DeviceBytes(uint frames) => frames * 2L * sizeof(float);
 
     public void Dispose()
     {
@@ -220,6 +224,8 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
         private int cursor;
         private int silentChunks;
 
+        private const long HeldBytes = 3L * StreamChunk * sizeof(float);
+
         public AudioClip Clip { get; } = clip;
         public bool Started { get; private set; }
 
@@ -229,6 +235,8 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
         public void Start(float volume)
         {
             stream = Raylib.LoadAudioStream((uint)Clip.SampleRate, 32, 1);
+            // raylib's double buffer in the stream's own format, and our chunk that fills it.
+            SoundMemory.Add(HeldBytes);
             Raylib.SetAudioStreamVolume(stream, volume);
             Started = true;
             Feed();
@@ -270,6 +278,7 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
             if (!Started) return;
             Raylib.StopAudioStream(stream);
             Raylib.UnloadAudioStream(stream);
+            SoundMemory.Add(-HeldBytes);
             Started = false;
         }
     }

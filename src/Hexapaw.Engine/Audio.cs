@@ -79,3 +79,21 @@ public sealed class SilentAudio : IAudio
     public bool IsPlaying(int source) => playing.Contains(source);
     public void Update() { }
 }
+
+/// <summary>How many bytes of sound samples the process holds: the clips' own samples and whatever copies
+/// the host's sound device was handed. The most ever held at once is kept for the figures.</summary>
+public static class SoundMemory
+{
+    private static long held, peak;
+
+    public static long HeldBytes => Interlocked.Read(ref held);
+    public static long PeakBytes => Interlocked.Read(ref peak);
+
+    /// <summary>Counts bytes taken (positive) or let go (negative).</summary>
+    public static void Add(long bytes)
+    {
+        long now = Interlocked.Add(ref held, bytes);
+        long p;
+        while (now > (p = Interlocked.Read(ref peak)) && Interlocked.CompareExchange(ref peak, now, p) != p) { }
+    }
+}

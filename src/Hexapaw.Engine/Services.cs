@@ -39,7 +39,12 @@ public sealed class AudioClip
     {
         Name = name;
         SampleRate = sampleRate;
-        samples = new Lazy<float[]>(render, LazyThreadSafetyMode.ExecutionAndPublication);
+        samples = new Lazy<float[]>(() =>
+        {
+            var s = render();
+            SoundMemory.Add(s.Length * sizeof(float));
+            return s;
+        }, LazyThreadSafetyMode.ExecutionAndPublication);
     }
 
     public string Name { get; }
