@@ -43,6 +43,10 @@ public sealed class AudioSource
     }
 
     public void Stop() => audio.StopSource(Id);
+
+    /// <summary>Names the clip this source will play next (none: nothing is coming), so it can be made ready
+    /// before it is asked for.</summary>
+    public void Expect(AudioClip? clip) => audio.ExpectMusic(Id, clip);
 }
 
 /// <summary>Silent playback that remembers what was asked for; used headless and where no audio device opens.</summary>
@@ -73,6 +77,11 @@ public sealed class SilentAudio : IAudio
         if (History.Count >= HistoryLimit) History.RemoveRange(0, HistoryLimit / 2);
         History.Add(p);
     }
+
+    /// <summary>The music each source was last told to expect.</summary>
+    public Dictionary<int, string?> Expected { get; } = new();
+
+    public void ExpectMusic(int source, AudioClip? clip) => Expected[source] = clip?.Name;
 
     public void StopSource(int source) => playing.Remove(source);
     public void SetVolume(int source, float volume) => volumes[source] = volume;
