@@ -28,6 +28,7 @@ public sealed class AudioClip
     public const float FullScale = 32767f;
 
     private readonly Func<float[]>? render;
+    private readonly Func<short[]>? renderSixteenBit;
     private readonly object renderGate = new();
     private short[]? samples;
     private int frames = -1;
@@ -41,12 +42,15 @@ public sealed class AudioClip
 
     /// <summary>A clip whose samples are made on first use, once, on whichever thread asks first; it may let
     /// them go (<see cref="Release"/>) and make them again, the same, when next asked.
-    /// A host can render it away from the frame loop and check <see cref="IsReady"/> before touching it.</summary>
-    public AudioClip(string name, Func<float[]> render, int sampleRate)
+    /// A host can render it away from the frame loop and check <see cref="IsReady"/> before touching it.
+    /// <paramref name="renderSixteenBit"/>, if given, is the same render made straight into 16 bits (each sample
+    /// as <see cref="ToSixteenBit(float)"/> makes it), sparing the float copy.</summary>
+    public AudioClip(string name, Func<float[]> render, int sampleRate, Func<short[]>? renderSixteenBit = null)
     {
         Name = name;
         SampleRate = sampleRate;
         this.render = render;
+        this.renderSixteenBit = renderSixteenBit;
     }
 
     public string Name { get; }
@@ -89,7 +93,7 @@ public sealed class AudioClip
         if (render == null) return;
         lock (renderGate)
         {
-            if (Volatile.Read(ref frames) < 0) Keep(ToSixteenBit(render()));
+            if (Volatile.Read(ref frames) < 0) Keep(RenderSixteenBit());
         }
     }
 
@@ -98,9 +102,11 @@ public sealed class AudioClip
         lock (renderGate)
         {
             if (Volatile.Read(ref samples) is { } done) return done;
-            return Keep(ToSixteenBit(render!()));
+            return Keep(RenderSixteenBit());
         }
     }
+
+    private short[] RenderSixteenBit() => renderSixteenBit?.Invoke() ?? ToSixteenBit(render!());
 
     private short[] Keep(short[] pcm)
     {

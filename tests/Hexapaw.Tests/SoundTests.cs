@@ -205,7 +205,8 @@ public class SoundSetTests
         {
             var render = clip.RenderFloat();
             var kept = clip.Samples;
-            Assert.Equal(render.Length, kept.Length);
+            // Rendered straight into 16 bits, it is the float render converted.
+            Assert.Equal(AudioClip.ToSixteenBit(render), kept);
             double worst = 0;
             for (int i = 0; i < kept.Length; i++) worst = Math.Max(worst, Math.Abs(kept[i] / (double)AudioClip.FullScale - render[i]));
             // Half a step, and the float product it was rounded from may be a few thousandths of a step off.

@@ -57,14 +57,16 @@ public sealed class SoundBank
     public SoundBank()
     {
         foreach (var name in ClipNames)
-            clips[name] = new AudioClip(name, () => EffectRecipes.Render(name), SampleRate);
-        MainBgm = new AudioClip(MainBgmName, () => MusicRecipes.Render(MusicRecipes.Menu(), Seed(MainBgmName)), SampleRate);
+            clips[name] = new AudioClip(name, () => EffectRecipes.Render(name), SampleRate, () => EffectRecipes.RenderSixteenBit(name));
+        MainBgm = new AudioClip(MainBgmName, () => MusicRecipes.Render(MusicRecipes.Menu(), Seed(MainBgmName)), SampleRate,
+            () => MusicRecipes.RenderSixteenBit(MusicRecipes.Menu(), Seed(MainBgmName)));
         stages = new AudioClip[EnvironmentNames.Count];
         for (int i = 0; i < stages.Length; i++)
         {
             int env = i;
             string name = StageBgmPrefix + EnvironmentNames[i];
-            stages[i] = new AudioClip(name, () => MusicRecipes.Render(MusicRecipes.Stage(env), Seed(name)), SampleRate);
+            stages[i] = new AudioClip(name, () => MusicRecipes.Render(MusicRecipes.Stage(env), Seed(name)), SampleRate,
+                () => MusicRecipes.RenderSixteenBit(MusicRecipes.Stage(env), Seed(name)));
         }
     }
 
