@@ -235,13 +235,13 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
     /// <summary>A clip streamed into a raylib audio stream half a buffer at a time.</summary>
     private sealed class MusicStream(AudioClip clip, bool loop) : IDisposable
     {
-        private readonly short[] chunk = new short[StreamChunk];
+        private readonly float[] chunk = new float[StreamChunk];
         private short[] samples = [];
         private AudioStream stream;
         private int cursor;
         private int silentChunks;
 
-        private const long HeldBytes = 3L * StreamChunk * sizeof(short);
+        private const long HeldBytes = 3L * StreamChunk * sizeof(float);
 
         private readonly long asked = System.Diagnostics.Stopwatch.GetTimestamp();
 
@@ -256,7 +256,9 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
         {
             // The stream holds its own reference: the samples stay while it plays, whatever the clip does.
             samples = Clip.Samples;
-            stream = Raylib.LoadAudioStream((uint)Clip.SampleRate, 16, 1);
+            // Fed as floats: a 16-bit stream holds less but costs the frame loop more (measured), for a
+            // buffer of a fraction of a second.
+            stream = Raylib.LoadAudioStream((uint)Clip.SampleRate, 32, 1);
             // raylib's double buffer in the stream's own format, and our chunk that fills it.
             SoundMemory.Add(HeldBytes);
             Raylib.SetAudioStreamVolume(stream, volume);
@@ -283,13 +285,13 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
                         cursor = 0;
                     }
                     int n = Math.Min(StreamChunk - filled, samples.Length - cursor);
-                    Array.Copy(samples, cursor, chunk, filled, n);
+                    for (int k = 0; k < n; k++) chunk[filled + k] = samples[cursor + k] / AudioClip.FullScale;
                     filled += n;
                     cursor += n;
                 }
                 if (filled == 0) silentChunks++;
                 Array.Clear(chunk, filled, StreamChunk - filled);
-                fixed (short* p = chunk) Raylib.UpdateAudioStream(stream, p, StreamChunk);
+                fixed (float* p = chunk) Raylib.UpdateAudioStream(stream, p, StreamChunk);
                 if (silentChunks >= 2) break;
             }
         }

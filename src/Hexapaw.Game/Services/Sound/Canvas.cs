@@ -10,9 +10,9 @@ internal sealed class Canvas
     private readonly int length;
     private uint seedCounter;
 
-    /// <summary>The last finished canvas's buffer on this thread, reused by the next render so a run of renders
-    /// does not leave a buffer of garbage each; the collector may take it whenever it likes.</summary>
-    [ThreadStatic] private static WeakReference<double[]>? spare;
+    /// <summary>The biggest finished canvas's buffer, reused by the next render (on whichever thread) so renders
+    /// do not leave a buffer of garbage each; the collector may take it whenever it likes.</summary>
+    private static readonly WeakReference<double[]?> spare = new(null);
 
     public Canvas(double seconds, uint seed, bool circular = false, int rate = SoundBank.SampleRate)
         : this((int)Math.Round(seconds * rate), seed, circular, rate) { }
@@ -188,7 +188,7 @@ internal sealed class Canvas
     {
         int n = (int)Math.Round(len * Rate);
         if (n <= 0) return;
-        var tmp = new double[n];
+        var tmp = Scratch(n);
         var noise = new Noise(NextSeed());
         int events = (int)Math.Round(density * len);
         for (int e = 0; e < events; e++)
@@ -332,19 +332,35 @@ internal sealed class Canvas
         return result;
     }
 
+    private double[]? scratch;
+
+    /// <summary>A zeroed working buffer of at least <paramref name="n"/> samples, the same one each time.</summary>
+    private double[] Scratch(int n)
+    {
+        if (scratch == null || scratch.Length < n) return scratch = new double[n];
+        Array.Clear(scratch, 0, n);
+        return scratch;
+    }
+
     private static double[]? TakeSpare(int length)
     {
-        if (spare == null || !spare.TryGetTarget(out var buffer) || buffer.Length < length) return null;
-        // Taken out while in use: a canvas made inside another render gets a buffer of its own.
-        spare.SetTarget(null!);
+        double[]? buffer;
+        lock (spare)
+        {
+            if (!spare.TryGetTarget(out buffer) || buffer == null || buffer.Length < length) return null;
+            // Taken out while in use: a render at the same time gets a buffer of its own.
+            spare.SetTarget(null);
+        }
         Array.Clear(buffer, 0, length);
         return buffer;
     }
 
     private void GiveBack()
     {
-        if (spare != null && spare.TryGetTarget(out var kept) && kept.Length >= data.Length) return;
-        if (spare == null) spare = new WeakReference<double[]>(data);
-        else spare.SetTarget(data);
+        lock (spare)
+        {
+            if (spare.TryGetTarget(out var kept) && kept != null && kept.Length >= data.Length) return;
+            spare.SetTarget(data);
+        }
     }
 }
