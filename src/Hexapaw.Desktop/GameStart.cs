@@ -187,6 +187,7 @@ public sealed class GameStart : IDisposable
             Warn = problem,
             AnimationSpeed = options.Speed,
             ProgressIsSaved = Saved,
+            PictureReady = Textures.IsReady,
         };
         Renderer ??= new Renderer(Fonts, Textures) { CacheShapes = true };
         var world = GameWorld.Create(services);

@@ -42,46 +42,102 @@ public static class LargePicture
     /// <exception cref="InvalidDataException">The picture data is damaged or cut short.</exception>
     public static void Read(ReadOnlyMemory<byte> png, int width, int height, Span<ushort> into)
     {
-        if (!Takes(png.Span, out int sw, out int sh)) throw new InvalidDataException("not a picture of plain colour");
         if (into.Length < width * height) throw new ArgumentException("too small for the picture", nameof(into));
-        var across = Weights.For(sw, width);
-        var down = Weights.For(sh, height);
-        int stride = sw * 3;
-        var raw = new byte[stride + 1];
-        var prior = new byte[stride];
-        var row = new byte[stride];
-        // The source rows sized across, as many as one row sized down reads.
-        int kept = down.MaxTaps + 1;
-        var ring = new float[kept][];
-        for (int i = 0; i < kept; i++) ring[i] = new float[width * 3];
-        var line = new float[width * 3];
-        var dither = new Dither(width);
-        using var pinned = png.Pin();
-        Inflater data;
-        unsafe { data = new Inflater(new ChunkData((byte*)pinned.Pointer, png.Length).Next); }
-        int next = 0;
-        for (int y = 0; y < sh && next < height; y++)
+        using var rows = new Rows(png, width, height);
+        rows.Next(into[..(width * height)]);
+    }
+
+    /// <summary>
+    /// A picture read and sized a few rows at a time, so that it can go to the graphics card a strip at
+    /// a time without ever being held whole. Holds the file's bytes pinned until disposed (and disposes
+    /// <c>owner</c>, the file's, with them).
+    /// </summary>
+    public sealed class Rows : IDisposable
+    {
+        public int Width { get; }
+        public int Height { get; }
+        /// <summary>Rows not read yet.</summary>
+        public int Left => Height - next;
+
+        private readonly int sourceHeight;
+        private readonly Weights across, down;
+        private byte[] prior, row;
+        private readonly byte[] raw;
+        private readonly float[][] ring;
+        private readonly float[] line;
+        private readonly Dither dither;
+        private readonly Inflater data;
+        private System.Buffers.MemoryHandle pinned;
+        private readonly IDisposable? owner;
+        private int y, next;
+        private bool disposed;
+
+        /// <exception cref="InvalidDataException">Not a picture <see cref="Takes"/> takes.</exception>
+        public Rows(ReadOnlyMemory<byte> png, int width, int height, IDisposable? owner = null)
         {
-            data.ReadExactly(raw);
-            Unfilter(raw[0], raw.AsSpan(1), prior, row);
-            across.Apply(row, ring[y % kept], 3);
-            (prior, row) = (row, prior);
-            // Every sized row whose last source row is in.
-            while (next < height && Math.Min(down.Start[next] + down.Taps[next] - 1, sh - 1) <= y)
-            {
-                Array.Clear(line);
-                int taps = down.Taps[next];
-                for (int k = 0; k < taps; k++)
-                {
-                    float w = down.Weight[next * down.MaxTaps + k];
-                    var src = ring[down.Source[next * down.MaxTaps + k] % kept];
-                    for (int i = 0; i < line.Length; i++) line[i] += w * src[i];
-                }
-                dither.Row(line, into.Slice(next * width, width));
-                next++;
-            }
+            if (!Takes(png.Span, out int sw, out int sh)) throw new InvalidDataException("not a picture of plain colour");
+            Width = width;
+            Height = height;
+            sourceHeight = sh;
+            across = Weights.For(sw, width);
+            down = Weights.For(sh, height);
+            int stride = sw * 3;
+            raw = new byte[stride + 1];
+            prior = new byte[stride];
+            row = new byte[stride];
+            // The source rows sized across, as many as one row sized down reads.
+            ring = new float[down.MaxTaps + 1][];
+            for (int i = 0; i < ring.Length; i++) ring[i] = new float[width * 3];
+            line = new float[width * 3];
+            dither = new Dither(width);
+            this.owner = owner;
+            pinned = png.Pin();
+            unsafe { data = new Inflater(new ChunkData((byte*)pinned.Pointer, png.Length).Next); }
         }
-        if (next < height) throw new InvalidDataException("the picture data is cut short");
+
+        /// <summary>Reads the next rows, as many whole rows as <paramref name="into"/> holds and are left,
+        /// one after another; returns how many.</summary>
+        /// <exception cref="InvalidDataException">The picture data is damaged or cut short.</exception>
+        public int Next(Span<ushort> into)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            int wanted = Math.Min(into.Length / Width, Left), done = 0;
+            int kept = ring.Length;
+            while (done < wanted)
+            {
+                // A sized row once its last source row is in.
+                if (y > 0 && Math.Min(down.Start[next] + down.Taps[next] - 1, sourceHeight - 1) <= y - 1)
+                {
+                    Array.Clear(line);
+                    int taps = down.Taps[next];
+                    for (int k = 0; k < taps; k++)
+                    {
+                        float w = down.Weight[next * down.MaxTaps + k];
+                        var src = ring[down.Source[next * down.MaxTaps + k] % kept];
+                        for (int i = 0; i < line.Length; i++) line[i] += w * src[i];
+                    }
+                    dither.Row(line, into.Slice(done * Width, Width));
+                    next++;
+                    done++;
+                    continue;
+                }
+                if (y >= sourceHeight) throw new InvalidDataException("the picture data is cut short");
+                data.ReadExactly(raw);
+                Unfilter(raw[0], raw.AsSpan(1), prior, row);
+                across.Apply(row, ring[y % kept], 3);
+                (prior, row) = (row, prior);
+                y++;
+            }
+            return done;
+        }
+
+        public void Dispose()
+        {
+            if (disposed) return;
+            disposed = true;
+            pinned.Dispose();
+            owner?.Dispose();
+        }
     }
 
     /// <summary>Undoes a PNG row filter on three-byte pixels.</summary>

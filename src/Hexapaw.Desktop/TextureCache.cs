@@ -9,12 +9,14 @@ namespace Hexapaw.Desktop;
 /// drawn 60 pixels wide costs a quarter. Drawn larger later, it is loaded again at the new size.
 /// A missing or damaged picture is drawn as nothing (the start-up check has named it already).
 /// A picture the game says it will show soon is read and made ready on a worker thread and sent to the
-/// graphics card in a later frame (a large one a strip a frame), so the frame that first shows it (a new
-/// environment's) does no decoding; asked for while still being read, it is not drawn until it is ready.
-/// A large picture (an environment) is kept at the very size it is drawn, and let go about a second after
-/// it was last drawn: the one fading out goes once its fade is over. Pictures read ahead wait until it has
-/// gone, so that no more than two large pictures are held at once. A large opaque picture is read a row at
-/// a time into 5:6:5 pixels (see <see cref="LargePicture"/>): half the room of plain colour.
+/// graphics card in a later frame, so the frame that first shows it does no decoding.
+/// A large picture (an environment) is kept at the very size it is drawn and let go as soon as a frame
+/// goes by without drawing it. It is never held whole outside the graphics card: a worker reads it a
+/// strip of rows at a time into 5:6:5 pixels (see <see cref="LargePicture"/>, half the room of plain
+/// colour), a few strips ahead at most, and each frame sends the strips that are ready into a texture
+/// made empty; it is drawn once the last strip is in (<see cref="IsReady"/>), as nothing before that.
+/// A large picture is read ahead only while no other is held, so that an environment that takes over
+/// from another never has both on the graphics card.
 /// </summary>
 public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDisposable
 {
@@ -34,20 +36,15 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
     private readonly HashSet<string> smallAhead = new(StringComparer.Ordinal);
     private readonly List<string> large = new();
     private long frame;
-    /// <summary>A large picture read ahead going to the graphics card a strip at a time, one strip a frame.</summary>
-    private Strips? sending;
+    /// <summary>Large pictures being read on a worker and sent to the graphics card a strip at a time.</summary>
+    private readonly List<LargeLoad> loads = new();
 
-    private sealed class Strips(string image, Decoded decoded, Texture2D texture)
-    {
-        public readonly string Image = image;
-        public readonly Decoded Decoded = decoded;
-        public readonly Texture2D Texture = texture;
-        public int Row;
-    }
+    /// <summary>Rows of a large picture read and sent to the graphics card at a time: a whole environment
+    /// picture sent at once holds a software renderer's frame for several milliseconds.</summary>
+    public const int StripRows = 64;
 
-    /// <summary>Rows of a large picture sent to the graphics card in one frame: a whole environment picture
-    /// sent at once holds a software renderer's frame for several milliseconds.</summary>
-    public const int StripRows = 256;
+    /// <summary>Strips a worker reads ahead of the graphics card at most.</summary>
+    public const int StripsAhead = 3;
 
     /// <summary>About how long a frame spends sending pictures read ahead to the graphics card.</summary>
     public const double UploadMillisecondsPerFrame = 1.0;
@@ -56,19 +53,17 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
     /// size, and without mipmaps they cost a quarter less to keep, to send and to draw.</summary>
     public const int LargeSide = 512;
 
-    /// <summary>Frames a large picture stays after it was last drawn: past a cross-fade, and past a panel
-    /// that hides it for a moment.</summary>
-    public const int LargeKeptFrames = 60;
-
-    /// <summary>Large pictures held at most (the one shown, the one fading out, the next read ahead).</summary>
-    public const int LargeKept = 3;
+    /// <summary>Frames after a large picture first shows (its fade in, the banner over it) in which no
+    /// picture is read ahead beside the new drawing work.</summary>
+    public const int ArrivalFrames = 60;
 
     /// <summary>The drawn size a large picture is made for is rounded up to this, so that a size that
     /// wavers a pixel or two does not load it again.</summary>
     public const int LargeStep = 64;
 
-    /// <summary>A picture read and sized, not yet on the graphics card; <see cref="Problem"/> when it cannot be used.</summary>
-    private sealed record Decoded(Image Picture, bool Reduced, string? Problem);
+    /// <summary>A picture read and sized, not yet on the graphics card; <see cref="Problem"/> when it cannot be used.
+    /// A large one comes as its <see cref="Rows"/> still to be read instead of a picture.</summary>
+    private sealed record Decoded(Image Picture, bool Reduced, string? Problem, LargePicture.Rows? Rows = null);
 
     private sealed class Entry(Texture2D? texture, bool reduced)
     {
@@ -98,8 +93,17 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
             if (e.Texture is not Texture2D kept || !e.Reduced || drawnPixels <= Math.Max(kept.Width, kept.Height)) return e.Texture;
             // Drawn larger than it is kept: read it again at the new size off this thread and keep drawing
             // the smaller one until the larger one is ready (it takes its place before a frame is drawn).
-            if (!ahead.ContainsKey(image) && !waiting.Contains(image)) StartReading(image, drawnPixels);
+            if (Math.Max(kept.Width, kept.Height) > LargeSide)
+            {
+                if (!Loading(image)) StartLoad(image, drawnPixels);
+            }
+            else if (!ahead.ContainsKey(image) && !waiting.Contains(image)) StartReading(image, drawnPixels);
             return kept;
+        }
+        else if (Loading(image))
+        {
+            // Drawn as nothing until its last strip is in.
+            return null;
         }
         else if (ahead.TryGetValue(image, out var reading))
         {
@@ -107,9 +111,7 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
             if (!reading.IsCompleted && smallAhead.Contains(image)) reading.Wait();
             // Still being read: drawn as nothing for the frame or two until it is ready (an arriving
             // environment fades in over the picture before it), rather than waited for.
-            if (!reading.IsCompleted || sending?.Image == image) return null;
-            // A large one goes a strip a frame all the same (the next frames' read ahead sends it), never whole.
-            if (reading.Result is { Problem: null } d && Math.Max(d.Picture.Width, d.Picture.Height) > LargeSide) return null;
+            if (!reading.IsCompleted) return null;
             ahead.Remove(image);
             Keep(image, Upload(image, reading.GetAwaiter().GetResult(), out bool r), r);
             return Get(image, drawnPixels);
@@ -124,7 +126,9 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
         {
             // Wanted now: read at once, still off this thread.
             float size = SizeAhead(image, drawnPixels);
-            StartReading(image, drawnPixels < float.MaxValue ? drawnPixels : size);
+            size = drawnPixels < float.MaxValue ? drawnPixels : size;
+            if (size > LargeSide) StartLoad(image, size);
+            else StartReading(image, size);
             return null;
         }
         var t = Upload(image, Decode(assets, image, drawnPixels), out bool reduced);
@@ -155,29 +159,26 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
     private void StartReading(string image, float drawn) => ahead[image] = Task.Run(() => Decode(assets, image, drawn));
 
     /// <summary>Large pictures held now: for the tests.</summary>
-    public int LargeHeld => large.Count;
+    public int LargeHeld
+    {
+        get
+        {
+            int n = large.Count;
+            foreach (var l in loads) if (l.OnCard) n++;
+            return n;
+        }
+    }
 
     /// <summary>Counts the frame and lets go of the large pictures no longer drawn. Called once a frame, before drawing.</summary>
     public void NextFrame()
     {
         frame++;
         if (large.Count == 0) return;
+        // Not drawn in the last frame: gone, so that the next one never has it beside it.
         for (int i = large.Count - 1; i >= 0; i--)
         {
             var e = textures[large[i]];
-            if (e.Drawn && frame - e.Used > LargeKeptFrames) LetGo(i);
-        }
-        while (large.Count > LargeKept)
-        {
-            // The one used longest ago, unless it was drawn in the last frame.
-            int oldest = -1;
-            for (int i = 0; i < large.Count; i++)
-            {
-                var e = textures[large[i]];
-                if (frame - e.Used > 1 && (oldest < 0 || e.Used < textures[large[oldest]].Used)) oldest = i;
-            }
-            if (oldest < 0) break;
-            LetGo(oldest);
+            if (e.Drawn && frame - e.Used > 1) LetGo(i);
         }
     }
 
@@ -189,18 +190,173 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
         large.RemoveAt(index);
     }
 
-    /// <summary>A large picture drawn before but not in the last frame is about to be let go, or one has
-    /// just come on screen: its first second (a fade in, the banner over it) draws new things and
-    /// compiles new drawing code, and a picture decoded beside all that would add to the most memory
-    /// the game ever holds.</summary>
-    private bool LettingGoOrArriving()
+    /// <summary>A large picture is on its way to the graphics card, or has just come on screen: its first
+    /// second (a fade in, the banner over it) draws new things and compiles new drawing code, and a
+    /// picture decoded beside all that would add to the most memory the game ever holds.</summary>
+    private bool LoadingOrArriving()
     {
+        if (loads.Count > 0) return true;
         foreach (var image in large)
         {
             var e = textures[image];
-            if (e.Drawn && (frame - e.Used > 1 || frame - e.FirstDrawn <= LargeKeptFrames)) return true;
+            if (e.Drawn && frame - e.FirstDrawn <= ArrivalFrames) return true;
         }
         return false;
+    }
+
+    /// <summary>Whether <paramref name="image"/> is drawn whole now (or known not to be drawable): false
+    /// while it has still to be read, or some of its strips have still to reach the graphics card.</summary>
+    public bool IsReady(string image) => textures.ContainsKey(image);
+
+    private bool Loading(string image)
+    {
+        foreach (var l in loads)
+        {
+            if (l.Image == image) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Starts reading a large picture that is wanted now: large pictures read ahead and never
+    /// drawn, and the ones waiting to be read ahead, make way for it (the game asks for an environment's
+    /// picture again as it arrives).</summary>
+    private void StartLoad(string image, float drawnPixels)
+    {
+        for (int i = large.Count - 1; i >= 0; i--)
+        {
+            if (large[i] != image && !textures[large[i]].Drawn) LetGo(i);
+        }
+        for (int i = waiting.Count - 1; i >= 0; i--)
+        {
+            if (!smallAhead.Contains(waiting[i]))
+            {
+                sizeAhead.Remove(waiting[i]);
+                waiting.RemoveAt(i);
+            }
+        }
+        loads.Add(new LargeLoad(image, assets, drawnPixels));
+    }
+
+    /// <summary>A large picture read on a worker a strip at a time, a few strips ahead at most, and sent
+    /// to the graphics card on the drawing thread strip by strip into a texture made empty.</summary>
+    private sealed class LargeLoad
+    {
+        public readonly string Image;
+        private readonly System.Collections.Concurrent.ConcurrentQueue<(ushort[] Pixels, int Rows)> ready = new();
+        private readonly System.Collections.Concurrent.BlockingCollection<ushort[]> free = new();
+        private readonly CancellationTokenSource stop = new();
+        private readonly Task worker;
+        private int made;
+        /// <summary>Set by the worker before its first strip: the sized picture's size.</summary>
+        private int width, height;
+        private bool reduced;
+        /// <summary>Set by the worker before it ends: the picture whole where it was not read in strips
+        /// (a large picture of another kind), or the reason it cannot be used.</summary>
+        private Decoded? whole;
+        private volatile bool finished;
+        private Texture2D texture;
+        private int sent;
+
+        /// <summary>Its texture is made (and some of it sent).</summary>
+        public bool OnCard => texture.Id != 0;
+
+        public LargeLoad(string image, FolderAssets assets, float drawnPixels)
+        {
+            Image = image;
+            worker = Task.Run(() => Read(assets, drawnPixels));
+        }
+
+        private void Read(FolderAssets assets, float drawnPixels)
+        {
+            try
+            {
+                var d = Decode(assets, Image, drawnPixels);
+                if (d.Rows is not { } rows)
+                {
+                    whole = d;
+                    return;
+                }
+                using (rows)
+                {
+                    (width, height, reduced) = (rows.Width, rows.Height, d.Reduced);
+                    while (rows.Left > 0)
+                    {
+                        ushort[] pixels;
+                        if (made < StripsAhead)
+                        {
+                            pixels = new ushort[StripRows * rows.Width];
+                            made++;
+                        }
+                        else pixels = free.Take(stop.Token);
+                        int n = rows.Next(pixels);
+                        ready.Enqueue((pixels, n));
+                    }
+                }
+            }
+            catch (InvalidDataException e)
+            {
+                whole = new Decoded(default, false, $"{PictureCheck.FileOf(Image)}: {e.Message}");
+            }
+            catch (OperationCanceledException)
+            {
+            }
+            finally
+            {
+                finished = true;
+            }
+        }
+
+        /// <summary>Sends the strips read so far, for about <paramref name="milliseconds"/>; true once the
+        /// picture is done with, <paramref name="result"/> then its texture (or null, <paramref name="problem"/> saying why).</summary>
+        public unsafe bool Send(double milliseconds, out Texture2D? result, out bool isReduced, out string? problem, out Decoded? asWhole)
+        {
+            (result, isReduced, problem, asWhole) = (null, false, null, null);
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            while (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < milliseconds && ready.TryDequeue(out var strip))
+            {
+                if (sent == 0 && texture.Id == 0)
+                {
+                    uint id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR5G6B5, 1);
+                    texture = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR5G6B5 };
+                }
+                if (texture.Id != 0)
+                {
+                    fixed (ushort* p = strip.Pixels) Raylib.UpdateTextureRec(texture, new Rectangle(0, sent, width, strip.Rows), p);
+                }
+                sent += strip.Rows;
+                free.Add(strip.Pixels);
+            }
+            // Everything the worker sent is in once it has finished and nothing is left in the queue.
+            if (!finished || !ready.IsEmpty) return false;
+            worker.Wait();
+            isReduced = reduced;
+            if (whole is { Problem: null } w)
+            {
+                asWhole = w;
+                return true;
+            }
+            if (whole != null || texture.Id == 0 || sent < height)
+            {
+                problem = whole?.Problem;
+                if (texture.Id != 0) Raylib.UnloadTexture(texture);
+                return true;
+            }
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+            result = texture;
+            return true;
+        }
+
+        /// <summary>Stops the worker and lets go of what it has read.</summary>
+        public void Abandon()
+        {
+            stop.Cancel();
+            try { worker.Wait(); }
+            catch (AggregateException) { }
+            if (texture.Id != 0) Raylib.UnloadTexture(texture);
+            if (whole is { Problem: null } w) Raylib.UnloadImage(w.Picture);
+            stop.Dispose();
+        }
     }
 
     /// <summary>The folder of each picture asked for: looked up, not cut out of the name, on every draw.</summary>
@@ -231,19 +387,28 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
             }
         }
         images.Clear();
-        // Read once a large picture being let go has gone (a fade that has just ended), and a second after
-        // one has arrived, not beside either.
+        // Read a second after a large picture has arrived, not beside its arrival nor beside one being sent.
         // A frame later at the soonest: a picture asked for as an environment arrives waits for that one's first draw.
-        if (waiting.Count > 0 && frame > waitingFrom && !LettingGoOrArriving())
+        if (waiting.Count > 0 && frame > waitingFrom && !LoadingOrArriving())
         {
-            foreach (var image in waiting) StartReading(image, SizeAhead(image, fallbackPixels));
-            waiting.Clear();
+            for (int i = 0; i < waiting.Count; i++)
+            {
+                string image = waiting[i];
+                bool small = smallAhead.Contains(image);
+                // A large picture only while none is held: the next environment waits until it is wanted.
+                if (!small && large.Count > 0) continue;
+                float size = SizeAhead(image, fallbackPixels);
+                if (!small && size > LargeSide)
+                {
+                    // One at a time; the others stay waiting.
+                    if (loads.Count > 0) continue;
+                    loads.Add(new LargeLoad(image, assets, size));
+                }
+                else StartReading(image, size);
+                waiting.RemoveAt(i--);
+            }
         }
-        if (sending != null)
-        {
-            SendStrip(sending);
-            return;
-        }
+        SendLoads();
         if (ahead.Count == 0) return;
         done.Clear();
         foreach (var (image, reading) in ahead)
@@ -256,46 +421,30 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
             // Spread over frames: what is left waits for the next one.
             if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds > UploadMillisecondsPerFrame) break;
             var decoded = ahead[image].GetAwaiter().GetResult();
-            if (decoded.Problem == null && Math.Max(decoded.Picture.Width, decoded.Picture.Height) > LargeSide)
-            {
-                // One large picture at a time, a strip a frame; it stays "being read" until the last strip.
-                if (sending != null) continue;
-                var picture = decoded.Picture;
-                uint id;
-                unsafe { id = Rlgl.LoadTexture(null, picture.Width, picture.Height, picture.Format, 1); }
-                sending = new Strips(image, decoded, new Texture2D { Id = id, Width = picture.Width, Height = picture.Height, Mipmaps = 1, Format = picture.Format });
-                SendStrip(sending);
-                continue;
-            }
             ahead.Remove(image);
             Keep(image, Upload(image, decoded, out bool r), r);
         }
     }
 
-    private unsafe void SendStrip(Strips s)
+    /// <summary>Sends the strips of large pictures read since the last frame, for about
+    /// <see cref="UploadMillisecondsPerFrame"/>, and keeps the ones whose last strip is in.</summary>
+    private void SendLoads()
     {
-        var picture = s.Decoded.Picture;
-        int rows = Math.Min(StripRows, picture.Height - s.Row);
-        if (rows > 0 && s.Texture.Id != 0)
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        for (int i = 0; i < loads.Count; i++)
         {
-            // Rows are stored one after another.
-            byte* start = (byte*)picture.Data + (long)s.Row * Raylib.GetPixelDataSize(picture.Width, 1, picture.Format);
-            Raylib.UpdateTextureRec(s.Texture, new Rectangle(0, s.Row, picture.Width, rows), start);
+            double left = UploadMillisecondsPerFrame - System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            var l = loads[i];
+            if (!l.Send(Math.Max(0, left), out var texture, out bool reduced, out string? problem, out var whole)) continue;
+            loads.RemoveAt(i--);
+            if (whole != null)
+            {
+                Keep(l.Image, Upload(l.Image, whole, out bool r), r);
+                continue;
+            }
+            if (texture == null) log(problem != null ? $"picture '{l.Image}' is not drawn: {problem}" : $"picture '{l.Image}' could not be loaded");
+            Keep(l.Image, texture, reduced);
         }
-        s.Row += rows;
-        if (s.Row < picture.Height && s.Texture.Id != 0) return;
-        sending = null;
-        ahead.Remove(s.Image);
-        Raylib.UnloadImage(picture);
-        if (s.Texture.Id == 0)
-        {
-            log($"picture '{s.Image}' could not be loaded");
-            Keep(s.Image, null, s.Decoded.Reduced);
-            return;
-        }
-        Raylib.SetTextureFilter(s.Texture, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(s.Texture, TextureWrap.Clamp);
-        Keep(s.Image, s.Texture, s.Decoded.Reduced);
     }
 
     /// <summary>
@@ -318,7 +467,7 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
     }
 
     /// <summary>Pictures being read ahead: for the tests.</summary>
-    public int ReadingAhead => ahead.Count + waiting.Count + (sending != null ? 1 : 0);
+    public int ReadingAhead => ahead.Count + waiting.Count + loads.Count;
 
     /// <summary>How many times a picture of <paramref name="side"/> pixels can be halved and still cover <paramref name="drawn"/>.</summary>
     public static int HalvingsFor(int side, float drawn)
@@ -336,11 +485,11 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
         if (PictureCheck.Read(assets, file, out _, out var data) is string problem)
             return new Decoded(default, false, $"{file}: {problem}");
         Image picture;
+        if (LargePicture.Takes(data!.GetSpan(), out int width, out int height) && Math.Max(width, height) > LargeSide)
+            return OpenLarge(data, width, height, drawnPixels, file);
         using (data)
         {
-            var bytes = data!.GetSpan();
-            if (LargePicture.Takes(bytes, out int width, out int height) && Math.Max(width, height) > LargeSide)
-                return DecodeLarge(data.Memory, width, height, drawnPixels, file);
+            var bytes = data.GetSpan();
             fixed (byte* type = ".png\0"u8)
             fixed (byte* p = bytes)
             {
@@ -370,23 +519,54 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
         return new Decoded(picture, reduced, null);
     }
 
-    /// <summary>A large opaque picture read a row at a time into 5:6:5 pixels at the size it is drawn
-    /// (see <see cref="LargePicture"/>).</summary>
-    private static unsafe Decoded DecodeLarge(ReadOnlyMemory<byte> data, int width, int height, float drawnPixels, string file)
+    /// <summary>A large opaque picture to be read a strip of rows at a time into 5:6:5 pixels at the size
+    /// it is drawn (see <see cref="LargePicture"/>): its rows own the file's bytes from here on.</summary>
+    private static Decoded OpenLarge(NativeFile data, int width, int height, float drawnPixels, string file)
     {
         var (w, h) = LargeSize(width, height, drawnPixels);
-        var pixels = (ushort*)Raylib.MemAlloc((uint)(w * h * 2));
         try
         {
-            LargePicture.Read(data, w, h, new Span<ushort>(pixels, w * h));
+            return new Decoded(default, w != width || h != height, null, new LargePicture.Rows(data.Memory, w, h, data));
         }
         catch (InvalidDataException e)
         {
-            Raylib.MemFree(pixels);
+            ((IDisposable)data).Dispose();
             return new Decoded(default, false, $"{file}: {e.Message}");
         }
-        var picture = new Image { Data = pixels, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR5G6B5 };
-        return new Decoded(picture, w != width || h != height, null);
+    }
+
+    /// <summary>Reads a large picture's rows a strip at a time straight into a texture made empty.</summary>
+    private unsafe Texture2D? LoadRows(string image, LargePicture.Rows rows)
+    {
+        using (rows)
+        {
+            uint id = Rlgl.LoadTexture(null, rows.Width, rows.Height, PixelFormat.UncompressedR5G6B5, 1);
+            var tex = new Texture2D { Id = id, Width = rows.Width, Height = rows.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR5G6B5 };
+            if (id == 0)
+            {
+                log($"picture '{image}' could not be loaded");
+                return null;
+            }
+            var strip = new ushort[StripRows * rows.Width];
+            try
+            {
+                for (int y = 0; rows.Left > 0;)
+                {
+                    int n = rows.Next(strip);
+                    fixed (ushort* p = strip) Raylib.UpdateTextureRec(tex, new Rectangle(0, y, rows.Width, n), p);
+                    y += n;
+                }
+            }
+            catch (InvalidDataException e)
+            {
+                Raylib.UnloadTexture(tex);
+                log($"picture '{image}' is not drawn: {PictureCheck.FileOf(image)}: {e.Message}");
+                return null;
+            }
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+            return tex;
+        }
     }
 
     /// <summary>The size a large picture of <paramref name="width"/> by <paramref name="height"/> is kept at
@@ -410,6 +590,7 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
             log($"picture '{image}' is not drawn: {decoded.Problem}");
             return null;
         }
+        if (decoded.Rows is { } rows) return LoadRows(image, rows);
         var tex = Raylib.LoadTextureFromImage(decoded.Picture);
         Raylib.UnloadImage(decoded.Picture);
         if (tex.Id == 0)
@@ -441,16 +622,15 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
 
     public void Dispose()
     {
-        if (sending != null)
-        {
-            Raylib.UnloadTexture(sending.Texture);
-            ahead.Remove(sending.Image);
-            Raylib.UnloadImage(sending.Decoded.Picture);
-            sending = null;
-        }
+        foreach (var l in loads) l.Abandon();
+        loads.Clear();
         foreach (var reading in ahead.Values)
         {
-            if (reading.GetAwaiter().GetResult() is { Problem: null } d) Raylib.UnloadImage(d.Picture);
+            if (reading.GetAwaiter().GetResult() is { Problem: null } d)
+            {
+                if (d.Rows != null) d.Rows.Dispose();
+                else Raylib.UnloadImage(d.Picture);
+            }
         }
         ahead.Clear();
         waiting.Clear();

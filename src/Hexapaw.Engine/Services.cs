@@ -229,6 +229,10 @@ public sealed class HostServices
     public SystemLanguage? Language { get; init; }
     /// <summary>False when no font left can draw Korean: the game then shows its English texts.</summary>
     public bool CanDrawKorean { get; init; } = true;
+    /// <summary>Whether a picture (as a sprite's <c>Image</c> names it) is drawn whole now: a host that sends
+    /// large pictures to the graphics card over several frames says no until the last part is there, so
+    /// that the game can hold a picture back until it can show it whole. Without it every picture is ready.</summary>
+    public Func<string, bool>? PictureReady { get; set; }
     /// <summary>False when the store lives in memory for this run only (its file could not be used): the game says so.</summary>
     public bool ProgressIsSaved { get; init; } = true;
 }

@@ -11,7 +11,7 @@ public class LargePictureTests
     /// <summary>A PNG file of 8-bit RGB rows, row <c>y</c> stored with filter <c>y % 5</c> (all of PNG's),
     /// its data deflated and cut to <paramref name="keep"/> of its bytes, <paramref name="badFilter"/> put
     /// in place of one row's filter, and chunks of <paramref name="extra"/> before the data.</summary>
-    private static byte[] Png(int width, int height, Func<int, int, (int R, int G, int B)> colour,
+    internal static byte[] Png(int width, int height, Func<int, int, (int R, int G, int B)> colour,
         int colourType = 2, double keep = 1, byte? badFilter = null, params string[] extra)
     {
         int channels = colourType == 6 ? 4 : 3, stride = width * channels;
@@ -155,6 +155,31 @@ public class LargePictureTests
         Assert.True(worst <= 12, $"a pixel is {worst} off");
         Assert.True(mean <= 3, $"pixels are {mean:F2} off on average");
         Assert.True(shade <= 1.25, $"a patch's shade is {shade:F2} off");
+    }
+
+    /// <summary>Read a few rows at a time, in strips of any height, a picture (sized or not) has the very
+    /// pixels it has read whole: the strips go to the graphics card one after another.</summary>
+    [Theory]
+    [InlineData(203, 131)]
+    [InlineData(150, 97)]
+    public void A_picture_read_in_strips_is_the_picture_read_whole(int width, int height)
+    {
+        var png = Png(203, 131, Painted);
+        var whole = new ushort[width * height];
+        LargePicture.Read(png, width, height, whole);
+        foreach (int strip in new[] { 1, 7, 64 })
+        {
+            using var rows = new LargePicture.Rows(png, width, height);
+            var got = new List<ushort>();
+            var buffer = new ushort[strip * width];
+            while (rows.Left > 0)
+            {
+                int n = rows.Next(buffer);
+                Assert.Equal(Math.Min(strip, height - got.Count / width), n);
+                got.AddRange(buffer.AsSpan(0, n * width).ToArray());
+            }
+            Assert.Equal(whole, got);
+        }
     }
 
     /// <summary>Pictures with alpha or a transparent colour are left to the usual reader; damaged data

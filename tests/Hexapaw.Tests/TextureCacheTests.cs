@@ -33,11 +33,12 @@ public class TextureCacheTests
         }
     }
 
-    /// <summary>An environment picture read ahead reaches the graphics card a strip per frame, is not drawn
-    /// until the last strip is there, and then holds the same pixels as one loaded at once (rows on both
-    /// sides of every strip's edge included).</summary>
+    /// <summary>An environment picture read ahead (none being shown) reaches the graphics card a few strips
+    /// a frame at the size the game gave, is not drawn until the last strip is there, and then holds the same
+    /// pixels as one loaded at once (rows on both sides of every strip's edge included); its first draw
+    /// reads nothing again.</summary>
     [DisplayFact]
-    public void A_large_picture_read_ahead_arrives_in_strips_and_whole()
+    public void A_large_picture_read_ahead_arrives_in_strips_whole_and_at_the_size_given()
     {
         const string picture = "environments/Fear";
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
@@ -49,22 +50,29 @@ public class TextureCacheTests
         try
         {
             var wanted = new HashSet<string> { picture };
+            var sizes = new Dictionary<string, float> { [picture] = 1000 };
             int frames = 0;
-            ahead.ReadAhead(wanted, 960);
+            ahead.NextFrame();
+            ahead.ReadAhead(wanted, 960, sizes);
             Assert.Empty(wanted);
             while (ahead.ReadingAhead > 0 && frames < 600)
             {
-                Assert.Null(ahead.Get(picture, 960));
+                Assert.False(ahead.IsReady(picture));
+                Assert.Null(ahead.Get(picture, 1000));
                 Thread.Sleep(5);
+                ahead.NextFrame();
                 ahead.ReadAhead(wanted, 960);
                 frames++;
             }
             Assert.Equal(0, ahead.ReadingAhead);
-            var sent = ahead.Get(picture, 960)!.Value;
-            var loaded = atOnce.Get(picture, 960)!.Value;
+            Assert.True(ahead.IsReady(picture));
+            var sent = ahead.Get(picture, 1000)!.Value;
+            Assert.Equal(0, ahead.ReadingAhead);
+            Assert.Equal(TextureCache.LargeSize(720, 1280, 1000), (sent.Width, sent.Height));
+            var loaded = atOnce.Get(picture, 1000)!.Value;
             Assert.Equal((loaded.Width, loaded.Height), (sent.Width, sent.Height));
-            Assert.True(sent.Height / TextureCache.StripRows >= 2, "the picture fits one strip: the test shows nothing");
-            Assert.True(frames >= sent.Height / TextureCache.StripRows, $"sent in {frames} frames");
+            Assert.True(sent.Height / TextureCache.StripRows >= 2 * TextureCache.StripsAhead, "the picture fits a few strips: the test shows nothing");
+            Assert.True(frames >= 2, $"sent in {frames} frames");
 
             var a = Raylib.LoadImageFromTexture(sent);
             var b = Raylib.LoadImageFromTexture(loaded);
@@ -93,56 +101,60 @@ public class TextureCacheTests
         }
     }
 
-    /// <summary>An environment fading out is let go once it has been off screen a while; the next one read
-    /// ahead waits until then, and once read it stays however long it waits to be shown.</summary>
+    /// <summary>One environment taking over from another: the next one asked for ahead is not read while the
+    /// shown one is held; the shown one goes in the first frame that does not draw it; the one wanted then is
+    /// read and sent with never two on the graphics card, and is drawn once whole.</summary>
     [DisplayFact]
-    public void Large_pictures_no_longer_drawn_are_let_go_and_the_next_waits_for_that()
+    public void An_environment_taking_over_is_never_held_beside_the_one_before()
     {
-        const string shown = "environments/Fear", fading = "environments/Drown", next = "environments/Windy";
+        const string shown = "environments/Fear", next = "environments/Windy";
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(64, 64, "pictures");
         var cache = new TextureCache(new FolderAssets(FolderAssets.Locate()), _ => { });
         var wanted = new HashSet<string>();
-        void Frame(params string[] drawn)
+        Texture2D? Frame(params string[] drawn)
         {
             cache.NextFrame();
             cache.ReadAhead(wanted, 960);
-            foreach (var image in drawn) cache.Get(image, 960);
+            Texture2D? got = null;
+            foreach (var image in drawn) got = cache.Get(image, 960);
+            Assert.True(cache.LargeHeld <= 1, $"{cache.LargeHeld} large pictures on the graphics card");
+            return got;
         }
         try
         {
-            Frame(fading, shown);
-            var kept = cache.Get(shown, 960)!.Value;
+            var kept = Frame(shown)!.Value;
             Assert.Equal((540, 960), (kept.Width, kept.Height));
-            Assert.Equal(2, cache.LargeHeld);
             // Two bytes a pixel, not the four the graphics card keeps plain colour in.
             Assert.Equal(PixelFormat.UncompressedR5G6B5, kept.Format);
-            Assert.Equal(2 * 540 * 960 * 2, cache.HeldBytes()["environments"]);
+            Assert.Equal(540 * 960 * 2, cache.HeldBytes()["environments"]);
 
-            // The fade is over: only the new picture is drawn, and the next is asked for.
             wanted.Add(next);
-            for (int i = 0; i < TextureCache.LargeKeptFrames; i++)
+            for (int i = 0; i < 3 * TextureCache.ArrivalFrames; i++)
             {
+                Thread.Sleep(1);
                 Frame(shown);
-                Assert.Equal(2, cache.LargeHeld);
             }
-            Frame(shown);
-            Assert.Equal(1, cache.LargeHeld);
+            Assert.False(cache.IsReady(next), "read beside the one shown");
 
-            for (int i = 0; i < 600 && cache.ReadingAhead > 0; i++)
+            // The shown one has faded out: a frame of neither, then the next is drawn (as nothing until whole).
+            Frame();
+            Assert.Null(Frame(next));
+            Assert.False(cache.HeldBytes().ContainsKey("environments"), "the one before is still held");
+            int frames = 0;
+            while (Frame(next) == null && frames++ < 600)
             {
+                Assert.False(cache.IsReady(next));
                 Thread.Sleep(5);
-                Frame(shown);
             }
+            Assert.True(cache.IsReady(next));
             Assert.Equal(0, cache.ReadingAhead);
-            Assert.Equal(2, cache.LargeHeld);
-            for (int i = 0; i < 3 * TextureCache.LargeKeptFrames; i++) Frame(shown);
-            Assert.Equal(2, cache.LargeHeld);
-            Assert.NotNull(cache.Get(next, 960));
+            Assert.Equal(540 * 960 * 2, cache.HeldBytes()["environments"]);
 
-            // Drawn again after it was let go, a picture is simply loaded again.
-            Assert.NotNull(cache.Get(fading, 960));
+            // Drawn again after it was let go, a picture is simply loaded again, in the frame.
+            Frame();
+            Assert.NotNull(Frame(shown));
         }
         finally
         {
@@ -151,46 +163,37 @@ public class TextureCacheTests
         }
     }
 
-    /// <summary>The next environment, asked for as one arrives, waits out the arriving one's first second and
-    /// is then read at the size the game said it will be drawn at: its first draw reads nothing again.</summary>
+    /// <summary>A large picture whose data turns out cut short, read ahead or loaded at once, is named in the
+    /// log and drawn as nothing, and counts as ready: nothing waits for it for ever.</summary>
     [DisplayFact]
-    public void A_picture_read_ahead_waits_for_an_arrival_and_comes_at_the_size_given()
+    public void A_damaged_large_picture_is_named_and_drawn_as_nothing()
     {
-        const string arriving = "environments/Fear", next = "environments/Windy";
+        using var dir = new TempFolder();
+        Directory.CreateDirectory(dir.File("images/environments"));
+        File.WriteAllBytes(dir.File("images/environments/Cut.png"), LargePictureTests.Png(600, 700, (x, y) => (x & 255, y & 255, 90), keep: 0.5));
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(64, 64, "pictures");
-        var cache = new TextureCache(new FolderAssets(FolderAssets.Locate()), _ => { });
-        var wanted = new HashSet<string>();
-        var sizes = new Dictionary<string, float> { [next] = 1000 };
-        void Frame()
-        {
-            cache.NextFrame();
-            cache.ReadAhead(wanted, 960, sizes);
-            cache.Get(arriving, 960);
-        }
+        var lines = new List<string>();
+        var cache = new TextureCache(new FolderAssets(dir.Path), lines.Add);
         try
         {
-            // Asked for in the frame before the arriving picture is first drawn.
-            cache.NextFrame();
-            wanted.Add(next);
-            cache.ReadAhead(wanted, 960, sizes);
-            Assert.NotNull(cache.Get(arriving, 960));
-            for (int i = 0; i < TextureCache.LargeKeptFrames; i++)
+            var wanted = new HashSet<string> { "environments/Cut" };
+            for (int i = 0; i < 600 && !cache.IsReady("environments/Cut"); i++)
             {
                 Thread.Sleep(5);
-                Frame();
-                Assert.True(cache.ReadingAhead > 0, $"read beside the arrival, {i} frames after it");
+                cache.NextFrame();
+                cache.ReadAhead(wanted, 960);
             }
-            for (int i = 0; i < 600 && cache.ReadingAhead > 0; i++)
-            {
-                Thread.Sleep(5);
-                Frame();
-            }
-            Assert.Equal(0, cache.ReadingAhead);
-            var read = cache.Get(next, 1000)!.Value;
-            Assert.Equal(TextureCache.LargeSize(720, 1280, 1000), (read.Width, read.Height));
-            Assert.Equal(0, cache.ReadingAhead);
+            Assert.True(cache.IsReady("environments/Cut"));
+            Assert.Null(cache.Get("environments/Cut", 960));
+            Assert.Equal(0, cache.LargeHeld);
+
+            var atOnce = new TextureCache(new FolderAssets(dir.Path), lines.Add);
+            Assert.Null(atOnce.Get("environments/Cut", 960));
+            atOnce.Dispose();
+            Assert.Equal(2, lines.Count);
+            Assert.All(lines, l => Assert.Matches("'environments/Cut' is not drawn: .*Cut.png.*cut short", l));
         }
         finally
         {

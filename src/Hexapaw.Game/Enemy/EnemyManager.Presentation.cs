@@ -5,14 +5,19 @@ using Hexapaw.Game.Shell;
 
 namespace Hexapaw.Game.Enemy;
 
-/// <summary>What the player sees of the stages: the environment pictures cross-fading, the name of an
-/// environment as it arrives, and the countdown to the next change.</summary>
+/// <summary>What the player sees of the stages: one environment picture fading to the background and
+/// the next fading in, the name of an environment as it arrives, and the countdown to the next change.</summary>
 public partial class EnemyManager
 {
-    /// <summary>Laid over the new picture and faded out: the previous picture, or plain background at the first.</summary>
+    /// <summary>Laid over the environment's place: the previous picture fading out to the background,
+    /// then plain background over the new picture, fading out once the new picture is there whole.</summary>
     public Sprite? EnvironmentFadeSprite;
     public Rgba8 environmentFadeColor = Ui.Background;
+    /// <summary>The first environment of a game, with none before it, fades in for this long.</summary>
     public float environmentFadeTime = 0.8f;
+    /// <summary>A change: the picture before fades out, then the new one fades in once it is whole (it takes
+    /// about a tenth of a second to be read in between): about as long as the first's fade all told.</summary>
+    public float environmentFadeOutTime = 0.3f, environmentFadeInTime = 0.4f;
 
     /// <summary>The banner that names an arriving environment.</summary>
     public SceneObject? EnvironmentBannerUI;
@@ -28,33 +33,65 @@ public partial class EnemyManager
     private int shownCount = -1, shownStage = -1;
     private EnemyDeckData? shownEnemy;
     private bool shownVisible;
+    /// <summary>The environment picture on screen (wholly or fading in), not one still on its way.</summary>
+    private string? environmentOnScreen;
 
     partial void EnvironmentArrived(EnemyDeckData? previous, EnemyDeckData arrived)
     {
         if (Owner.IsDestroyed) return;
         int mine = ++arrival;
-        if (EnvironmentFadeSprite != null) StartRoutine(FadeEnvironmentRoutine(previous?.EnvironmentImage, mine));
+        if (EnvironmentFadeSprite != null) StartRoutine(FadeEnvironmentRoutine(previous?.EnvironmentImage, arrived.EnvironmentImage, mine));
         if (EnvironmentBannerUI != null) StartRoutine(BannerRoutine(arrived, mine));
     }
 
-    private IEnumerator<object?> FadeEnvironmentRoutine(string? previousImage, int mine)
+    /// <summary>Only what is drawn: the previous picture fades to the background colour and is no longer
+    /// drawn, so that the two are never held at once; the new one is drawn under plain background from
+    /// then on, and fades in once the host has it whole (it never shows half there).</summary>
+    private IEnumerator<object?> FadeEnvironmentRoutine(string? previousImage, string? image, int mine)
     {
         var fade = EnvironmentFadeSprite!;
-        if (previousImage != null)
+        var picture = EnvironmentSprite;
+        if (image != null && image == previousImage && image == environmentOnScreen)
         {
-            fade.Shape = ShapeKind.Texture;
-            fade.Image = previousImage;
-        }
-        else
-        {
-            fade.Shape = ShapeKind.Rect;
-            fade.Image = null;
+            // The same picture again: nothing to change.
+            fade.Owner.SetActive(false);
+            yield break;
         }
         fade.Owner.SetActive(true);
-        var start = previousImage != null ? Rgba8.White : environmentFadeColor;
-        for (float t = 0; t < environmentFadeTime; t += World.DeltaTime)
+        float fadeIn = environmentFadeTime;
+        if (previousImage != null && previousImage == environmentOnScreen && previousImage != image)
         {
-            fade.Color = start.WithAlpha(1 - t / environmentFadeTime);
+            // The new picture is not drawn (nor asked for) until the old one has gone: the camera's
+            // background shows through the old one as it fades.
+            if (picture != null) picture.Enabled = false;
+            environmentOnScreen = null;
+            fade.Shape = ShapeKind.Texture;
+            fade.Image = previousImage;
+            float fadeOut = environmentFadeOutTime;
+            fadeIn = environmentFadeInTime;
+            for (float t = 0; t < fadeOut; t += World.DeltaTime)
+            {
+                fade.Color = Rgba8.White.WithAlpha(1 - t / fadeOut);
+                yield return null;
+                if (mine != arrival) yield break;
+            }
+        }
+        fade.Shape = ShapeKind.Rect;
+        fade.Image = null;
+        fade.Color = environmentFadeColor;
+        if (picture != null) picture.Enabled = true;
+        if (image != null && World.Services.PictureReady is { } ready)
+        {
+            while (!ready(image))
+            {
+                yield return null;
+                if (mine != arrival) yield break;
+            }
+        }
+        environmentOnScreen = image;
+        for (float t = 0; t < fadeIn; t += World.DeltaTime)
+        {
+            fade.Color = environmentFadeColor.WithAlpha(1 - t / fadeIn);
             yield return null;
             if (mine != arrival) yield break;
         }

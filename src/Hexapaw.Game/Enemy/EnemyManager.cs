@@ -319,6 +319,9 @@ public partial class EnemyManager : Component
     {
         StopAllRoutines();
         EnvironmentSprite?.Owner.SetActive(false);
+        // A change cut short leaves the picture drawn again.
+        if (EnvironmentSprite != null) EnvironmentSprite.Enabled = true;
+        environmentOnScreen = null;
         EnvironmentFadeSprite?.Owner.SetActive(false);
         EnvironmentBannerUI?.SetActive(false);
     }
@@ -330,6 +333,7 @@ public partial class EnemyManager : Component
         stageBgmAudioSource?.Expect(null);
         enemyCard?.Owner.SetActive(false);
         EnvironmentSprite?.Owner.SetActive(false);
+        environmentOnScreen = null;
         StageChanged();
     }
 }

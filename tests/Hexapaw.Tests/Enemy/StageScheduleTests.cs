@@ -96,6 +96,67 @@ public class StageScheduleTests
         Assert.Equal(2, s.Em.stageLevel);
     }
 
+    /// <summary>What the environment's place shows in each frame.</summary>
+    private sealed class EnvironmentProbe(EnemyManager em, Func<bool> whole) : Component
+    {
+        public readonly List<(bool Covered, string? Over, byte Alpha, bool PictureDrawn, string? Picture, bool Whole)> Frames = new();
+
+        protected override void Update()
+        {
+            var fade = em.EnvironmentFadeSprite!;
+            var picture = em.EnvironmentSprite!;
+            Frames.Add((fade.Owner.ActiveSelf, fade.Shape == ShapeKind.Texture ? fade.Image : null, fade.Color.a,
+                picture.Enabled && picture.Owner.ActiveSelf, picture.Image, whole()));
+        }
+    }
+
+    /// <summary>An arriving environment takes over through the background colour: the old picture alone
+    /// fades out (the new one is not drawn meanwhile, so the two are never held at once), then plain
+    /// background lies over the new picture for as long as the host has not got it whole, and only then
+    /// fades away.</summary>
+    [Fact]
+    public void AnArrivingEnvironmentFadesTheOldOutAndTheNewInOnlyOnceItIsWhole()
+    {
+        var s = new Stages();
+        bool whole = true;
+        s.F.Host.World.Services.PictureReady = _ => whole;
+        var probe = new EnvironmentProbe(s.Em, () => whole);
+        s.F.Host.World.CreateObject("probe").AddComponent(probe);
+        s.Free(1, 2, 2);
+        s.Move();
+        var first = s.Em.currentDeckData!.EnvironmentImage;
+        s.F.Host.Step(60);
+        Assert.Equal((false, true, first), (probe.Frames[^1].Covered, probe.Frames[^1].PictureDrawn, probe.Frames[^1].Picture));
+
+        whole = false;
+        int from = probe.Frames.Count;
+        s.Move();
+        s.Move();
+        var second = s.Em.currentDeckData!.EnvironmentImage;
+        Assert.NotEqual(first, second);
+        s.F.Host.Step(90);
+        Assert.Equal((true, (string?)null, (byte)255), (probe.Frames[^1].Covered, probe.Frames[^1].Over, probe.Frames[^1].Alpha));
+        whole = true;
+        s.F.Host.Step(60);
+
+        var change = probe.Frames.Skip(from).SkipWhile(f => f.Picture == first).ToList();
+        Assert.All(change, f => Assert.Equal(second, f.Picture));
+        var fadingOut = change.TakeWhile(f => f.Over == first).ToList();
+        Assert.InRange(fadingOut.Count, 16, 20);
+        Assert.All(fadingOut, f => Assert.False(f.PictureDrawn, "the new picture is drawn beside the old one"));
+        Assert.True(fadingOut.Zip(fadingOut.Skip(1)).All(p => p.First.Alpha > p.Second.Alpha), "the old picture does not fade out steadily");
+        var rest = change.Skip(fadingOut.Count).ToList();
+        Assert.All(rest, f => Assert.True(f.PictureDrawn && f.Over == null));
+        int waited = rest.TakeWhile(f => f.Covered && f.Alpha == 255).Count();
+        Assert.True(waited >= 60, $"covered for only {waited} frames");
+        Assert.All(rest.Take(waited + 1).Where(f => !f.Whole), f => Assert.Equal((true, (byte)255), (f.Covered, f.Alpha)));
+        Assert.True(rest[waited].Whole, "the new picture showed before it was whole");
+        var fadingIn = rest.Skip(waited).TakeWhile(f => f.Covered).ToList();
+        Assert.InRange(fadingIn.Count, 22, 26);
+        Assert.True(fadingIn.Zip(fadingIn.Skip(1)).All(p => p.First.Alpha > p.Second.Alpha), "the new picture does not fade in steadily");
+        Assert.False(change[^1].Covered);
+    }
+
     [Fact]
     public void WithNoOpeningMovesTheFirstEnvironmentArrivesAsTheGameStarts()
     {
