@@ -120,6 +120,8 @@ public sealed class FrameStats
         result["managed_committed_mib"] = Mib(heap.TotalCommittedBytes);
         result["managed_allocated_mib"] = Mib(GC.GetTotalAllocatedBytes());
         if (texturePeak.Count > 0) result["textures_mib"] = texturePeak.ToDictionary(p => p.Key, p => Mib(p.Value));
+        // Sound samples held at most at once: ours and the sound device's copies.
+        result["sound_mib"] = Mib(Hexapaw.Engine.SoundMemory.PeakBytes);
         result["collections"] = new[] { GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2) };
         // The play that cost the most frame work in all: its frames' mean and 99th percentile.
         if (plays.Count > 0)

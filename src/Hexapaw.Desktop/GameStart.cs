@@ -275,7 +275,8 @@ public sealed class GameStart : IDisposable
     private static IAudio CreateAudio(Action<string> log)
     {
         var audio = new RaylibAudio(log);
-        // The synthesised sounds render on a background thread while the menu opens.
+        // The menu music and the effects render on a background thread while the menu opens; each stage's
+        // music renders while the stage before it plays (see RaylibAudio).
         if (audio.IsAvailable) SoundBank.Shared.RenderInBackground();
         return audio;
     }

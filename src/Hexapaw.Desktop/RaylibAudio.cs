@@ -5,9 +5,11 @@ namespace Hexapaw.Desktop;
 
 /// <summary>
 /// The game's sound through raylib's audio device. One-shots get a few aliases of each clip's sound so the
-/// same clip can overlap itself; music streams from the clip's samples on its own source, wrapping round at
-/// the end so a loop has no gap. Without an audio device it says so once in the log and plays silently,
-/// keeping the same record of what would have played.
+/// same clip can overlap itself; once raylib holds a clip's sound, the clip lets its own samples go. Music
+/// streams from the clip's samples on its own source, wrapping round at the end so a loop has no gap; music
+/// is rendered when it is asked for or expected, off the frame loop, and let go once it is neither playing
+/// nor expected. Without an audio device it says so once in the log and plays silently, keeping the same
+/// record of what would have played.
 /// </summary>
 public sealed unsafe class RaylibAudio : IAudio, IDisposable
 {
@@ -21,6 +23,7 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
     private readonly Dictionary<AudioClip, ClipVoices?> clips = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<int, MusicStream> music = new();
     private readonly Dictionary<int, float> volumes = new();
+    private readonly MusicHold held = new(new RenderQueue());
     private readonly Action<string> log;
     private bool disposed;
 
@@ -80,10 +83,16 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
         volumes[source] = volume;
         var stream = new MusicStream(clip, loop);
         music[source] = stream;
+        held.Play(source, clip);
         // A clip still being rendered starts in a later frame, once its samples are there; the frame loop
         // never waits for it.
         if (clip.IsReady) stream.Start(volume);
-        else ThreadPool.QueueUserWorkItem(_ => _ = clip.Samples);
+    }
+
+    public void ExpectMusic(int source, AudioClip? clip)
+    {
+        if (silent != null) { silent.ExpectMusic(source, clip); return; }
+        if (!disposed) held.Expect(source, clip);
     }
 
     public void StopSource(int source)
@@ -91,6 +100,7 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
         if (silent != null) { silent.StopSource(source); return; }
         if (disposed) return;
         if (music.Remove(source, out var stream)) stream.Dispose();
+        held.Stop(source);
         foreach (var voices in clips.Values) voices?.StopOwnedBy(source);
     }
 
@@ -114,11 +124,15 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
     public void Update()
     {
         if (silent != null || disposed) return;
+        // Each frame: a render may have finished for music given up while it ran.
+        held.LetGo();
         foreach (var (source, stream) in music)
         {
             if (!stream.Started)
             {
-                if (stream.Clip.IsReady) stream.Start(volumes.GetValueOrDefault(source, 1f));
+                if (!stream.Clip.IsReady) continue;
+                stream.Start(volumes.GetValueOrDefault(source, 1f));
+                log($"Sound: {stream.Clip.Name} started {stream.Waited.TotalSeconds:F2} s after it was asked for, once rendered.");
                 continue;
             }
             stream.Feed();
@@ -134,18 +148,22 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
         if (samples.Length > 0)
         {
             Sound sound;
-            fixed (float* data = samples)
+            fixed (short* data = samples)
             {
                 // raylib copies the samples into the device's own format here.
-                var wave = new Wave { SampleCount = (uint)samples.Length, SampleRate = (uint)clip.SampleRate, SampleSize = 32, Channels = 1, Data = data };
+                var wave = new Wave { SampleCount = (uint)samples.Length, SampleRate = (uint)clip.SampleRate, SampleSize = 16, Channels = 1, Data = data };
                 sound = Raylib.LoadSoundFromWave(wave);
             }
             if (Raylib.IsSoundValid(sound)) voices = new ClipVoices(sound);
+            // raylib keeps the sound as 32-bit stereo frames at the device's rate; the aliases share them.
+            if (voices != null) SoundMemory.Add(DeviceBytes(sound.FrameCount));
             else log($"Sound: the clip {clip.Name} could not be loaded; it stays silent.");
         }
         clips[clip] = voices;
         return voices;
     }
+
+    private static long DeviceBytes(uint frames) => frames * 2L * sizeof(float);
 
     public void Dispose()
     {
@@ -154,6 +172,7 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
         music.Clear();
         foreach (var voices in clips.Values) voices?.Dispose();
         clips.Clear();
+        held.Clear();
         Raylib.CloseAudioDevice();
         disposed = true;
     }
@@ -208,6 +227,7 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
         public void Dispose()
         {
             for (int i = VoicesPerClip - 1; i >= 1; i--) Raylib.UnloadSoundAlias(sounds[i]);
+            SoundMemory.Add(-DeviceBytes(sounds[0].FrameCount));
             Raylib.UnloadSound(sounds[0]);
         }
     }
@@ -216,11 +236,17 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
     private sealed class MusicStream(AudioClip clip, bool loop) : IDisposable
     {
         private readonly float[] chunk = new float[StreamChunk];
+        private short[] samples = [];
         private AudioStream stream;
         private int cursor;
         private int silentChunks;
 
+        private const long HeldBytes = 3L * StreamChunk * sizeof(float);
+
+        private readonly long asked = System.Diagnostics.Stopwatch.GetTimestamp();
+
         public AudioClip Clip { get; } = clip;
+        public TimeSpan Waited => System.Diagnostics.Stopwatch.GetElapsedTime(asked);
         public bool Started { get; private set; }
 
         /// <summary>Waiting for its samples counts as playing: the music has been asked for and will come.</summary>
@@ -228,7 +254,13 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
 
         public void Start(float volume)
         {
+            // The stream holds its own reference: the samples stay while it plays, whatever the clip does.
+            samples = Clip.Samples;
+            // Fed as floats: a 16-bit stream holds less but costs the frame loop more (measured), for a
+            // buffer of a fraction of a second.
             stream = Raylib.LoadAudioStream((uint)Clip.SampleRate, 32, 1);
+            // raylib's double buffer in the stream's own format, and our chunk that fills it.
+            SoundMemory.Add(HeldBytes);
             Raylib.SetAudioStreamVolume(stream, volume);
             Started = true;
             Feed();
@@ -242,7 +274,6 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
 
         public void Feed()
         {
-            var samples = Clip.Samples;
             while (Raylib.IsAudioStreamProcessed(stream))
             {
                 int filled = 0;
@@ -254,7 +285,7 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
                         cursor = 0;
                     }
                     int n = Math.Min(StreamChunk - filled, samples.Length - cursor);
-                    Array.Copy(samples, cursor, chunk, filled, n);
+                    for (int k = 0; k < n; k++) chunk[filled + k] = samples[cursor + k] / AudioClip.FullScale;
                     filled += n;
                     cursor += n;
                 }
@@ -270,6 +301,8 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
             if (!Started) return;
             Raylib.StopAudioStream(stream);
             Raylib.UnloadAudioStream(stream);
+            SoundMemory.Add(-HeldBytes);
+            samples = [];
             Started = false;
         }
     }

@@ -43,6 +43,10 @@ public sealed class AudioSource
     }
 
     public void Stop() => audio.StopSource(Id);
+
+    /// <summary>Names the clip this source will play next (none: nothing is coming), so it can be made ready
+    /// before it is asked for.</summary>
+    public void Expect(AudioClip? clip) => audio.ExpectMusic(Id, clip);
 }
 
 /// <summary>Silent playback that remembers what was asked for; used headless and where no audio device opens.</summary>
@@ -74,8 +78,31 @@ public sealed class SilentAudio : IAudio
         History.Add(p);
     }
 
+    /// <summary>The music each source was last told to expect.</summary>
+    public Dictionary<int, string?> Expected { get; } = new();
+
+    public void ExpectMusic(int source, AudioClip? clip) => Expected[source] = clip?.Name;
+
     public void StopSource(int source) => playing.Remove(source);
     public void SetVolume(int source, float volume) => volumes[source] = volume;
     public bool IsPlaying(int source) => playing.Contains(source);
     public void Update() { }
+}
+
+/// <summary>How many bytes of sound samples the process holds: the clips' own samples and whatever copies
+/// the host's sound device was handed. The most ever held at once is kept for the figures.</summary>
+public static class SoundMemory
+{
+    private static long held, peak;
+
+    public static long HeldBytes => Interlocked.Read(ref held);
+    public static long PeakBytes => Interlocked.Read(ref peak);
+
+    /// <summary>Counts bytes taken (positive) or let go (negative).</summary>
+    public static void Add(long bytes)
+    {
+        long now = Interlocked.Add(ref held, bytes);
+        long p;
+        while (now > (p = Interlocked.Read(ref peak)) && Interlocked.CompareExchange(ref peak, now, p) != p) { }
+    }
 }

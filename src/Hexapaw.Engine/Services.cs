@@ -21,32 +21,113 @@ public interface IKeyValueStore
     void RunBatch(Action changes);
 }
 
-/// <summary>A sound: mono samples in [-1, 1].</summary>
+/// <summary>A sound: mono samples in [-1, 1], kept as 16-bit integers (full scale 32767), the resolution a
+/// sound card plays and half the memory of floats.</summary>
 public sealed class AudioClip
 {
-    private readonly Lazy<float[]> samples;
+    public const float FullScale = 32767f;
+
+    private readonly Func<float[]>? render;
+    private readonly Func<short[]>? renderSixteenBit;
+    private readonly object renderGate = new();
+    private short[]? samples;
+    private int frames = -1;
 
     public AudioClip(string name, float[] samples, int sampleRate)
     {
         Name = name;
         SampleRate = sampleRate;
-        this.samples = new Lazy<float[]>(samples);
+        Keep(ToSixteenBit(samples));
     }
 
-    /// <summary>A clip whose samples are made on first use, once, on whichever thread asks first;
-    /// a host can render it away from the frame loop and check <see cref="IsReady"/> before touching it.</summary>
-    public AudioClip(string name, Func<float[]> render, int sampleRate)
+    /// <summary>A clip whose samples are made on first use, once, on whichever thread asks first; it may let
+    /// them go (<see cref="Release"/>) and make them again, the same, when next asked.
+    /// A host can render it away from the frame loop and check <see cref="IsReady"/> before touching it.
+    /// <paramref name="renderSixteenBit"/>, if given, is the same render made straight into 16 bits (each sample
+    /// as <see cref="ToSixteenBit(float)"/> makes it), sparing the float copy.</summary>
+    public AudioClip(string name, Func<float[]> render, int sampleRate, Func<short[]>? renderSixteenBit = null)
     {
         Name = name;
         SampleRate = sampleRate;
-        samples = new Lazy<float[]>(render, LazyThreadSafetyMode.ExecutionAndPublication);
+        this.render = render;
+        this.renderSixteenBit = renderSixteenBit;
     }
 
     public string Name { get; }
-    public float[] Samples => samples.Value;
     public int SampleRate { get; }
-    public bool IsReady => samples.IsValueCreated;
-    public float Length => Samples.Length / (float)SampleRate;
+
+    /// <summary>The samples, rendered now if they are not held.</summary>
+    public short[] Samples => Volatile.Read(ref samples) ?? RenderNow();
+
+    public bool IsReady => Volatile.Read(ref samples) != null;
+
+    /// <summary>Whether <see cref="Release"/> can let the samples go (they can be made again).</summary>
+    public bool CanRelease => render != null;
+
+    /// <summary>Seconds; known without rendering once the clip has been rendered before.</summary>
+    public float Length => (Volatile.Read(ref frames) is >= 0 and var n ? n : Samples.Length) / (float)SampleRate;
+
+    /// <summary>Lets go of the samples of a clip that can make them again; it renders them anew when next
+    /// asked. Never waits for a render under way (that render keeps its result).</summary>
+    public void Release()
+    {
+        if (render == null) return;
+        var held = Interlocked.Exchange(ref samples, null);
+        if (held != null) SoundMemory.Add(-(long)held.Length * sizeof(short));
+    }
+
+    /// <summary>The samples as the synthesiser makes them, before they are kept as 16-bit; held by nobody.</summary>
+    public float[] RenderFloat()
+    {
+        if (render != null) return render();
+        var held = Samples;
+        var f = new float[held.Length];
+        for (int i = 0; i < f.Length; i++) f[i] = held[i] / FullScale;
+        return f;
+    }
+
+    /// <summary>Renders the samples unless they have been rendered before (whether still held or let go since),
+    /// for making ready ahead of use without undoing a <see cref="Release"/>.</summary>
+    public void RenderOnce()
+    {
+        if (render == null) return;
+        lock (renderGate)
+        {
+            if (Volatile.Read(ref frames) < 0) Keep(RenderSixteenBit());
+        }
+    }
+
+    private short[] RenderNow()
+    {
+        lock (renderGate)
+        {
+            if (Volatile.Read(ref samples) is { } done) return done;
+            return Keep(RenderSixteenBit());
+        }
+    }
+
+    private short[] RenderSixteenBit() => renderSixteenBit?.Invoke() ?? ToSixteenBit(render!());
+
+    private short[] Keep(short[] pcm)
+    {
+        SoundMemory.Add((long)pcm.Length * sizeof(short));
+        Volatile.Write(ref frames, pcm.Length);
+        Volatile.Write(ref samples, pcm);
+        return pcm;
+    }
+
+    /// <summary>One sample to 16 bits, rounded to the nearest step and clipped to full scale; anything not a
+    /// number is silence.</summary>
+    public static short ToSixteenBit(float s) =>
+        float.IsFinite(s) ? (short)Math.Round(Math.Clamp(s, -1f, 1f) * FullScale) : (short)0;
+
+    public static short[] ToSixteenBit(float[] s)
+    {
+        var pcm = new short[s.Length];
+        for (int i = 0; i < s.Length; i++) pcm[i] = ToSixteenBit(s[i]);
+        return pcm;
+    }
+
     public override string ToString() => Name;
 }
 
@@ -60,6 +141,9 @@ public interface IAudio
     void StopSource(int source);
     void SetVolume(int source, float volume);
     bool IsPlaying(int source);
+    /// <summary>Names the music <paramref name="source"/> will play next (none: nothing is coming), so a host
+    /// can have it ready when it is asked for, and let go of music that is neither playing nor coming.</summary>
+    void ExpectMusic(int source, AudioClip? clip);
     /// <summary>Called once a frame so streamed music keeps playing.</summary>
     void Update();
 }

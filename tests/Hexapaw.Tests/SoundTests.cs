@@ -20,6 +20,9 @@ public class SoundSetTests
 
     private static SoundBank Bank => rendered.Value;
 
+    /// <summary>A clip's kept samples back on the [-1, 1] scale.</summary>
+    private static float[] Floats(AudioClip clip) => clip.Samples.Select(v => v / AudioClip.FullScale).ToArray();
+
     private static (double peak, double rms) Level(float[] s, int from = 0, int count = -1)
     {
         if (count < 0) count = s.Length - from;
@@ -48,7 +51,7 @@ public class SoundSetTests
             var clip = (AudioClip?)field.GetValue(manager);
             Assert.True(clip != null, field.Name + " is not set");
             Assert.Same(Bank.Clip(field.Name), clip);
-            var s = clip.Samples;
+            var s = Floats(clip);
             Assert.All(s, v => Assert.True(float.IsFinite(v)));
             var (peak, rms) = Level(s);
             Assert.InRange(clip.Length, 0.1, 3.0);
@@ -70,7 +73,7 @@ public class SoundSetTests
         // Alike to the ear means alike loudness in each octave band over time; fresh noise in the same shape
         // would pass a sample-by-sample comparison but not this one.
         var clips = Bank.Clips.Values.ToList();
-        var shapes = clips.Select(c => BandShape(c.Samples)).ToList();
+        var shapes = clips.Select(c => BandShape(Floats(c))).ToList();
         for (int i = 0; i < clips.Count; i++)
         {
             for (int j = i + 1; j < clips.Count; j++)
@@ -159,7 +162,7 @@ public class SoundSetTests
 
         foreach (var loop in Bank.Loops)
         {
-            var s = loop.Samples;
+            var s = Floats(loop);
             Assert.InRange(loop.Length, 8.0, 16.0);
             var (peak, _) = Level(s);
             Assert.InRange(peak, 0.3, 0.9);
@@ -189,6 +192,35 @@ public class SoundSetTests
         Assert.Equal(Bank.Clip("cleanseClip")!.Samples, fresh.Clip("cleanseClip")!.Samples);
         Assert.True(fresh.Clip("cleanseClip")!.IsReady);
         Assert.False(fresh.Clip("fartClip")!.IsReady);
+    }
+
+    [Fact]
+    public void KeptSamplesAreTheRenderRoundedToSixteenBitsAndComeBackTheSameOnceLetGo()
+    {
+        Assert.Equal(new short[] { 0, 32767, -32767, 32767, -32767, 16384, -16384, 3, 0, 0 },
+            AudioClip.ToSixteenBit([0f, 1f, -1f, 1.5f, -7f, 0.5f, -0.5f, 3.4f / 32767, float.NaN, float.PositiveInfinity]));
+
+        var fresh = new SoundBank();
+        foreach (var clip in new[] { fresh.Clip("cleanseClip")!, fresh.MainBgm, fresh.StageBgm(0)! })
+        {
+            var render = clip.RenderFloat();
+            var kept = clip.Samples;
+            // Rendered straight into 16 bits, it is the float render converted.
+            Assert.Equal(AudioClip.ToSixteenBit(render), kept);
+            double worst = 0;
+            for (int i = 0; i < kept.Length; i++) worst = Math.Max(worst, Math.Abs(kept[i] / (double)AudioClip.FullScale - render[i]));
+            // Half a step, and the float product it was rounded from may be a few thousandths of a step off.
+            Assert.True(worst <= 0.51 / AudioClip.FullScale, $"{clip.Name} is {worst * AudioClip.FullScale:F2} steps off its render");
+
+            float length = clip.Length;
+            clip.Release();
+            Assert.False(clip.IsReady);
+            Assert.Equal(length, clip.Length);
+            // Made ready ahead, a clip let go stays let go; asked for, it comes back the same.
+            clip.RenderOnce();
+            Assert.False(clip.IsReady);
+            Assert.Equal(kept, clip.Samples);
+        }
     }
 
     [Fact]
@@ -352,7 +384,7 @@ public class AudioSettingsTests
     {
         var log = new List<string>();
         using var audio = new RaylibAudio(log.Add);
-        var clip = SoundBank.Shared.Clip("cardClickOnClip")!;
+        var clip = new SoundBank().Clip("cardClickOnClip")!;
         audio.PlayOneShot(0, clip, 0.5f);
         audio.PlayOneShot(0, clip, 0.5f);
         audio.PlayMusic(1, clip, true, 0.5f);
@@ -363,5 +395,65 @@ public class AudioSettingsTests
         Assert.False(audio.IsPlaying(1));
         if (audio.IsAvailable) Assert.Empty(log);
         else Assert.Single(log, l => l.StartsWith("Sound: ") && l.EndsWith("playing silently."));
+    }
+}
+
+public class MusicHoldTests
+{
+    private readonly List<string> renders = new();
+
+    private AudioClip Loop(string name) => new(name, () =>
+    {
+        lock (renders) renders.Add(name);
+        return [0.25f, -0.5f, 0.75f];
+    }, 44100);
+
+    [Fact]
+    public void OnlyTheMusicPlayingAndTheMusicExpectedNextAreHeld()
+    {
+        var queue = new RenderQueue(onThread: false);
+        var hold = new MusicHold(queue);
+        var (menu, a, b, c) = (Loop("menu"), Loop("a"), Loop("b"), Loop("c"));
+
+        // The first environment is expected before the menu music is asked for: what plays now goes first.
+        hold.Expect(2, a);
+        hold.Play(1, menu);
+        queue.RunWaiting();
+        Assert.Equal(["menu", "a"], renders);
+
+        // It arrives: stopped and started in one frame, the music stays; the one after it is expected.
+        hold.Stop(2);
+        hold.Play(2, a);
+        hold.Expect(2, b);
+        queue.RunWaiting();
+        hold.LetGo();
+        Assert.True(menu.IsReady && a.IsReady && b.IsReady);
+
+        // The next arrives: the environment that has gone lets its music go.
+        hold.Stop(2);
+        hold.Play(2, b);
+        hold.Expect(2, c);
+        hold.LetGo();
+        Assert.False(a.IsReady);
+        Assert.True(b.IsReady);
+
+        // The game ends before c was rendered: its render is dropped, and b goes with the game.
+        hold.Stop(2);
+        hold.Expect(2, null);
+        hold.LetGo();
+        Assert.Equal(0, queue.Count);
+        Assert.False(b.IsReady || c.IsReady);
+        Assert.True(menu.IsReady);
+
+        // A render that finishes after its music was given up is let go at the next frame.
+        _ = c.Samples;
+        hold.LetGo();
+        Assert.False(c.IsReady);
+
+        // Wanted again, music comes back the same.
+        hold.Play(2, a);
+        queue.RunWaiting();
+        Assert.Equal(["menu", "a", "b", "c", "a"], renders);
+        Assert.Equal(new short[] { 8192, -16384, 24575 }, a.Samples);
     }
 }

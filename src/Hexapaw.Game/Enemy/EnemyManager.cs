@@ -136,7 +136,10 @@ public partial class EnemyManager : Component
     /// <summary>Lets the host get the next environment's pictures ready before it arrives.</summary>
     private void ExpectNextEnvironment()
     {
-        if (UpcomingEnvironment() is not { } next) return;
+        var next = UpcomingEnvironment();
+        // Its music gets ready while this stage plays; with nothing coming, the host may let the last one go.
+        stageBgmAudioSource?.Expect(next?.enemyBgmClip);
+        if (next == null) return;
         if (next.EnvironmentImage != null) EnvironmentAhead(next.EnvironmentImage);
         if (next.cardData?.image is { } card) World.PicturesAhead.Add(card);
     }
@@ -327,6 +330,7 @@ public partial class EnemyManager : Component
     public void HideEnemy()
     {
         stageBgmAudioSource?.Stop();
+        stageBgmAudioSource?.Expect(null);
         enemyCard?.Owner.SetActive(false);
         EnvironmentSprite?.Owner.SetActive(false);
         environmentOnScreen = null;

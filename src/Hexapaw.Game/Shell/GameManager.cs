@@ -447,6 +447,7 @@ public partial class GameManager : Component
         // left, and the deck editor takes presses only while this says that nothing moves.
         isRoutineFinish = true;
         AudioManager.ins?.stageBgmAudioSource.Stop();
+        AudioManager.ins?.stageBgmAudioSource.Expect(null);
         PlayModeOutHook();
         EndTutorialHook();
         isSettingMode = false;

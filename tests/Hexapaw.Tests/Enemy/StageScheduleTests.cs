@@ -347,6 +347,25 @@ public class StageScheduleTests
     }
 
     [Fact]
+    public void TheNextEnvironmentsMusicIsExpectedThroughAGameAndNothingOnceItEnds()
+    {
+        var f = new PlayFixture();
+        var em = EnemyManager.ins!;
+        var expected = f.Host.Audio.Expected;
+        var first = em.UpcomingEnvironment()!;
+        Assert.Equal(first.enemyBgmClip!.Name, expected[AudioManager.StageBgmSourceId]);
+
+        em.ChangeIntoTargetEnvironment(first);
+        var second = em.UpcomingEnvironment()!;
+        Assert.NotSame(first, second);
+        Assert.Equal(second.enemyBgmClip!.Name, expected[AudioManager.StageBgmSourceId]);
+        Assert.Equal(first.enemyBgmClip.Name, f.Host.Audio.History.Last(p => p.Music).Clip);
+
+        f.Gm.MainMode();
+        Assert.Null(expected[AudioManager.StageBgmSourceId]);
+    }
+
+    [Fact]
     public void TheRealFreeGameSetsItsMoveLimitAndPressingTheEnemyCardExplainsIt()
     {
         var f = new PlayFixture();

@@ -1,3 +1,5 @@
+using Hexapaw.Engine;
+
 namespace Hexapaw.Game.Services.Sound;
 
 /// <summary>A mono buffer that voices are mixed into. A circular canvas wraps whatever runs past its end back to
@@ -5,7 +7,12 @@ namespace Hexapaw.Game.Services.Sound;
 internal sealed class Canvas
 {
     private readonly double[] data;
+    private readonly int length;
     private uint seedCounter;
+
+    /// <summary>The biggest finished canvas's buffer, reused by the next render (on whichever thread) so renders
+    /// do not leave a buffer of garbage each; the collector may take it whenever it likes.</summary>
+    private static readonly WeakReference<double[]?> spare = new(null);
 
     public Canvas(double seconds, uint seed, bool circular = false, int rate = SoundBank.SampleRate)
         : this((int)Math.Round(seconds * rate), seed, circular, rate) { }
@@ -13,15 +20,16 @@ internal sealed class Canvas
     public Canvas(int samples, uint seed, bool circular, int rate)
     {
         Rate = rate;
-        data = new double[Math.Max(1, samples)];
+        length = Math.Max(1, samples);
+        data = TakeSpare(length) ?? new double[length];
         Circular = circular;
         seedCounter = seed;
     }
 
     public int Rate { get; }
     public bool Circular { get; }
-    public int Length => data.Length;
-    public double Seconds => data.Length / (double)Rate;
+    public int Length => length;
+    public double Seconds => length / (double)Rate;
 
     /// <summary>A fresh seed for each noisy voice, derived from the canvas seed so renders repeat exactly.</summary>
     public uint NextSeed() => seedCounter = seedCounter * 1664525u + 1013904223u;
@@ -30,11 +38,11 @@ internal sealed class Canvas
 
     private void Add(int i, double v)
     {
-        if ((uint)i >= (uint)data.Length)
+        if ((uint)i >= (uint)length)
         {
             if (!Circular) return;
-            i %= data.Length;
-            if (i < 0) i += data.Length;
+            i %= length;
+            if (i < 0) i += length;
         }
         data[i] += v;
     }
@@ -44,7 +52,7 @@ internal sealed class Canvas
     private int Count(double at, double len)
     {
         int n = (int)Math.Round(len * Rate);
-        if (!Circular) n = Math.Min(n, data.Length - Start(at));
+        if (!Circular) n = Math.Min(n, length - Start(at));
         return Math.Max(0, n);
     }
 
@@ -180,7 +188,7 @@ internal sealed class Canvas
     {
         int n = (int)Math.Round(len * Rate);
         if (n <= 0) return;
-        var tmp = new double[n];
+        var tmp = Scratch(n);
         var noise = new Noise(NextSeed());
         int events = (int)Math.Round(density * len);
         for (int e = 0; e < events; e++)
@@ -267,25 +275,25 @@ internal sealed class Canvas
     /// <summary>Slow amplitude motion over the whole buffer (a function of time in seconds).</summary>
     public void Shape(Func<double, double> gain)
     {
-        for (int i = 0; i < data.Length; i++) data[i] *= gain(i / (double)Rate);
+        for (int i = 0; i < length; i++) data[i] *= gain(i / (double)Rate);
     }
 
     private void Process(Func<double, double> f)
     {
         if (Circular)
-            for (int i = 0; i < data.Length; i++) f(data[i]);
-        for (int i = 0; i < data.Length; i++) data[i] = f(data[i]);
+            for (int i = 0; i < length; i++) f(data[i]);
+        for (int i = 0; i < length; i++) data[i] = f(data[i]);
     }
 
-    /// <summary>The finished samples: without DC, faded at the edges (a one-shot only) and scaled so the loudest
-    /// sample sits at <paramref name="peak"/>.</summary>
-    public float[] Finish(double peak)
+    /// <summary>Finishes the buffer: takes out DC, fades the edges (a one-shot only); returns the scale that
+    /// puts the loudest sample at <paramref name="peak"/>.</summary>
+    private double Scale(double peak)
     {
         double x1 = 0, y1 = 0;
         const double r = 0.9995;
         if (Circular)
-            for (int i = 0; i < data.Length; i++) { y1 = data[i] - x1 + r * y1; x1 = data[i]; }
-        for (int i = 0; i < data.Length; i++)
+            for (int i = 0; i < length; i++) { y1 = data[i] - x1 + r * y1; x1 = data[i]; }
+        for (int i = 0; i < length; i++)
         {
             double y = data[i] - x1 + r * y1;
             x1 = data[i];
@@ -294,15 +302,65 @@ internal sealed class Canvas
         }
         if (!Circular)
         {
-            int fin = Math.Min(data.Length, Rate / 1000), fout = Math.Min(data.Length, Rate * 15 / 1000);
+            int fin = Math.Min(length, Rate / 1000), fout = Math.Min(length, Rate * 15 / 1000);
             for (int i = 0; i < fin; i++) data[i] *= i / (double)fin;
-            for (int i = 0; i < fout; i++) data[data.Length - 1 - i] *= i / (double)fout;
+            for (int i = 0; i < fout; i++) data[length - 1 - i] *= i / (double)fout;
         }
         double max = 0;
-        foreach (var v in data) max = Math.Max(max, Math.Abs(v));
-        double scale = max > 0 ? peak / max : 0;
-        var result = new float[data.Length];
-        for (int i = 0; i < data.Length; i++) result[i] = (float)(data[i] * scale);
+        for (int i = 0; i < length; i++) max = Math.Max(max, Math.Abs(data[i]));
+        return max > 0 ? peak / max : 0;
+    }
+
+    /// <summary>The finished samples (see <see cref="Scale"/>) as floats.</summary>
+    public float[] Finish(double peak)
+    {
+        double scale = Scale(peak);
+        var result = new float[length];
+        for (int i = 0; i < length; i++) result[i] = (float)(data[i] * scale);
+        GiveBack();
         return result;
+    }
+
+    /// <summary>The finished samples as 16-bit, each the float sample of <see cref="Finish"/> rounded and clipped
+    /// the one way the game keeps its sound (<see cref="AudioClip.ToSixteenBit(float)"/>).</summary>
+    public short[] FinishSixteenBit(double peak)
+    {
+        double scale = Scale(peak);
+        var result = new short[length];
+        for (int i = 0; i < length; i++) result[i] = AudioClip.ToSixteenBit((float)(data[i] * scale));
+        GiveBack();
+        return result;
+    }
+
+    private double[]? scratch;
+
+    /// <summary>A zeroed working buffer of at least <paramref name="n"/> samples, the same one each time.</summary>
+    private double[] Scratch(int n)
+    {
+        if (scratch == null || scratch.Length < n) return scratch = new double[n];
+        Array.Clear(scratch, 0, n);
+        return scratch;
+    }
+
+    private static double[]? TakeSpare(int length)
+    {
+        double[]? buffer;
+        lock (spare)
+        {
+            if (!spare.TryGetTarget(out buffer) || buffer == null || buffer.Length < length) return null;
+            // Taken out while in use: a render at the same time gets a buffer of its own.
+            spare.SetTarget(null);
+        }
+        Array.Clear(buffer, 0, length);
+        return buffer;
+    }
+
+    private void GiveBack()
+    {
+        lock (spare)
+        {
+            if (spare.TryGetTarget(out var kept) && kept != null && kept.Length >= data.Length) return;
+            spare.SetTarget(data);
+        }
     }
 }

@@ -601,11 +601,16 @@ internal static class EffectRecipes
         }),
     };
 
-    public static float[] Render(string name)
+    public static float[] Render(string name) => Draw(name, out var r).Finish(r.Peak);
+
+    /// <summary>The same render, kept as 16-bit without a float copy on the way.</summary>
+    public static short[] RenderSixteenBit(string name) => Draw(name, out var r).FinishSixteenBit(r.Peak);
+
+    private static Canvas Draw(string name, out Recipe r)
     {
-        var r = All[name];
+        r = All[name];
         var canvas = new Canvas(r.Seconds, SoundBank.Seed(name));
         r.Draw(canvas);
-        return canvas.Finish(r.Peak);
+        return canvas;
     }
 }

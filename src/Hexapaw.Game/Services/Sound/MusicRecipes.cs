@@ -353,11 +353,16 @@ internal static class MusicRecipes
         });
     }
 
-    public static float[] Render(Song song, uint seed)
+    public static float[] Render(Song song, uint seed) => Draw(song, seed).Finish(song.Peak);
+
+    /// <summary>The same render, kept as 16-bit without a float copy on the way.</summary>
+    public static short[] RenderSixteenBit(Song song, uint seed) => Draw(song, seed).FinishSixteenBit(song.Peak);
+
+    private static Canvas Draw(Song song, uint seed)
     {
         var canvas = new Canvas(song.Seconds, seed, circular: true);
         Sequencer.Render(canvas, song.StepSeconds, song.Steps, song.Tracks, song.Swing);
         song.Post?.Invoke(canvas);
-        return canvas.Finish(song.Peak);
+        return canvas;
     }
 }

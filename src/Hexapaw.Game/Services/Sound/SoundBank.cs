@@ -57,14 +57,16 @@ public sealed class SoundBank
     public SoundBank()
     {
         foreach (var name in ClipNames)
-            clips[name] = new AudioClip(name, () => EffectRecipes.Render(name), SampleRate);
-        MainBgm = new AudioClip(MainBgmName, () => MusicRecipes.Render(MusicRecipes.Menu(), Seed(MainBgmName)), SampleRate);
+            clips[name] = new AudioClip(name, () => EffectRecipes.Render(name), SampleRate, () => EffectRecipes.RenderSixteenBit(name));
+        MainBgm = new AudioClip(MainBgmName, () => MusicRecipes.Render(MusicRecipes.Menu(), Seed(MainBgmName)), SampleRate,
+            () => MusicRecipes.RenderSixteenBit(MusicRecipes.Menu(), Seed(MainBgmName)));
         stages = new AudioClip[EnvironmentNames.Count];
         for (int i = 0; i < stages.Length; i++)
         {
             int env = i;
             string name = StageBgmPrefix + EnvironmentNames[i];
-            stages[i] = new AudioClip(name, () => MusicRecipes.Render(MusicRecipes.Stage(env), Seed(name)), SampleRate);
+            stages[i] = new AudioClip(name, () => MusicRecipes.Render(MusicRecipes.Stage(env), Seed(name)), SampleRate,
+                () => MusicRecipes.RenderSixteenBit(MusicRecipes.Stage(env), Seed(name)));
         }
     }
 
@@ -84,25 +86,26 @@ public sealed class SoundBank
     public AudioClip? StageBgm(int environment) =>
         environment >= 0 && environment < stages.Length ? stages[environment] : null;
 
-    /// <summary>Starts rendering everything on a low-priority background thread; calling again does nothing.
-    /// A clip asked for before its turn is rendered by whoever asks, once.</summary>
+    /// <summary>Starts rendering what a run keeps throughout on a low-priority background thread; calling
+    /// again does nothing. A clip asked for before its turn is rendered by whoever asks, once. The stage
+    /// music is not among it: the host renders each when its environment is near and lets it go after.</summary>
     public void RenderInBackground()
     {
         lock (gate)
         {
             if (renderer != null) return;
-            renderer = new Thread(RenderAll) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "Sound render" };
+            renderer = new Thread(RenderKept) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "Sound render" };
             renderer.Start();
         }
     }
 
-    /// <summary>Renders everything now: the menu music first (it plays as soon as the menu opens), then the
-    /// effects (the first press needs them), then the stage music (the first enemy comes several moves later).</summary>
-    public void RenderAll()
+    /// <summary>Renders now what plays at any moment of a run: the menu music first (it plays as soon as the
+    /// menu opens), then the effects (the first press needs them).</summary>
+    public void RenderKept()
     {
-        _ = MainBgm.Samples;
-        foreach (var clip in clips.Values) _ = clip.Samples;
-        foreach (var clip in stages) _ = clip.Samples;
+        // Once only: an effect the sound device already holds has let its own samples go.
+        MainBgm.RenderOnce();
+        foreach (var clip in clips.Values) clip.RenderOnce();
     }
 
     /// <summary>Fills every public clip field of <paramref name="target"/> whose name is one of ours; returns how many.</summary>

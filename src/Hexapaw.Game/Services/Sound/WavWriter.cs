@@ -7,7 +7,7 @@ public static class WavWriter
 {
     public const int HeaderSize = 44;
 
-    public static byte[] ToBytes(float[] samples, int sampleRate)
+    public static byte[] ToBytes(short[] samples, int sampleRate)
     {
         int dataBytes = samples.Length * 2;
         var bytes = new byte[HeaderSize + dataBytes];
@@ -26,13 +26,10 @@ public static class WavWriter
         "data"u8.CopyTo(span[36..]);
         BinaryPrimitives.WriteInt32LittleEndian(span[40..], dataBytes);
         for (int i = 0; i < samples.Length; i++)
-        {
-            float s = float.IsFinite(samples[i]) ? Math.Clamp(samples[i], -1f, 1f) : 0f;
-            BinaryPrimitives.WriteInt16LittleEndian(span[(HeaderSize + 2 * i)..], (short)Math.Round(s * 32767));
-        }
+            BinaryPrimitives.WriteInt16LittleEndian(span[(HeaderSize + 2 * i)..], samples[i]);
         return bytes;
     }
 
-    public static void Write(string path, float[] samples, int sampleRate) =>
+    public static void Write(string path, short[] samples, int sampleRate) =>
         File.WriteAllBytes(path, ToBytes(samples, sampleRate));
 }
