@@ -97,10 +97,17 @@ public sealed class ShapeAtlas : IDisposable
     {
         frame++;
         pixelsThisFrame = 0;
-        if (page.Id != 0 && height == FirstHeight && used * 8 > height * 7)
+        if (grown.Id != 0)
         {
-            Grow(GrownHeight(height));
+            FinishGrowing();
             // New shapes wait for the next frame: this one has copied the page.
+            pixelsThisFrame = PixelsPerFrame;
+        }
+        else if (page.Id != 0 && height == FirstHeight && used * 8 > height * 7)
+        {
+            // Making the taller page and copying into it are a few milliseconds each: one frame makes it,
+            // the next copies, and neither puts new shapes in.
+            StartGrowing(GrownHeight(height));
             pixelsThisFrame = PixelsPerFrame;
         }
     }
@@ -278,20 +285,53 @@ public sealed class ShapeAtlas : IDisposable
     /// <summary>Makes the page <paramref name="to"/> rows tall and copies the old page into its top, so every entry stays where it is.</summary>
     private void Grow(int to)
     {
+        if (page.Id == 0)
+        {
+            height = to;
+            return;
+        }
+        if (grown.Id != 0 && grown.Texture.Height < to) Unload(ref grown);
+        if (grown.Id == 0) StartGrowing(to);
+        FinishGrowing();
+    }
+
+    /// <summary>A taller page made ahead, its new rows clear, for the next frame to copy the page into.</summary>
+    private RenderTexture2D grown;
+
+    private void StartGrowing(int to)
+    {
+        grown = LoadPage(to);
+        Raylib.SetTextureFilter(grown.Texture, TextureFilter.Point);
+        Raylib.SetTextureWrap(grown.Texture, TextureWrap.Clamp);
+        // Only the rows below the old page's are wiped: the copy replaces the rest. They are drawn over
+        // with the copy's own blending and picture, tinted to nothing, so nothing new is compiled for it.
+        Raylib.BeginTextureMode(grown);
+        Copy(page.Texture, height, to - height, new Color(0, 0, 0, 0));
+        Raylib.EndTextureMode();
+    }
+
+    private void FinishGrowing()
+    {
         var old = page;
         int oldHeight = height;
-        height = to;
-        page = default;
-        if (old.Id == 0) return;
+        page = grown;
+        grown = default;
+        height = page.Texture.Height;
         BeginRender();
-        // An exact copy: the old page's premultiplied pixels replace the clear ones.
+        Copy(old.Texture, 0, oldHeight, Color.White);
+        EndRender();
+        Unload(ref old);
+    }
+
+    /// <summary>Draws rows 0 to <paramref name="rows"/> of <paramref name="from"/> at row <paramref name="top"/>,
+    /// replacing what is there: an exact copy of its premultiplied pixels, or clear ones with a clear tint.</summary>
+    private static void Copy(Texture2D from, int top, int rows, Color tint)
+    {
         Rlgl.SetBlendFactors(1, 0, 0x8006);
         Rlgl.SetBlendMode(BlendMode.Custom);
         // A render texture is stored upside down: read with a negative height it comes out upright.
-        Raylib.DrawTexturePro(old.Texture, new Rectangle(0, 0, Size, -oldHeight), new Rectangle(0, 0, Size, oldHeight), Vector2.Zero, 0, Color.White);
-        EndRender();
-        Rlgl.UnloadFramebuffer(old.Id);
-        Rlgl.UnloadTexture(old.Texture.Id);
+        Raylib.DrawTexturePro(from, new Rectangle(0, 0, Size, -Math.Min(rows, from.Height)), new Rectangle(0, top, Size, rows), Vector2.Zero, 0, tint);
+        Rlgl.SetBlendMode(BlendMode.Alpha);
     }
 
     /// <summary>Makes the empty page before the first frame: made in the frame that first needs it, its
@@ -354,12 +394,18 @@ public sealed class ShapeAtlas : IDisposable
 
     private void Unload()
     {
-        if (page.Id != 0)
+        Unload(ref page);
+        Unload(ref grown);
+    }
+
+    private static void Unload(ref RenderTexture2D target)
+    {
+        if (target.Id != 0)
         {
-            Rlgl.UnloadFramebuffer(page.Id);
-            Rlgl.UnloadTexture(page.Texture.Id);
+            Rlgl.UnloadFramebuffer(target.Id);
+            Rlgl.UnloadTexture(target.Texture.Id);
         }
-        page = default;
+        target = default;
     }
 
     public void Dispose()
