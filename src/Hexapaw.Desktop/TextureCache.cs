@@ -117,15 +117,11 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
             if (e.Texture is not Texture2D kept) return null;
             int keptSide = Math.Max(kept.Width, kept.Height);
             if (keptSide <= LargeSide) return Small(image, e, kept, keptSide, drawnPixels);
-            // Kept as it is unless drawn larger than it is kept (and it was made smaller).
+            // A large one is kept as it is unless drawn larger than it is kept (and it was made smaller).
             if (!e.Reduced || drawnPixels <= keptSide) return kept;
-            // Drawn larger than it is kept: read it again at the new size off this thread and keep drawing
-            // the smaller one until the larger one is ready (it takes its place before a frame is drawn).
-            if (Math.Max(kept.Width, kept.Height) > LargeSide)
-            {
-                if (!Loading(image)) StartLoad(image, drawnPixels);
-            }
-            else if (!ahead.ContainsKey(image) && !waiting.Contains(image)) StartReading(image, drawnPixels);
+            // Drawn larger than it is kept: read again at the new size off this thread while the smaller one
+            // is drawn, until the larger one takes its place.
+            if (!Loading(image)) StartLoad(image, drawnPixels);
             return kept;
         }
         else if (Loading(image))
@@ -177,10 +173,7 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
         {
             // Read larger ahead (a swell the game said was coming): waited for if it is not ready yet,
             // which takes no longer than reading it here.
-            var ready = Keep(image, Upload(image, reading.GetAwaiter().GetResult(), out bool r), r);
-            ready.Drawn = true;
-            ready.FirstDrawn = e.FirstDrawn;
-            ready.DrawnMost = drawnPixels;
+            var ready = TakeOver(Keep(image, Upload(image, reading.GetAwaiter().GetResult(), out bool r), r), e, drawnPixels);
             if (ready.Texture is not Texture2D got) return null;
             e = ready;
             kept = got;
@@ -190,11 +183,7 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
         {
             // Twice the size drawn now: a swell that has just started reads it once, not every few frames.
             var t = Upload(image, Decode(assets, image, drawnPixels * 2), out bool reduced);
-            var grown = Keep(image, t, reduced);
-            grown.Drawn = true;
-            grown.FirstDrawn = e.FirstDrawn;
-            grown.DrawnMost = drawnPixels;
-            grown.WatchFrom = frame;
+            TakeOver(Keep(image, t, reduced), e, drawnPixels);
             return t;
         }
         if (drawnPixels > e.DrawnMost) e.DrawnMost = drawnPixels;
@@ -208,6 +197,15 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
         e.DrawnMost = drawnPixels;
         e.WatchFrom = frame;
         return kept;
+    }
+
+    /// <summary>A picture read again takes over from the one drawn before it, as drawn now.</summary>
+    private static Entry TakeOver(Entry next, Entry before, float drawnPixels)
+    {
+        next.Drawn = true;
+        next.FirstDrawn = before.FirstDrawn;
+        next.DrawnMost = drawnPixels;
+        return next;
     }
 
     private readonly List<Texture2D> replaced = new();
@@ -418,8 +416,7 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
                 if (texture.Id != 0) Raylib.UnloadTexture(texture);
                 return true;
             }
-            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+            Smooth(texture);
             result = texture;
             return true;
         }
@@ -669,10 +666,16 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
                 log($"picture '{image}' is not drawn: {PictureCheck.FileOf(image)}: {e.Message}");
                 return null;
             }
-            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+            Smooth(tex);
             return tex;
         }
+    }
+
+    /// <summary>Filtered between texels (with mipmaps, from the level nearest the drawn size) and clamped at the edges.</summary>
+    private static void Smooth(Texture2D tex)
+    {
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
     }
 
     /// <summary>The size a large picture of <paramref name="width"/> by <paramref name="height"/> is kept at
@@ -706,8 +709,7 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
         }
         // With mipmaps, the level nearest the drawn size: a small picture kept a little larger than it is
         // drawn is drawn from its own pixels, not blended with the level half its size (which blurs it).
-        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        Smooth(tex);
         return tex;
     }
 
