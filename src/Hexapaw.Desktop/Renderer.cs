@@ -33,7 +33,7 @@ public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
     public Dictionary<string, long> TextureBytes()
     {
         var held = textures.HeldBytes();
-        held["glyphs"] = (long)glyphs.PageCount * GlyphAtlas.PageWidth * GlyphAtlas.PageHeight;
+        held["glyphs"] = glyphs.PageBytes;
         held["shapes"] = (long)ShapeAtlas.Size * shapes.PageHeight;
         return held;
     }
