@@ -380,10 +380,11 @@ public sealed class ShapeAtlas : IDisposable
     }
 
     /// <summary>A colour-only render target: raylib's own would add a depth buffer as large as the page,
-    /// which flat shapes never use. Four bytes a texel, colour and coverage: a page of coverage alone, a byte
-    /// a texel tinted as it is drawn (as the glyph pages are), took a quarter of the memory, but the software
-    /// renderer has a fast way only for four-byte textures read as they are and blended premultiplied, and
-    /// a busy game took an eighth more processor time drawn from it.</summary>
+    /// which flat shapes never use. Four bytes a texel, each shape in its own colours: a page of coverage
+    /// alone, a byte a texel, with shapes tinted as they are drawn (as glyphs are), took a quarter of the
+    /// memory, but a busy game took an eighth more processor time (a fifth with such shapes on a four-byte
+    /// page): the software renderer copies a picture drawn untinted, texel for texel, a fast way that a
+    /// tinted one does not take.</summary>
     private static unsafe RenderTexture2D LoadPage(int height)
     {
         uint fbo = Rlgl.LoadFramebuffer();
