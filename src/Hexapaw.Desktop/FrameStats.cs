@@ -140,7 +140,7 @@ public sealed class FrameStats
     private readonly Dictionary<string, long> texturePeak = new(StringComparer.Ordinal);
 
     /// <summary>Keeps the most bytes each kind of texture has held at once.</summary>
-    public void Textures(IReadOnlyDictionary<string, long> held)
+    public void Textures(Dictionary<string, long> held)
     {
         long total = 0;
         foreach (var (kind, bytes) in held)

@@ -612,14 +612,26 @@ public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
     {
         var cached = layouts.GetOrCreateValue(l);
         if (cached.Matches(l)) return cached;
-        var layout = RichText.Fit(l, fonts.Face(l.Bold));
-        float size = layout.FontSize;
-        var cps = new int[]?[layout.Runs.Count];
-        for (int i = 0; i < cps.Length; i++)
+        var face = fonts.Face(l.Bold);
+        var key = new LayoutKey(l.Text, l.Markup, face, l.FontSize, l.Width, l.Height, l.LineSpacing, l.Wrap, l.AutoSize);
+        if (!sharedLayouts.TryGetValue(key, out var known))
         {
-            var run = layout.Runs[i].Run;
-            if (run.Kind == RichRunKind.Text) cps[i] = run.Text.EnumerateRunes().Select(r => r.Value).ToArray();
+            var fitted = RichText.Fit(l, face);
+            var points = new int[]?[fitted.Runs.Count];
+            for (int i = 0; i < points.Length; i++)
+            {
+                var run = fitted.Runs[i].Run;
+                if (run.Kind == RichRunKind.Text) points[i] = CodepointsOf(run.Text);
+            }
+            known = (fitted, points);
+            if (l.Text.Length <= MostSharedLength)
+            {
+                if (sharedLayouts.Count >= MostSharedLayouts) sharedLayouts.Clear();
+                sharedLayouts[key] = known;
+            }
         }
+        var (layout, cps) = known;
+        float size = layout.FontSize;
         cached.Version = l.Version;
         cached.FontSize = l.FontSize;
         cached.Width = l.Width;
@@ -632,6 +644,28 @@ public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
         cached.Layout = layout;
         cached.Codepoints = cps;
         return cached;
+    }
+
+    /// <summary>Everything a label's layout comes from. Labels that show the same short text the same way
+    /// (the cards' names and levels, a counter back at a number it showed before) share one layout rather
+    /// than each laying it out anew when its text changes.</summary>
+    private readonly record struct LayoutKey(string Text, bool Markup, FontFace Face, float FontSize, float Width, float Height,
+        float LineSpacing, bool Wrap, bool AutoSize);
+
+    private readonly Dictionary<LayoutKey, (RichLayout layout, int[]?[] codepoints)> sharedLayouts = new();
+    private const int MostSharedLayouts = 256, MostSharedLength = 24;
+
+    /// <summary>The layout a label is drawn with: for the tests.</summary>
+    public RichLayout LayoutFor(Label l) => LayoutOf(l).Layout;
+
+    private static int[] CodepointsOf(string text)
+    {
+        int n = 0;
+        foreach (var _ in text.EnumerateRunes()) n++;
+        var cps = new int[n];
+        n = 0;
+        foreach (var r in text.EnumerateRunes()) cps[n++] = r.Value;
+        return cps;
     }
 
     private void DrawLabel(Label l, Placement at, float unit, WorldPoint scale, Rgba8 tint)

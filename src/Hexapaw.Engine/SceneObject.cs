@@ -13,7 +13,10 @@ public enum Layer
 /// </summary>
 public sealed class SceneObject
 {
-    private readonly List<SceneObject> children = new();
+    // Most objects are leaves: their list of children is made with their first child.
+    private List<SceneObject>? childList;
+    private static readonly List<SceneObject> NoChildren = new();
+    private List<SceneObject> children => childList ?? NoChildren;
     private readonly List<Component> components = new();
     private SceneObject? parent;
     private bool activeSelf = true;
@@ -154,7 +157,7 @@ public sealed class SceneObject
         var worldPos = Position;
         parent?.children.Remove(this);
         parent = newParent;
-        parent?.children.Add(this);
+        if (parent != null) (parent.childList ??= new()).Add(this);
         if (!IsDestroyed) World.ParentChanged(this);
         if (keepWorldPosition) Position = worldPos;
     }

@@ -264,9 +264,11 @@ public partial class BoardManager
         if (gm.currentMode == GameManager.Mode.PlayMode)
         {
             if (timing == Timing.Match) Chain += 1;
-            var snapshot = cardBoardList.ToArray();
-            foreach (var card in snapshot)
+            var snapshot = spareSnapshots.Count > 0 ? spareSnapshots.Pop() : new List<Card>(HexGeometry.CellCount);
+            snapshot.AddRange(cardBoardList);
+            for (int i = 0; i < snapshot.Count; i++)
             {
+                var card = snapshot[i];
                 if (!cardBoardList.Contains(card)) continue;
                 switch (timing)
                 {
@@ -298,12 +300,18 @@ public partial class BoardManager
                         break;
                 }
             }
+            snapshot.Clear();
+            spareSnapshots.Push(snapshot);
         }
         gm.isTriggered = gates.isTriggered;
         gm.isLockClick = gates.isLockClick;
         gm.isCardPlaying |= gates.isCardPlaying;
         RestoreBoardColor();
     }
+
+    /// <summary>The board as the dispatcher found it, kept for the next dispatch: it runs several times a move,
+    /// and one may run inside another. A dispatch that is stopped simply keeps its own.</summary>
+    private readonly Stack<List<Card>> spareSnapshots = new();
 
     /// <summary>One card's tick after a move: its own after-match play, then its statuses in a fixed order,
     /// each only while the card is still in play.</summary>
