@@ -288,7 +288,8 @@ public partial class BoardManager
                         }
                         break;
                     case Timing.AfterMatch:
-                        yield return AfterMatchTick(card);
+                        // Most cards have neither an after-match play nor a status: nothing to tick.
+                        if (HasAfterMatchPlay(card) || PlayerManager.HasStatusTick(card)) yield return AfterMatchTick(card);
                         break;
                     default:
                         if (card.skillLevel >= 1 && card.cardData?.timing == timing)
@@ -313,12 +314,14 @@ public partial class BoardManager
     /// and one may run inside another. A dispatch that is stopped simply keeps its own.</summary>
     private readonly Stack<List<Card>> spareSnapshots = new();
 
+    private static bool HasAfterMatchPlay(Card card) => card.skillLevel >= 1 && card.cardData?.timing == Timing.AfterMatch;
+
     /// <summary>One card's tick after a move: its own after-match play, then its statuses in a fixed order,
     /// each only while the card is still in play.</summary>
     private IEnumerator<object?> AfterMatchTick(Card card)
     {
         var pm = PlayerManager.ins!;
-        if (card.skillLevel >= 1 && card.cardData?.timing == Timing.AfterMatch)
+        if (HasAfterMatchPlay(card))
         {
             PlayLog.ins?.FiredBy(Timing.AfterMatch);
             yield return pm.PlayCardRoutine(card);
