@@ -42,6 +42,7 @@ public static class DesktopGame
         string iconFile = PictureCheck.FileOf(GamePictures.AppIcon);
         string? icon = PictureCheck.Problem(assets, iconFile, out _) == null ? assets.Resolve(iconFile) : null;
         bool windowOpen = DesktopWindow.Open(options.Width, options.Height, icon, errors);
+        if (windowOpen && !DrawBatch.UseSmaller()) log("raylib's own draw batch is kept: it is not where this build of the game looks for it");
         start.Join();
         // After the world is built and what building it left behind is collected: compiling the drawing
         // code beside that garbage made the most memory the menu ever held.

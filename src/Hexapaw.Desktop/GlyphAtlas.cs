@@ -147,7 +147,7 @@ public sealed unsafe class GlyphAtlas : IDisposable
         Prepare(face, SizeFor(px, moving), codepoints);
     }
 
-    /// <summary>A rasterised glyph not yet on a page: two bytes a pixel (white, coverage), or no pixels for a blank one.</summary>
+    /// <summary>A rasterised glyph not yet on a page: a byte of coverage a pixel, or no pixels for a blank one.</summary>
     private readonly record struct Bitmap(int Width, int Height, int OffsetX, int OffsetY, byte[]? Pixels);
 
     /// <summary>Glyphs rasterised ahead of their first draw (<see cref="RasteriseInBackground"/>), waiting to go on a page.</summary>
@@ -253,14 +253,9 @@ public sealed unsafe class GlyphAtlas : IDisposable
                 byte[]? pixels = null;
                 if (image.Width > 0 && image.Height > 0 && image.Data != null && list[i] != ' ')
                 {
-                    // raylib's glyph pictures are one byte of coverage a pixel; the page is white with that as alpha.
-                    pixels = new byte[image.Width * image.Height * 2];
-                    byte* src = (byte*)image.Data;
-                    for (int p = 0; p < image.Width * image.Height; p++)
-                    {
-                        pixels[2 * p] = 255;
-                        pixels[2 * p + 1] = src[p];
-                    }
+                    // raylib's glyph pictures are one byte of coverage a pixel, as the pages are.
+                    pixels = new byte[image.Width * image.Height];
+                    new ReadOnlySpan<byte>(image.Data, pixels.Length).CopyTo(pixels);
                 }
                 bitmaps[i] = new Bitmap(image.Width, image.Height, info.OffsetX, info.OffsetY, pixels);
             }
@@ -328,32 +323,18 @@ public sealed unsafe class GlyphAtlas : IDisposable
     private void AddPage(bool send = true)
     {
         if (send) SendPending();
-        // An empty page is white and clear, made in its own format at once: made in colour and converted,
-        // it cost tens of milliseconds of the first frame.
-        int texels = PageWidth * PageHeight;
-        var blank = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)texels * 2);
-        FillBlank(blank, texels * 2);
-        pendingPixels.Add((nint)blank);
+        // An empty page is clear, made in its own format at once: made in colour and converted, it cost
+        // tens of milliseconds of the first frame.
+        pendingPixels.Add((nint)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)(PageWidth * PageHeight)));
         pages.Add(default);
         shelfX = shelfY = shelfHeight = 0;
-    }
-
-    /// <summary>Makes every texel white and clear (bytes 0xFF and 0x00 by turns), eight bytes a step. The
-    /// framework's fill over two-byte values is compiled where it is first used, and a page made during a
-    /// game ran that first, unoptimised fill over all of its texels in the middle of a frame.</summary>
-    private static void FillBlank(byte* page, int bytes)
-    {
-        ulong pattern = BitConverter.IsLittleEndian ? 0x00FF00FF00FF00FFUL : 0xFF00FF00FF00FF00UL;
-        var words = (ulong*)page;
-        for (int i = 0; i < bytes / 8; i++) words[i] = pattern;
     }
 
     private void CopyIntoPending(int page, byte[] pixels, int x, int y, int w, int h)
     {
         var into = (byte*)pendingPixels[page - PendingFrom];
-        int row = w * 2;
         for (int r = 0; r < h; r++)
-            new ReadOnlySpan<byte>(pixels, r * row, row).CopyTo(new Span<byte>(into + ((long)(y + r) * PageWidth + x) * 2, row));
+            new ReadOnlySpan<byte>(pixels, r * w, w).CopyTo(new Span<byte>(into + (long)(y + r) * PageWidth + x, w));
     }
 
     /// <summary>Sends the pages made since the last call to the graphics card. Called before a frame draws.</summary>
@@ -362,8 +343,7 @@ public sealed unsafe class GlyphAtlas : IDisposable
         int from = PendingFrom;
         for (int i = 0; i < pendingPixels.Count; i++)
         {
-            var image = new Image { Data = (void*)pendingPixels[i], Width = PageWidth, Height = PageHeight, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
-            var texture = Raylib.LoadTextureFromImage(image);
+            var texture = CoverageTexture.Load(PageWidth, PageHeight, (void*)pendingPixels[i]);
             Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
             pages[from + i] = texture;

@@ -17,20 +17,18 @@ public static unsafe class GraphicsWarmUp
     {
         var white = new Color(255, 255, 255, 255);
         var tiny = new Rectangle(0, 0, 4, 4);
-        var gray = GrayAlphaTexture();
+        var gray = GlyphPage();
         var picture = Picture(mipmaps: true);
         var flat = Picture(mipmaps: false);
-        var target = Raylib.LoadRenderTexture(8, 8);
+        var target = CoverageTexture.LoadTarget(8, 8);
         try
         {
-            // Into a texture, as the shape atlas is drawn into.
+            // Into a page of coverage, as the shape atlas is drawn into.
             Raylib.BeginTextureMode(target);
-            // The atlas's own blending: colour times coverage, coverage summed.
-            Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
-            Rlgl.SetBlendMode(BlendMode.CustomSeparate);
             Raylib.DrawTriangle(new Vector2(0, 0), new Vector2(0, 4), new Vector2(4, 4), white);
-            Rlgl.SetBlendMode(BlendMode.Alpha);
             Raylib.EndTextureMode();
+            Raylib.SetTextureFilter(target.Texture, TextureFilter.Point);
+            Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
             Raylib.BeginScissorMode(0, 0, 8, 8);
             Raylib.DrawTriangle(new Vector2(0, 0), new Vector2(0, 4), new Vector2(4, 4), new Color(10, 20, 30, 200));
             foreach (var t in new[] { gray, picture, flat })
@@ -38,27 +36,25 @@ public static unsafe class GraphicsWarmUp
                 Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), tiny, Vector2.Zero, 0, white);
                 Rlgl.DrawRenderBatchActive();
             }
-            Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
             Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, 8, -8), tiny, Vector2.Zero, 0, white);
             Rlgl.DrawRenderBatchActive();
-            Rlgl.SetBlendMode(BlendMode.Alpha);
             Raylib.EndScissorMode();
         }
         finally
         {
-            Raylib.UnloadRenderTexture(target);
+            Rlgl.UnloadFramebuffer(target.Id);
+            Raylib.UnloadTexture(target.Texture);
             Raylib.UnloadTexture(flat);
             Raylib.UnloadTexture(picture);
             Raylib.UnloadTexture(gray);
         }
     }
 
-    private static Texture2D GrayAlphaTexture()
+    private static Texture2D GlyphPage()
     {
-        var pixels = new byte[8 * 8 * 2];
+        var pixels = new byte[8 * 8];
         Texture2D t;
-        fixed (byte* p = pixels)
-            t = Raylib.LoadTextureFromImage(new Image { Data = p, Width = 8, Height = 8, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha });
+        fixed (byte* p = pixels) t = CoverageTexture.Load(8, 8, p);
         Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(t, TextureWrap.Clamp);
         return t;

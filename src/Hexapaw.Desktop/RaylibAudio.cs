@@ -1,11 +1,15 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Hexapaw.Engine;
 using Raylib_cs;
 
 namespace Hexapaw.Desktop;
 
 /// <summary>
-/// The game's sound through raylib's audio device. One-shots get a few aliases of each clip's sound so the
-/// same clip can overlap itself; once raylib holds a clip's sound, the clip lets its own samples go. Music
+/// The game's sound through raylib's audio device. One-shots are voices of the game's own mixer
+/// (<see cref="EffectMixer"/>), which plays them all through one stream that the device's thread fills as it
+/// needs, straight from the clips' 16-bit samples: raylib holds no copy of any effect, and a slow frame never
+/// leaves the effects short. Music
 /// streams from the clip's samples on its own source, wrapping round at the end so a loop has no gap; music
 /// is rendered when it is asked for or expected, off the frame loop, and let go once it is neither playing
 /// nor expected. Without an audio device it says so once in the log and plays silently, keeping the same
@@ -13,14 +17,28 @@ namespace Hexapaw.Desktop;
 /// </summary>
 public sealed unsafe class RaylibAudio : IAudio, IDisposable
 {
-    /// <summary>How many copies of one clip may sound at once; a fifth press restarts the oldest.</summary>
-    public const int VoicesPerClip = 4;
-
     /// <summary>Frames per half of a music stream's double buffer: about 0.19 s, far longer than any frame.</summary>
     private const int StreamChunk = 8192;
 
+    /// <summary>Frames of raylib's own buffer for the effects stream. The mixer fills the device's requests
+    /// directly and never writes this buffer, so it is kept as small as raylib allows; how soon an effect is
+    /// heard after it is started is the device's period (about 10 ms), not this.</summary>
+    private const int MixerBufferFrames = 256;
+
+    /// <summary>The rate every effect is made at; the mixer plays at it.</summary>
+    public const int EffectSampleRate = Hexapaw.Game.Services.Sound.SoundBank.SampleRate;
+
+    /// <summary>raylib's buffer for the effects stream: two halves of 32-bit frames.</summary>
+    private const long EffectsHeldBytes = 2L * MixerBufferFrames * sizeof(float);
+
+    /// <summary>The mixer the device's thread fills the effects stream from (one device per process).</summary>
+    private static EffectMixer? feeding;
+
     private readonly SilentAudio? silent;
-    private readonly Dictionary<AudioClip, ClipVoices?> clips = new(ReferenceEqualityComparer.Instance);
+    private readonly EffectMixer mixer = new();
+    private AudioStream effects;
+    private bool effectsOpen;
+    private readonly HashSet<AudioClip> refused = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<int, MusicStream> music = new();
     private readonly Dictionary<int, float> volumes = new();
     private readonly MusicHold held = new(new RenderQueue());
@@ -48,6 +66,42 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
         {
             silent = new SilentAudio();
             log("Sound: " + reason + "; playing silently.");
+            return;
+        }
+        OpenEffects();
+    }
+
+    /// <summary>The one stream all effects sound through, fed by the mixer on the device's thread.</summary>
+    private void OpenEffects()
+    {
+        Raylib.SetAudioStreamBufferSizeDefault(MixerBufferFrames);
+        effects = Raylib.LoadAudioStream(EffectSampleRate, 32, 1);
+        Raylib.SetAudioStreamBufferSizeDefault(StreamChunk);
+        if (!Raylib.IsAudioStreamValid(effects))
+        {
+            log("Sound: the sound device would not take the effects' stream; effects stay silent.");
+            return;
+        }
+        SoundMemory.Add(EffectsHeldBytes);
+        Volatile.Write(ref feeding, mixer);
+        Raylib.SetAudioStreamCallback(effects, &FillEffects);
+        Raylib.PlayAudioStream(effects);
+        effectsOpen = true;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void FillEffects(void* buffer, uint frames)
+    {
+        var output = new Span<float>(buffer, (int)frames);
+        try
+        {
+            if (Volatile.Read(ref feeding) is { } m) m.Mix(output);
+            else output.Clear();
+        }
+        catch
+        {
+            // Nothing may leave the device's thread: a block that cannot be mixed is silence.
+            output.Clear();
         }
     }
 
@@ -69,10 +123,14 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
     public void PlayOneShot(int source, AudioClip clip, float volume)
     {
         if (silent != null) { silent.PlayOneShot(source, clip, volume); return; }
-        if (disposed || Load(clip) is not { } voices) return;
-        var sound = voices.Next(source);
-        Raylib.SetSoundVolume(sound, volume);
-        Raylib.PlaySound(sound);
+        if (disposed || !effectsOpen || refused.Contains(clip)) return;
+        if (clip.SampleRate != EffectSampleRate)
+        {
+            refused.Add(clip);
+            log($"Sound: the clip {clip.Name} is made at {clip.SampleRate} Hz, not the effects' {EffectSampleRate} Hz; it stays silent.");
+            return;
+        }
+        mixer.Start(source, clip.Samples, volume);
     }
 
     public void PlayMusic(int source, AudioClip clip, bool loop, float volume)
@@ -101,7 +159,7 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
         if (disposed) return;
         if (music.Remove(source, out var stream)) stream.Dispose();
         held.Stop(source);
-        foreach (var voices in clips.Values) voices?.StopOwnedBy(source);
+        mixer.Stop(source);
     }
 
     public void SetVolume(int source, float volume)
@@ -110,7 +168,7 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
         if (disposed) return;
         volumes[source] = volume;
         if (music.TryGetValue(source, out var stream)) stream.SetVolume(volume);
-        foreach (var voices in clips.Values) voices?.SetVolumeOwnedBy(source, volume);
+        mixer.SetVolume(source, volume);
     }
 
     public bool IsPlaying(int source)
@@ -118,7 +176,7 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
         if (silent != null) return silent.IsPlaying(source);
         if (disposed) return false;
         if (music.TryGetValue(source, out var stream) && stream.IsPlaying) return true;
-        return clips.Values.Any(v => v != null && v.IsPlayingFor(source));
+        return mixer.IsPlaying(source);
     }
 
     public void Update()
@@ -139,97 +197,23 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
         }
     }
 
-    /// <summary>The clip's sound and its aliases, made on first play; none for a clip raylib would not take.</summary>
-    private ClipVoices? Load(AudioClip clip)
-    {
-        if (clips.TryGetValue(clip, out var known)) return known;
-        ClipVoices? voices = null;
-        var samples = clip.Samples;
-        if (samples.Length > 0)
-        {
-            Sound sound;
-            fixed (short* data = samples)
-            {
-                // raylib copies the samples into the device's own format here.
-                var wave = new Wave { SampleCount = (uint)samples.Length, SampleRate = (uint)clip.SampleRate, SampleSize = 16, Channels = 1, Data = data };
-                sound = Raylib.LoadSoundFromWave(wave);
-            }
-            if (Raylib.IsSoundValid(sound)) voices = new ClipVoices(sound);
-            // raylib keeps the sound as 32-bit stereo frames at the device's rate; the aliases share them.
-            if (voices != null) SoundMemory.Add(DeviceBytes(sound.FrameCount));
-            else log($"Sound: the clip {clip.Name} could not be loaded; it stays silent.");
-        }
-        clips[clip] = voices;
-        return voices;
-    }
-
-    private static long DeviceBytes(uint frames) => frames * 2L * sizeof(float);
-
     public void Dispose()
     {
         if (disposed || silent != null) { disposed = true; return; }
         foreach (var stream in music.Values) stream.Dispose();
         music.Clear();
-        foreach (var voices in clips.Values) voices?.Dispose();
-        clips.Clear();
+        if (effectsOpen)
+        {
+            mixer.StopAll();
+            Raylib.StopAudioStream(effects);
+            Volatile.Write(ref feeding, null);
+            Raylib.UnloadAudioStream(effects);
+            SoundMemory.Add(-EffectsHeldBytes);
+            effectsOpen = false;
+        }
         held.Clear();
         Raylib.CloseAudioDevice();
         disposed = true;
-    }
-
-    /// <summary>One clip's sound and its aliases, with the source that last played each.</summary>
-    private sealed class ClipVoices : IDisposable
-    {
-        private readonly Sound[] sounds = new Sound[VoicesPerClip];
-        private readonly int[] owners = new int[VoicesPerClip];
-        private int next;
-
-        public ClipVoices(Sound sound)
-        {
-            sounds[0] = sound;
-            for (int i = 1; i < VoicesPerClip; i++) sounds[i] = Raylib.LoadSoundAlias(sound);
-            Array.Fill(owners, -1);
-        }
-
-        /// <summary>A free voice if there is one, otherwise the one started longest ago.</summary>
-        public Sound Next(int source)
-        {
-            int pick = next;
-            for (int k = 0; k < VoicesPerClip; k++)
-            {
-                int i = (next + k) % VoicesPerClip;
-                if (!Raylib.IsSoundPlaying(sounds[i])) { pick = i; break; }
-            }
-            next = (pick + 1) % VoicesPerClip;
-            owners[pick] = source;
-            return sounds[pick];
-        }
-
-        public bool IsPlayingFor(int source)
-        {
-            for (int i = 0; i < VoicesPerClip; i++)
-                if (owners[i] == source && Raylib.IsSoundPlaying(sounds[i])) return true;
-            return false;
-        }
-
-        public void StopOwnedBy(int source)
-        {
-            for (int i = 0; i < VoicesPerClip; i++)
-                if (owners[i] == source) Raylib.StopSound(sounds[i]);
-        }
-
-        public void SetVolumeOwnedBy(int source, float volume)
-        {
-            for (int i = 0; i < VoicesPerClip; i++)
-                if (owners[i] == source) Raylib.SetSoundVolume(sounds[i], volume);
-        }
-
-        public void Dispose()
-        {
-            for (int i = VoicesPerClip - 1; i >= 1; i--) Raylib.UnloadSoundAlias(sounds[i]);
-            SoundMemory.Add(-DeviceBytes(sounds[0].FrameCount));
-            Raylib.UnloadSound(sounds[0]);
-        }
     }
 
     /// <summary>A clip streamed into a raylib audio stream half a buffer at a time.</summary>

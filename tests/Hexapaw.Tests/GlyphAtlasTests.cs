@@ -75,4 +75,50 @@ public class GlyphAtlasTests
             Raylib.CloseWindow();
         }
     }
+
+    /// <summary>A page holds coverage alone and is read as white with it as alpha: text comes out in its own
+    /// colour, its soft edges between that colour and what is under it, and nothing of the glyphs' boxes
+    /// around it (read as grey, a page would darken every box).</summary>
+    [DisplayFact]
+    public void Text_is_drawn_in_its_colour_over_what_is_under_it()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(64, 64, "glyphs");
+        var prepared = FontSet.PrepareAsync(FolderAssets.Locate(), _ => { }).GetAwaiter().GetResult();
+        var face = prepared.Regular!.ToFace();
+        int[] word = "Hexapaw".EnumerateRunes().Select(r => r.Value).ToArray();
+        var target = Raylib.LoadRenderTexture(240, 60);
+        var atlas = new GlyphAtlas();
+        var under = new Color(20, 30, 40, 255);
+        var ink = new Color(255, 128, 0, 255);
+        try
+        {
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(under);
+            atlas.Draw(face, word, new Vector2(4, 4), 40, ink, snap: true);
+            Raylib.EndTextureMode();
+            var image = Raylib.LoadImageFromTexture(target.Texture);
+            int full = 0, edge = 0, off = 0;
+            for (int y = 0; y < image.Height; y++)
+                for (int x = 0; x < image.Width; x++)
+                {
+                    var p = Raylib.GetImageColor(image, x, y);
+                    // How far from the background to the ink, told by red; green and blue must agree.
+                    float t = (p.R - under.R) / (float)(ink.R - under.R);
+                    if (MathF.Abs(p.G - (under.G + t * (ink.G - under.G))) > 3 || MathF.Abs(p.B - (under.B + t * (ink.B - under.B))) > 3) off++;
+                    if (t > 0.98f) full++;
+                    else if (t > 0.1f) edge++;
+                }
+            Raylib.UnloadImage(image);
+            Assert.True(off == 0, $"{off} pixels are not between the background and the text's colour");
+            Assert.True(full > 100 && edge > 50, $"{full} pixels in the text's colour, {edge} on its soft edges");
+        }
+        finally
+        {
+            atlas.Dispose();
+            Raylib.UnloadRenderTexture(target);
+            Raylib.CloseWindow();
+        }
+    }
 }

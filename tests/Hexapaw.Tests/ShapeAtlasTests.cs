@@ -175,40 +175,37 @@ public class ShapeAtlasTests
         });
     }
 
-    /// <summary>The shapes a board brings in a game (their sizes as a window of 540 x 960 draws them, in the
-    /// order they come) fit the page grown once, half as tall again: packed in rows as tall as their
-    /// tallest, they took 450 rows and a page twice as tall.</summary>
+    /// <summary>The shapes a board brings in a game (their sizes and outlines in quarter pixels as a window of
+    /// 540 x 960 draws them, in the order they come) fit the page grown once, half as tall again: their fills
+    /// and outlines are entries of their own, shared by every colour. One is an outline alone (a clear fill).</summary>
     [DisplayFact]
     public void A_board_s_shapes_fit_the_page_grown_once()
     {
-        (int W, int H)[] board =
+        (int W4, int H4, int Outline4)[] board =
         [
-            (55, 55), (27, 5), (163, 156), (27, 27), (60, 38), (102, 88), (91, 79), (91, 79), (51, 51), (44, 44),
-            (170, 68), (110, 68), (91, 79), (91, 79), (91, 79), (130, 68), (91, 79), (91, 79), (91, 79), (98, 85),
-            (97, 84), (54, 54), (92, 79), (28, 28), (28, 28), (27, 27), (53, 53), (103, 89), (8, 13), (21, 15),
-            (30, 30), (110, 68), (27, 27), (28, 28), (28, 28), (27, 27), (97, 84), (30, 30), (29, 29), (110, 95),
-            (97, 84), (98, 86), (98, 98), (13, 13), (97, 84),
+            (220, 220, 0), (108, 18, 0), (649, 621, 10), (105, 105, 7), (240, 152, 8), (202, 202, 0), (176, 176, 0),
+            (405, 349, 10), (363, 314, 9), (680, 272, 8), (440, 272, 8), (520, 272, 8), (392, 340, 0), (385, 333, 9),
+            (215, 215, 0), (111, 111, 7), (366, 316, -7), (112, 112, 7), (106, 106, 7), (209, 209, 14), (412, 356, 0),
+            (31, 49, 6), (84, 59, 6), (119, 119, 9), (107, 107, 7), (110, 110, 7), (109, 109, 7), (108, 108, 7),
+            (200, 200, 0), (119, 119, 8), (113, 113, 8), (437, 377, 0), (391, 342, 14), (391, 391, 0), (49, 49, 0),
         ];
         OnHiddenWindow((atlas, _) =>
         {
-            // Shapes of the same size differ in colour: each is an entry of its own.
-            var sprites = board.Select((size, i) => new Sprite
+            int parts = 0;
+            foreach (var (w4, h4, o4) in board)
             {
-                Shape = ShapeKind.Rect, Width = size.W, Height = size.H, Color = new Rgba8((byte)i, 0, 0, 255),
-            }).ToList();
-            foreach (var s in sprites)
-            {
-                int before = atlas.Count;
-                for (int frame = 0; frame < 4 && atlas.Count == before; frame++)
+                var s = new Sprite { Shape = ShapeKind.Rect, Width = w4 / 4f, Height = h4 / 4f, Color = o4 < 0 ? Rgba8.Clear : Rgba8.White };
+                float outline = Math.Abs(o4) / 4f;
+                parts += (o4 >= 0 ? 1 : 0) + (o4 != 0 ? 1 : 0);
+                for (int frame = 0; frame < 4 && atlas.Count < parts; frame++)
                 {
                     atlas.NextFrame();
-                    atlas.Prepare(s, s.Width, s.Height, 0, (_, _) => { });
+                    atlas.Prepare(s, s.Width, s.Height, outline, (_, _) => { });
                     atlas.EndPrepare();
                 }
             }
-            Assert.Equal(sprites.Count, atlas.Count);
+            Assert.Equal(parts, atlas.Count);
             Assert.Equal(ShapeAtlas.GrownHeight(ShapeAtlas.FirstHeight), atlas.PageHeight);
-            Assert.True(atlas.PageHeight < 2 * ShapeAtlas.FirstHeight, $"the page grew to {atlas.PageHeight} rows");
         });
     }
 
@@ -251,8 +248,7 @@ public class ShapeAtlasTests
 
             Raylib.BeginTextureMode(target);
             Raylib.ClearBackground(Color.Black);
-            Assert.True(atlas.TryDraw(small, new Placement(new Vector2(Side / 2f, Side / 2f), 0), 40, 40, 0, Rgba8.White, () => Rlgl.SetBlendMode(BlendMode.AlphaPremultiply)));
-            Rlgl.SetBlendMode(BlendMode.Alpha);
+            Assert.True(atlas.TryDraw(small, new Placement(new Vector2(Side / 2f, Side / 2f), 0), 40, 40, 0, Rgba8.White, () => { }));
             Raylib.EndTextureMode();
             ReadBack(target, image =>
             {
@@ -296,8 +292,7 @@ public class ShapeAtlasTests
                 Raylib.ClearBackground(Color.Black);
                 // A centre off the pixel grid: upright, it is drawn on whole pixels all the same.
                 Assert.True(atlas.TryDraw(board, new Placement(new Vector2(Side / 2f + 0.3f, Side / 2f - 0.4f), degrees), w, w, 0,
-                    Rgba8.White, () => Rlgl.SetBlendMode(BlendMode.AlphaPremultiply)));
-                Rlgl.SetBlendMode(BlendMode.Alpha);
+                    Rgba8.White, () => { }));
                 Raylib.EndTextureMode();
                 return ReadBack(target, image =>
                 {
@@ -315,5 +310,110 @@ public class ShapeAtlasTests
             Assert.True(Greys(30) > 20, "a turned shape is not filtered");
             Assert.Equal(0, Greys(0));
         });
+    }
+
+    /// <summary>Shapes drawn from the page of coverage, tinted, look as they do drawn directly: fills of any
+    /// colour, see-through ones, outlines of another colour, an outline alone, a ring, a bar cut by its fill
+    /// amount, under a parent's tint. Shapes alike but for their colours share their entries: the page reads
+    /// as white with its coverage as alpha, or they would all come out in one colour (or grey).</summary>
+    [DisplayFact]
+    public void Shapes_from_the_atlas_look_as_they_do_drawn_directly_in_their_own_colours()
+    {
+        const int w = 270, h = 480;
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(w, h, "atlas");
+        // As the game's window draws: shapes of either winding.
+        Rlgl.DisableBackfaceCulling();
+        string root = FolderAssets.Locate();
+        // Graphics calls go from the window's thread alone.
+        var fonts = FontSet.Load(FontSet.PrepareAsync(root, _ => { }).GetAwaiter().GetResult(), _ => { });
+        var textures = new TextureCache(new FolderAssets(root), _ => { });
+        var world = new World(TestServices.Create());
+        world.Camera.Background = new Rgba8(90, 100, 110, 255);
+        var canvas = world.CreateObject("Canvas");
+        canvas.Layer = Layer.Interface;
+        var parts = new (float X, float Y, Sprite Sprite)[]
+        {
+            (200, 200, new Sprite { Shape = ShapeKind.RoundedRect, Width = 304, Height = 224, Color = new Rgba8(230, 40, 40, 255), OutlineColor = Rgba8.White, OutlineWidth = 12 }),
+            (560, 200, new Sprite { Shape = ShapeKind.RoundedRect, Width = 304, Height = 224, Color = new Rgba8(40, 60, 230, 255), OutlineColor = Rgba8.White, OutlineWidth = 12 }),
+            (880, 200, new Sprite { Shape = ShapeKind.HexagonFlat, Width = 304, Height = 264, Color = new Rgba8(250, 220, 60, 128), OutlineColor = new Rgba8(20, 20, 20, 255), OutlineWidth = 10 }),
+            (200, 600, new Sprite { Shape = ShapeKind.Circle, Width = 200, Height = 200, Color = new Rgba8(40, 200, 90, 255) }),
+            (560, 600, new Sprite { Shape = ShapeKind.Circle, Width = 200, Height = 200, Color = new Rgba8(250, 160, 40, 200) }),
+            (880, 600, new Sprite { Shape = ShapeKind.Ring, Width = 240, Height = 240, Color = new Rgba8(255, 255, 255, 255) }),
+            (300, 1000, new Sprite { Shape = ShapeKind.Rect, Width = 504, Height = 64, Color = new Rgba8(120, 220, 255, 255), OutlineColor = new Rgba8(10, 30, 60, 255), OutlineWidth = 8, FillAmount = 0.6f }),
+            (800, 1000, new Sprite { Shape = ShapeKind.HexagonPointy, Width = 264, Height = 304, Color = Rgba8.Clear, OutlineColor = new Rgba8(255, 120, 200, 255), OutlineWidth = 9 }),
+        };
+        // Sizes and places in whole pixels, even sizes (a quarter of the canvas's units): drawn from the page,
+        // whole pixels to whole pixels, a shape lands exactly where it is drawn directly.
+        foreach (var (x, y, sprite) in parts)
+            canvas.AddChild("Shape", new WorldPoint(x, y, 0)).AddComponent(sprite);
+        // A faded branch: the shape's own colours times the parent's.
+        var faded = canvas.AddChild("Faded", new WorldPoint(540, 1400, 0));
+        faded.Color = new Rgba8(255, 200, 160, 150);
+        faded.AddComponent(new Sprite { Shape = ShapeKind.Triangle, Width = 280, Height = 240, Color = new Rgba8(60, 240, 200, 255) });
+        var vp = Viewport.Fit(w, h);
+        world.ScreenWidth = vp.Width;
+        world.ScreenHeight = vp.Height;
+
+        var target = Raylib.LoadRenderTexture(w, h);
+        // A frame of the game, into the window; or read back, drawn into a texture (a hidden window's own
+        // pixels cannot be read). The atlas draws into its page, and back to the window, only in a frame
+        // that brings it new shapes: once it holds them all, a frame is drawn whole into the texture.
+        Color[] Frame(Renderer renderer, bool read)
+        {
+            if (!read)
+            {
+                Raylib.BeginDrawing();
+                renderer.Draw(world, vp);
+                Raylib.EndDrawing();
+                return [];
+            }
+            Raylib.BeginTextureMode(target);
+            renderer.Draw(world, vp);
+            Raylib.EndTextureMode();
+            var image = Raylib.LoadImageFromTexture(target.Texture);
+            Raylib.ImageFlipVertical(ref image);
+            var pixels = new Color[image.Width * image.Height];
+            for (int y = 0; y < image.Height; y++)
+                for (int x = 0; x < image.Width; x++) pixels[y * image.Width + x] = Raylib.GetImageColor(image, x, y);
+            Raylib.UnloadImage(image);
+            return pixels;
+        }
+        var cached = new Renderer(fonts, textures) { CacheShapes = true };
+        var direct = new Renderer(fonts, textures);
+        try
+        {
+            cached.MakePages();
+            for (int i = 0; i < 8; i++) Frame(cached, false);
+            // Two fills and outlines alike, a fill and an outline, two circles, a ring, a cut bar and its
+            // outline, an outline alone, a triangle.
+            Assert.Equal(10, cached.CachedShapes);
+            var fromAtlas = Frame(cached, true);
+            Assert.Equal(10, cached.CachedShapes);
+            var drawn = Frame(direct, true);
+            int off = 0, worst = 0;
+            for (int i = 0; i < drawn.Length; i++)
+            {
+                var (a, b) = (fromAtlas[i], drawn[i]);
+                int d = Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
+                worst = Math.Max(worst, d);
+                if (d > 3) off++;
+            }
+            Assert.True(off == 0, $"{off} pixels differ by more than 3 levels (at most {worst})");
+            // Not a blank comparison: the red and the blue shapes are there, in their colours.
+            var red = fromAtlas[(int)(200 * vp.Width / World.CanvasWidth) + (int)(200 * vp.Width / World.CanvasWidth) * w];
+            var blue = fromAtlas[(int)(560 * vp.Width / World.CanvasWidth) + (int)(200 * vp.Width / World.CanvasWidth) * w];
+            Assert.Equal((230, 40, 40), (red.R, red.G, red.B));
+            Assert.Equal((40, 60, 230), (blue.R, blue.G, blue.B));
+        }
+        finally
+        {
+            cached.Dispose();
+            direct.Dispose();
+            textures.Dispose();
+            Raylib.UnloadRenderTexture(target);
+            Raylib.CloseWindow();
+        }
     }
 }
