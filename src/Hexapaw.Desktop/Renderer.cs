@@ -22,7 +22,7 @@ public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
     private readonly SideBackdrop backdrop = new();
     private readonly ShapeAtlas shapes = new();
     private Action<Placement, ShapeAtlas.ShapeKey>? drawIntoAtlas;
-    private Action? blended;
+    private Action? premultiplied;
     private Sprite? atlasSprite;
     private BlendMode blend = BlendMode.Alpha;
     private Viewport clip;
@@ -33,8 +33,8 @@ public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
     public Dictionary<string, long> TextureBytes()
     {
         var held = textures.HeldBytes();
-        held["glyphs"] = (long)glyphs.PageCount * GlyphAtlas.PageWidth * GlyphAtlas.PageHeight;
-        held["shapes"] = (long)ShapeAtlas.Size * shapes.PageHeight;
+        held["glyphs"] = glyphs.PageBytes;
+        held["shapes"] = (long)ShapeAtlas.Size * shapes.PageHeight * 4;
         return held;
     }
 
@@ -524,7 +524,7 @@ public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
         bool outlined = s.OutlineWidth > 0 && s.OutlineColor.a > 0 && s.Shape != ShapeKind.Ring;
         float ow = outlined ? OutlinePixels(s, scale, unit, w, h) : 0;
         if (color.A == 0 && !outlined) return;
-        if (CacheShapes && shapes.TryDraw(s, at, w, h, ow, tint, blended ??= () => Blend(BlendMode.Alpha))) return;
+        if (CacheShapes && shapes.TryDraw(s, at, w, h, ow, tint, premultiplied ??= () => Blend(BlendMode.AlphaPremultiply))) return;
         Blend(BlendMode.Alpha);
         DrawShape(s, at, w, h, ow, color, ToColor(Multiply(s.OutlineColor, tint)));
     }
@@ -566,12 +566,9 @@ public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
         }
     }
 
-    /// <summary>Draws the part of the shape of <see cref="atlasSprite"/> that the key names, in white, into the atlas.</summary>
-    private void DrawIntoAtlas(Placement at, ShapeAtlas.ShapeKey key)
-    {
-        bool fill = key.Part == ShapeAtlas.ShapePart.Fill;
-        DrawShape(atlasSprite!, at, key.W4 / 4f, key.H4 / 4f, key.Outline4 / 4f, fill ? Color.White : Color.Blank, fill ? Color.Blank : Color.White);
-    }
+    /// <summary>Draws the shape of <see cref="atlasSprite"/> as its key says, untinted, into the atlas.</summary>
+    private void DrawIntoAtlas(Placement at, ShapeAtlas.ShapeKey key) =>
+        DrawShape(atlasSprite!, at, key.W4 / 4f, key.H4 / 4f, key.Outline4 / 4f, ToColor(key.Fill), ToColor(key.OutlineColor));
 
     // The atlas draws into its own texture with a blend mode of its own, and leaves the usual one set.
     private void AfterAtlas() => blend = BlendMode.Alpha;

@@ -33,6 +33,9 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
     private long waitingFrom;
     /// <summary>The drawn size the game gave for a picture still to be read ahead.</summary>
     private readonly Dictionary<string, float> sizeAhead = new(StringComparer.Ordinal);
+    /// <summary>Small pictures the game gave a drawn size for while they were being read: the size is
+    /// looked at again once the read is in.</summary>
+    private readonly Dictionary<string, float> sizeLater = new(StringComparer.Ordinal);
     /// <summary>Pictures read ahead that the game gave a small drawn size (a card's, not an environment's):
     /// asked for before they are ready, they are waited for, or read in the frame, as if never read ahead,
     /// so that they never show a frame late.</summary>
@@ -109,6 +112,7 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
     public Texture2D? Get(string image, float drawnPixels)
     {
         if (drawnPixels < float.MaxValue) drawnByFolder[Folder(image)] = drawnPixels;
+
         if (textures.TryGetValue(image, out var e))
         {
             e.Used = frame;
@@ -317,11 +321,8 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
     private sealed class LargeLoad
     {
         public readonly string Image;
-        private readonly System.Collections.Concurrent.ConcurrentQueue<(ushort[] Pixels, int Rows)> ready = new();
-        private readonly System.Collections.Concurrent.BlockingCollection<ushort[]> free = new();
-        private readonly CancellationTokenSource stop = new();
+        private readonly StripHandOver strips = new(StripsAhead);
         private readonly Task worker;
-        private int made;
         /// <summary>Set by the worker before its first strip: the sized picture's size.</summary>
         private int width, height;
         private bool reduced;
@@ -354,26 +355,13 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
                 using (rows)
                 {
                     (width, height, reduced) = (rows.Width, rows.Height, d.Reduced);
-                    while (rows.Left > 0)
-                    {
-                        ushort[] pixels;
-                        if (made < StripsAhead)
-                        {
-                            pixels = new ushort[StripRows * rows.Width];
-                            made++;
-                        }
-                        else pixels = free.Take(stop.Token);
-                        int n = rows.Next(pixels);
-                        ready.Enqueue((pixels, n));
-                    }
+                    while (rows.Left > 0 && strips.Free(StripRows * rows.Width) is ushort[] pixels)
+                        strips.Filled(rows.Next(pixels));
                 }
             }
             catch (InvalidDataException e)
             {
                 whole = new Decoded(default, false, $"{PictureCheck.FileOf(Image)}: {e.Message}");
-            }
-            catch (OperationCanceledException)
-            {
             }
             finally
             {
@@ -387,7 +375,7 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
         {
             (result, isReduced, problem, asWhole) = (null, false, null, null);
             long start = System.Diagnostics.Stopwatch.GetTimestamp();
-            while (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < milliseconds && ready.TryDequeue(out var strip))
+            while (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < milliseconds && strips.Oldest(out var pixels, out int rows))
             {
                 if (sent == 0 && texture.Id == 0)
                 {
@@ -396,13 +384,13 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
                 }
                 if (texture.Id != 0)
                 {
-                    fixed (ushort* p = strip.Pixels) Raylib.UpdateTextureRec(texture, new Rectangle(0, sent, width, strip.Rows), p);
+                    fixed (ushort* p = pixels) Raylib.UpdateTextureRec(texture, new Rectangle(0, sent, width, rows), p);
                 }
-                sent += strip.Rows;
-                free.Add(strip.Pixels);
+                sent += rows;
+                strips.Sent();
             }
-            // Everything the worker sent is in once it has finished and nothing is left in the queue.
-            if (!finished || !ready.IsEmpty) return false;
+            // Everything the worker sent is in once it has finished and nothing is left to send.
+            if (!finished || !strips.IsEmpty) return false;
             worker.Wait();
             isReduced = reduced;
             if (whole is { Problem: null } w)
@@ -424,12 +412,97 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
         /// <summary>Stops the worker and lets go of what it has read.</summary>
         public void Abandon()
         {
-            stop.Cancel();
+            strips.Stop();
             try { worker.Wait(); }
             catch (AggregateException) { }
             if (texture.Id != 0) Raylib.UnloadTexture(texture);
             if (whole is { Problem: null } w) Raylib.UnloadImage(w.Picture);
-            stop.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Strips handed from the worker that reads a large picture to the drawing thread that sends them,
+    /// in order, a few at most: the worker fills a strip, waits while <c>capacity</c> are filled and not
+    /// yet sent, and the drawing thread hands each one back once it is sent. The strips' pixels are made
+    /// as they are first needed and used again after that.
+    /// </summary>
+    public sealed class StripHandOver(int capacity)
+    {
+        private readonly ushort[]?[] pixels = new ushort[capacity][];
+        private readonly int[] rows = new int[capacity];
+        private readonly object gate = new();
+        /// <summary>The oldest strip filled and not yet sent, and how many are.</summary>
+        private int oldest, filled;
+        /// <summary>The worker holds the strip after the filled ones (between <see cref="Free"/> and <see cref="Filled"/>).</summary>
+        private bool filling;
+        private bool stopped;
+
+        /// <summary>Filled and not yet handed back.</summary>
+        public int Held
+        {
+            get { lock (gate) return filled; }
+        }
+
+        public bool IsEmpty => Held == 0;
+
+        /// <summary>For the worker: a strip of at least <paramref name="length"/> pixels to fill, once fewer
+        /// than <c>capacity</c> are filled and not yet sent; null once stopped.</summary>
+        public ushort[]? Free(int length)
+        {
+            lock (gate)
+            {
+                if (filling) throw new InvalidOperationException("the strip before has not been handed over");
+                while (filled == pixels.Length && !stopped) Monitor.Wait(gate);
+                if (stopped) return null;
+                int at = (oldest + filled) % pixels.Length;
+                if (pixels[at] is not { } strip || strip.Length < length) strip = pixels[at] = new ushort[length];
+                filling = true;
+                return strip;
+            }
+        }
+
+        /// <summary>For the worker: the strip from <see cref="Free"/> holds <paramref name="rowCount"/> rows now.</summary>
+        public void Filled(int rowCount)
+        {
+            lock (gate)
+            {
+                if (!filling) throw new InvalidOperationException("no strip is being filled");
+                filling = false;
+                rows[(oldest + filled) % pixels.Length] = rowCount;
+                filled++;
+            }
+        }
+
+        /// <summary>For the drawing thread: the oldest strip filled, left in place until <see cref="Sent"/>.</summary>
+        public bool Oldest(out ushort[] strip, out int rowCount)
+        {
+            lock (gate)
+            {
+                (strip, rowCount) = (filled > 0 ? pixels[oldest]! : [], filled > 0 ? rows[oldest] : 0);
+                return filled > 0;
+            }
+        }
+
+        /// <summary>For the drawing thread: the oldest strip is sent, and the worker may fill it again.</summary>
+        public void Sent()
+        {
+            lock (gate)
+            {
+                if (filled == 0) throw new InvalidOperationException("no strip is filled");
+                oldest = (oldest + 1) % pixels.Length;
+                filled--;
+                Monitor.PulseAll(gate);
+            }
+        }
+
+        /// <summary>Lets a worker waiting for a strip go: it gets none, now or later.</summary>
+        public void Stop()
+        {
+            lock (gate)
+            {
+                stopped = true;
+                Monitor.PulseAll(gate);
+            }
         }
     }
 
@@ -449,15 +522,28 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
     /// sends the ones read since the last call to the graphics card. Called once a frame, before drawing.</summary>
     public void ReadAhead(HashSet<string> images, float fallbackPixels, IReadOnlyDictionary<string, float>? drawnPixels = null)
     {
+        if (sizeLater.Count > 0)
+        {
+            foreach (var image in sizeLater.Keys) images.Add(image);
+        }
         foreach (var image in images)
         {
+            float given = drawnPixels != null && drawnPixels.TryGetValue(image, out var d) ? d : 0;
+            if (sizeLater.Remove(image, out var before)) given = Math.Max(given, before);
+            if (given > 0 && given <= LargeSide && ahead.ContainsKey(image))
+            {
+                // Being read (at the size it was first wanted, or smaller): looked at again once that is in.
+                sizeLater[image] = given;
+                continue;
+            }
             if (textures.TryGetValue(image, out var kept))
             {
-                // A small picture about to be drawn larger than it is kept (a card about to swell): read
-                // again larger at once, off this thread, rather than in the frame that draws it so.
-                if (drawnPixels != null && drawnPixels.TryGetValue(image, out var larger) && kept is { Reduced: true, Texture: Texture2D t }
-                    && Math.Max(t.Width, t.Height) is int side && side <= LargeSide && larger > side && !ahead.ContainsKey(image))
-                    StartReading(image, larger);
+                // A small picture about to be drawn larger than it is kept (a card about to swell, a card
+                // coming onto the board, the card preview): read again larger at once, off this thread,
+                // rather than in the frame that draws it so.
+                if (kept is { Reduced: true, Texture: Texture2D t } && Math.Max(t.Width, t.Height) is int side && side <= LargeSide
+                    && given > side && !ahead.ContainsKey(image))
+                    StartReading(image, given);
                 continue;
             }
             if (ahead.ContainsKey(image) || waiting.Contains(image)) continue;
@@ -563,7 +649,7 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
     }
 
     /// <summary>Pictures being read ahead: for the tests.</summary>
-    public int ReadingAhead => ahead.Count + waiting.Count + loads.Count;
+    public int ReadingAhead => ahead.Count + waiting.Count + loads.Count + sizeLater.Count;
 
     /// <summary>The larger side a small picture whose larger side is <paramref name="side"/> is kept at when
     /// drawn <paramref name="drawn"/> pixels large: that with <see cref="SmallMargin"/>, rounded up to
@@ -745,6 +831,7 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
         ahead.Clear();
         waiting.Clear();
         sizeAhead.Clear();
+        sizeLater.Clear();
         shrinking.Clear();
         foreach (var t in replaced) Raylib.UnloadTexture(t);
         replaced.Clear();

@@ -246,6 +246,39 @@ public class TextureCacheTests
         }
     }
 
+    /// <summary>A larger size given for a card's picture while it is still being read smaller (read while the
+    /// window opened, at the size of another place it is drawn) is not lost: once that read is in, it is read
+    /// again at the size given, off the drawing thread, and the frame that draws it so reads nothing.</summary>
+    [DisplayFact]
+    public void A_size_given_while_a_small_picture_is_being_read_is_read_ahead_once_that_is_in()
+    {
+        const string card = "cards/SC02";
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(64, 64, "pictures");
+        var cache = new TextureCache(new FolderAssets(FolderAssets.Locate()), _ => { });
+        try
+        {
+            cache.ReadInBackground(card, 27);
+            cache.NextFrame();
+            cache.ReadAhead(new HashSet<string> { card }, 960, new Dictionary<string, float> { [card] = 47 });
+            var none = new HashSet<string>();
+            for (int i = 0; i < 600 && cache.ReadingAhead > 0; i++)
+            {
+                Thread.Sleep(5);
+                cache.NextFrame();
+                cache.ReadAhead(none, 960);
+            }
+            Assert.Equal(0, cache.ReadingAhead);
+            Assert.Equal(TextureCache.SmallSide(256, 47), cache.Get(card, 47)!.Value.Width);
+        }
+        finally
+        {
+            cache.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
     /// <summary>A card's picture drawn larger than it is kept (a merge's swell, the card preview, a larger
     /// window) comes back in that very call at a size that covers it, never blurred for a frame; drawn small
     /// again for a while, it is read again smaller; a smaller read that arrives after the card swelled

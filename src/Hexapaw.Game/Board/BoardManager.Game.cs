@@ -190,9 +190,12 @@ public partial class BoardManager
         for (int s = 0; s < slots.Count; s++)
         {
             if (slots[s] == null || s >= defs.Count || defs[s] == null) continue;
-            for (int k = 0; k < numOfCopy; k++) CreateNewCardInCardPool(defs[s]!, cardPoolPosition, initialCardLevel);
-            // The deck's pictures are read ahead: they come onto the board one by one as the game goes.
-            if (defs[s]!.image is { } image) World.PicturesAhead.Add(image);
+            Card? made = null;
+            for (int k = 0; k < numOfCopy; k++) made = CreateNewCardInCardPool(defs[s]!, cardPoolPosition, initialCardLevel);
+            // The deck's pictures are read ahead at the size they are drawn on the board: they come onto it
+            // one by one as the game goes.
+            if (made != null) made.PictureAhead(1);
+            else if (defs[s]!.image is { } image) World.PicturesAhead.Add(image);
         }
     }
 

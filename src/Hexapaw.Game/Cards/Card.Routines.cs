@@ -44,7 +44,13 @@ public partial class Card : IPointerHandler
         var gm = Gm;
         if (gm == null || gm.currentMode == GameManager.Mode.DeckEditorMode || !isPlayCard) return;
         if (gm.isCardMoving && !gm.isTargeting) return;
-        if (holdTime <= HoldThreshold) holdTime += World.UnscaledDeltaTime;
+        if (holdTime <= HoldThreshold)
+        {
+            float before = holdTime;
+            holdTime += World.UnscaledDeltaTime;
+            // Held half-way to the preview: its large picture is read now, so the frame it opens in reads nothing.
+            if (before < HoldThreshold / 2 && holdTime >= HoldThreshold / 2 && IsClicked) gm.PreviewPictureAhead(this);
+        }
         // A small tolerance keeps "18 frames of 1/60 s" a hold of 0.3 s.
         if (holdTime + 1e-4f >= HoldThreshold && IsClicked)
         {
@@ -57,6 +63,16 @@ public partial class Card : IPointerHandler
             panel?.SetActive(false);
             gm.ShowPreview(this);
         }
+    }
+
+    /// <summary>Tells the host the larger side this card's picture is about to be drawn at on the board
+    /// (as it is drawn now, times <paramref name="multiplier"/>), so that it is read that large beforehand.</summary>
+    public void PictureAhead(float multiplier)
+    {
+        if (cardImageSprite is not { } o || o.GetComponent<Sprite>() is not { Image: { Length: > 0 } image } picture) return;
+        var scale = o.LossyScale;
+        World.PicturesAhead.Add(image);
+        World.PictureUnitsAhead[image] = MathF.Max(picture.Width * MathF.Abs(scale.x), picture.Height * MathF.Abs(scale.y)) * multiplier;
     }
 
     public IEnumerator<object?> HandleRelease()

@@ -168,16 +168,6 @@ public partial class MovingBoard
         }
     }
 
-    /// <summary>Tells the host the size a card's picture is about to swell to, so that it is read that large
-    /// before the frame that draws it so.</summary>
-    private void PictureAhead(Card card, float multiplier)
-    {
-        if (card.cardImageSprite is not { } o || o.GetComponent<Sprite>() is not { Image: { Length: > 0 } image } picture) return;
-        var scale = o.LossyScale;
-        World.PicturesAhead.Add(image);
-        World.PictureUnitsAhead[image] = MathF.Max(picture.Width * MathF.Abs(scale.x), picture.Height * MathF.Abs(scale.y)) * multiplier;
-    }
-
     /// <summary>The swell: the card grows by the multiplier and returns to its size; effect 1 raises the
     /// level-up arrow, 2 sinks the level-down arrow.</summary>
     public IEnumerator<object?> AppearRoutine(Card? card, AudioClip? clip, float multiplier, int cardEffectNum)
@@ -187,7 +177,8 @@ public partial class MovingBoard
         if (cardEffectNum == 1) StartRoutine(MoveObjectRoutine(card.levelUpSprite, new WorldPoint(0, 0.2f, 0), 0.5f));
         else if (cardEffectNum == 2) StartRoutine(MoveObjectRoutine(card.levelDownSprite, new WorldPoint(0, -0.2f, 0), 0.5f));
         Gm.isRoutineFinish = false;
-        PictureAhead(card, multiplier);
+        // Read that large before the frame that draws it so.
+        card.PictureAhead(multiplier);
         var o = card.Owner;
         var normal = o.LocalScale;
         var target = new WorldPoint(normal.x * multiplier, normal.y * multiplier, normal.z);

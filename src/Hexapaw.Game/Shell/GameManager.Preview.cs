@@ -78,6 +78,21 @@ public partial class GameManager
         PreviewTargetCard(card);
     }
 
+    /// <summary>Tells the host the size the preview will draw <paramref name="card"/>'s picture at, about to
+    /// open on it, so that the picture is read that large before the preview's first frame.</summary>
+    public void PreviewPictureAhead(Card card)
+    {
+        if (PreviewImage == null || card.IsInvisible || card.cardData?.image is not { Length: > 0 } image) return;
+        var scale = PreviewImage.Owner.LossyScale;
+        float canvas = MathF.Max(PreviewImage.Width * MathF.Abs(scale.x), PreviewImage.Height * MathF.Abs(scale.y));
+        // Interface canvas units to pixels, then to the world units the host is told sizes in.
+        float pixels = canvas * World.ScreenWidth / World.CanvasWidth;
+        float ppu = World.Camera.PixelsPerUnit(World.ScreenHeight);
+        if (!(pixels > 0) || !(ppu > 0)) return;
+        World.PicturesAhead.Add(image);
+        World.PictureUnitsAhead[image] = pixels / ppu;
+    }
+
     /// <summary>Closes the panel without the close button's sound.</summary>
     public void HidePreview()
     {
