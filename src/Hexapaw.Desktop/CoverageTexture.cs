@@ -4,11 +4,11 @@ using Raylib_cs;
 namespace Hexapaw.Desktop;
 
 /// <summary>
-/// Textures of coverage alone, one byte a texel: the glyph pages and the shape atlas. The software renderer
-/// keeps every texture whole in memory, and these held white in every texel beside the coverage they
-/// carry (two bytes a texel for glyphs, four for shapes). raylib reads a one-channel texture as grey
-/// (red, red, red, one); these are read as white with the channel as alpha (one, one, one, red), so they
-/// draw tinted with the usual alpha blending, as the two- and four-channel pages did.
+/// Textures of coverage alone, one byte a texel: the glyph pages. The software renderer keeps every
+/// texture whole in memory, and the pages held white in every texel beside the coverage they carry (two
+/// bytes a texel). raylib reads a one-channel texture as grey (red, red, red, one); these are read as
+/// white with the channel as alpha (one, one, one, red), so they draw tinted with the usual alpha
+/// blending, as the two-channel pages did.
 /// </summary>
 public static unsafe class CoverageTexture
 {
@@ -71,18 +71,5 @@ public static unsafe class CoverageTexture
         uint id = Rlgl.LoadTexture(texels, width, height, Format, 1);
         ReadAsAlpha(id);
         return new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = Format };
-    }
-
-    /// <summary>A render target of coverage alone: raylib's own would be four bytes a texel and add a depth
-    /// buffer as large as itself, which flat shapes never use. Drawn into in white with the usual blending,
-    /// its channel sums coverage as alpha is summed.</summary>
-    public static RenderTexture2D LoadTarget(int width, int height)
-    {
-        uint fbo = Rlgl.LoadFramebuffer();
-        Rlgl.EnableFramebuffer(fbo);
-        var texture = Load(width, height);
-        Rlgl.FramebufferAttach(fbo, texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        Rlgl.DisableFramebuffer();
-        return new RenderTexture2D { Id = fbo, Texture = texture, Depth = default };
     }
 }

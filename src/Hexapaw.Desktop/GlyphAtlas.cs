@@ -12,12 +12,17 @@ namespace Hexapaw.Desktop;
 /// </summary>
 public sealed unsafe class GlyphAtlas : IDisposable
 {
-    /// <summary>Size of one atlas page in pixels. A page is a strip: the menu's texts fit one, a game's
-    /// a couple, and a page is held whole by the graphics driver however little of it is used.</summary>
+    /// <summary>Size of the first atlas page in pixels. A page is a strip: the menu's texts fit one, a game's
+    /// a page and a little more, and a page is held whole by the graphics driver however little of it is
+    /// used. The pages after the first are half as wide (<see cref="WidthOf"/>): a game's second page held
+    /// a single row of glyphs.</summary>
     public const int PageWidth = 1024, PageHeight = 256;
 
-    /// <summary>Pages kept before all are emptied and filled again.</summary>
-    public const int MaxPages = 16;
+    /// <summary>Pages kept before all are emptied and filled again: as much room as sixteen whole pages.</summary>
+    public const int MaxPages = 31;
+
+    /// <summary>The width of page <paramref name="page"/>: the first is whole, the others half as wide.</summary>
+    public static int WidthOf(int page) => page == 0 ? PageWidth : PageWidth / 2;
 
     /// <summary>Pages the glyphs rasterised ahead may fill before the first frame.</summary>
     public const int MaxPagesAhead = 4;
@@ -69,6 +74,17 @@ public sealed unsafe class GlyphAtlas : IDisposable
     public int Rasterised { get; private set; }
     public int Resets { get; private set; }
     public int PageCount => pages.Count;
+
+    /// <summary>Bytes the pages hold on the graphics card (one a texel).</summary>
+    public long PageBytes
+    {
+        get
+        {
+            long bytes = 0;
+            for (int i = 0; i < pages.Count; i++) bytes += (long)WidthOf(i) * PageHeight;
+            return bytes;
+        }
+    }
 
     /// <summary>Runs the atlas's collections once on throwaway glyphs (see <see cref="CodeWarmUp"/>).</summary>
     internal static void WarmUpCode()
@@ -293,10 +309,10 @@ public sealed unsafe class GlyphAtlas : IDisposable
     /// <summary>Finds room for a w × h glyph: along the current shelf, on a new shelf, on a new page, or after emptying all.</summary>
     private (int Page, int X, int Y) Place(int w, int h)
     {
-        w = Math.Min(w, PageWidth - Gap);
         h = Math.Min(h, PageHeight - Gap);
         if (pages.Count == 0) AddPage();
-        if (shelfX + w + Gap > PageWidth)
+        w = Math.Min(w, WidthOf(pages.Count - 1) - Gap);
+        if (shelfX + w + Gap > WidthOf(pages.Count - 1))
         {
             shelfX = 0;
             shelfY += shelfHeight + Gap;
@@ -306,6 +322,7 @@ public sealed unsafe class GlyphAtlas : IDisposable
         {
             if (pages.Count >= MaxPages) Reset();
             else AddPage();
+            w = Math.Min(w, WidthOf(pages.Count - 1) - Gap);
         }
         int x = shelfX + Gap, y = shelfY + Gap;
         shelfX += w + Gap;
@@ -325,7 +342,7 @@ public sealed unsafe class GlyphAtlas : IDisposable
         if (send) SendPending();
         // An empty page is clear, made in its own format at once: made in colour and converted, it cost
         // tens of milliseconds of the first frame.
-        pendingPixels.Add((nint)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)(PageWidth * PageHeight)));
+        pendingPixels.Add((nint)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)(WidthOf(pages.Count) * PageHeight)));
         pages.Add(default);
         shelfX = shelfY = shelfHeight = 0;
     }
@@ -333,8 +350,9 @@ public sealed unsafe class GlyphAtlas : IDisposable
     private void CopyIntoPending(int page, byte[] pixels, int x, int y, int w, int h)
     {
         var into = (byte*)pendingPixels[page - PendingFrom];
+        int stride = WidthOf(page);
         for (int r = 0; r < h; r++)
-            new ReadOnlySpan<byte>(pixels, r * w, w).CopyTo(new Span<byte>(into + (long)(y + r) * PageWidth + x, w));
+            new ReadOnlySpan<byte>(pixels, r * w, w).CopyTo(new Span<byte>(into + (long)(y + r) * stride + x, w));
     }
 
     /// <summary>Sends the pages made since the last call to the graphics card. Called before a frame draws.</summary>
@@ -343,7 +361,7 @@ public sealed unsafe class GlyphAtlas : IDisposable
         int from = PendingFrom;
         for (int i = 0; i < pendingPixels.Count; i++)
         {
-            var texture = CoverageTexture.Load(PageWidth, PageHeight, (void*)pendingPixels[i]);
+            var texture = CoverageTexture.Load(WidthOf(from + i), PageHeight, (void*)pendingPixels[i]);
             Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
             pages[from + i] = texture;
@@ -382,9 +400,10 @@ public sealed unsafe class GlyphAtlas : IDisposable
     /// <summary>Whether a w × h glyph goes on the current page without a new one.</summary>
     private bool FitsOnPage(int w, int h)
     {
-        w = Math.Min(w, PageWidth - Gap);
+        int width = WidthOf(pages.Count - 1);
+        w = Math.Min(w, width - Gap);
         h = Math.Min(h, PageHeight - Gap);
-        int y = shelfX + w + Gap > PageWidth ? shelfY + shelfHeight + Gap : shelfY;
+        int y = shelfX + w + Gap > width ? shelfY + shelfHeight + Gap : shelfY;
         return y + h + Gap <= PageHeight;
     }
 

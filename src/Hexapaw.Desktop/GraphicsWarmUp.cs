@@ -20,15 +20,17 @@ public static unsafe class GraphicsWarmUp
         var gray = GlyphPage();
         var picture = Picture(mipmaps: true);
         var flat = Picture(mipmaps: false);
-        var target = CoverageTexture.LoadTarget(8, 8);
+        var target = Raylib.LoadRenderTexture(8, 8);
         try
         {
-            // Into a page of coverage, as the shape atlas is drawn into.
+            // Into a texture, as the shape atlas is drawn into.
             Raylib.BeginTextureMode(target);
+            // The atlas's own blending: colour times coverage, coverage summed.
+            Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
+            Rlgl.SetBlendMode(BlendMode.CustomSeparate);
             Raylib.DrawTriangle(new Vector2(0, 0), new Vector2(0, 4), new Vector2(4, 4), white);
+            Rlgl.SetBlendMode(BlendMode.Alpha);
             Raylib.EndTextureMode();
-            Raylib.SetTextureFilter(target.Texture, TextureFilter.Point);
-            Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
             Raylib.BeginScissorMode(0, 0, 8, 8);
             Raylib.DrawTriangle(new Vector2(0, 0), new Vector2(0, 4), new Vector2(4, 4), new Color(10, 20, 30, 200));
             foreach (var t in new[] { gray, picture, flat })
@@ -36,14 +38,15 @@ public static unsafe class GraphicsWarmUp
                 Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), tiny, Vector2.Zero, 0, white);
                 Rlgl.DrawRenderBatchActive();
             }
+            Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
             Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, 8, -8), tiny, Vector2.Zero, 0, white);
             Rlgl.DrawRenderBatchActive();
+            Rlgl.SetBlendMode(BlendMode.Alpha);
             Raylib.EndScissorMode();
         }
         finally
         {
-            Rlgl.UnloadFramebuffer(target.Id);
-            Raylib.UnloadTexture(target.Texture);
+            Raylib.UnloadRenderTexture(target);
             Raylib.UnloadTexture(flat);
             Raylib.UnloadTexture(picture);
             Raylib.UnloadTexture(gray);

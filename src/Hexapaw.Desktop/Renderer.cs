@@ -22,7 +22,7 @@ public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
     private readonly SideBackdrop backdrop = new();
     private readonly ShapeAtlas shapes = new();
     private Action<Placement, ShapeAtlas.ShapeKey>? drawIntoAtlas;
-    private Action? blended;
+    private Action? premultiplied;
     private Sprite? atlasSprite;
     private BlendMode blend = BlendMode.Alpha;
     private Viewport clip;
@@ -33,8 +33,8 @@ public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
     public Dictionary<string, long> TextureBytes()
     {
         var held = textures.HeldBytes();
-        held["glyphs"] = (long)glyphs.PageCount * GlyphAtlas.PageWidth * GlyphAtlas.PageHeight;
-        held["shapes"] = (long)ShapeAtlas.Size * shapes.PageHeight;
+        held["glyphs"] = glyphs.PageBytes;
+        held["shapes"] = (long)ShapeAtlas.Size * shapes.PageHeight * 4;
         return held;
     }
 
@@ -298,18 +298,46 @@ public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
         }
     }
 
+    /// <summary>One part of the interface layer to draw: where, at what scale and tint.</summary>
+    private readonly record struct InterfaceItem(Component Part, Placement At, WorldPoint Scale, Rgba8 Tint);
+
+    private const int ShapeSource = 1, TextSource = 2;
+
+    private readonly List<InterfaceItem> interfaceItems = new();
+    private readonly List<SourceBox> interfaceBoxes = new();
+    private readonly List<int> interfaceOrder = new();
+    private readonly Dictionary<string, int> pictureSources = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The interface layer, parents before children. Every change of texture between two parts sends the
+    /// graphics driver one more call, and the software renderer keeps a copy of its whole state, a hundred
+    /// kilobytes or more, for each call until the frame is drawn: a panel and its text, panel after panel,
+    /// took two calls a panel. So parts are drawn in the order <see cref="SourceJoin"/> gives: a part that
+    /// draws from the same texture as an earlier one joins it when it shares no pixel with any part in
+    /// between, and the frame is the same pixel for pixel.
+    /// </summary>
     private void DrawInterfaceLayer(World world, Viewport vp)
     {
         float k = vp.Width / World.CanvasWidth;
+        interfaceItems.Clear();
+        interfaceBoxes.Clear();
         var roots = world.Roots;
         for (int i = 0; i < roots.Count; i++)
         {
             var o = roots[i];
-            if (o.Layer == Layer.Interface) DrawInterfaceTree(o, vp, k, Rgba8.White);
+            if (o.Layer == Layer.Interface) CollectInterfaceTree(o, vp, k, Rgba8.White);
+        }
+        SourceJoin.Order(CollectionsMarshal.AsSpan(interfaceBoxes), interfaceOrder);
+        foreach (int i in interfaceOrder)
+        {
+            var item = interfaceItems[i];
+            if (item.Part is Sprite { CoversWindow: true } curtain) DrawCurtain(curtain, item.Tint);
+            else if (item.Part is Sprite s) DrawSprite(s, item.At, k, item.Scale, item.Tint);
+            else DrawLabel((Label)item.Part, item.At, k, item.Scale, item.Tint);
         }
     }
 
-    private void DrawInterfaceTree(SceneObject o, Viewport vp, float k, Rgba8 parentTint)
+    private void CollectInterfaceTree(SceneObject o, Viewport vp, float k, Rgba8 parentTint)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
         var tint = Multiply(parentTint, o.Color);
@@ -323,13 +351,45 @@ public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
             {
                 var c = parts[i];
                 if (!c.Enabled) continue;
-                if (c is Sprite { CoversWindow: true } curtain) DrawCurtain(curtain, tint);
-                else if (c is Sprite s) DrawSprite(s, at, k, scale, tint);
-                else if (c is Label l) DrawLabel(l, at, k, scale, tint);
+                SourceBox box;
+                if (c is Sprite { CoversWindow: true }) box = SourceBox.Everywhere;
+                else if (c is Sprite s) box = SpriteBox(s, at, k, scale);
+                else if (c is Label l) box = LabelBox(l, at, k, scale);
+                else continue;
+                interfaceItems.Add(new InterfaceItem(c, at, scale, tint));
+                interfaceBoxes.Add(box);
             }
         }
         var children = o.Children;
-        for (int i = 0; i < children.Count; i++) DrawInterfaceTree(children[i], vp, k, tint);
+        for (int i = 0; i < children.Count; i++) CollectInterfaceTree(children[i], vp, k, tint);
+    }
+
+    /// <summary>A sprite stays within its width and height around its centre (turned, within the circle
+    /// through its corners); a few pixels more take in the soft edges and whole-pixel placing.</summary>
+    private SourceBox SpriteBox(Sprite s, Placement at, float k, WorldPoint scale)
+    {
+        float w = s.Width * MathF.Abs(scale.x) * k, h = s.Height * MathF.Abs(scale.y) * k;
+        int source = ShapeSource;
+        if (s.Shape == ShapeKind.Texture)
+        {
+            string image = s.Image ?? "";
+            if (!pictureSources.TryGetValue(image, out source)) pictureSources[image] = source = TextSource + 1 + pictureSources.Count;
+        }
+        return SourceBox.Around(source, at, w / 2 + 4, h / 2 + 4);
+    }
+
+    /// <summary>A label's glyphs stay within its box or its laid-out lines, whichever is larger, on every side
+    /// of its centre (its alignment only moves them within that), with room for their outline and for glyphs
+    /// that reach past their line.</summary>
+    private SourceBox LabelBox(Label l, Placement at, float k, WorldPoint scale)
+    {
+        if (l.Text.Length == 0) return SourceBox.Around(TextSource, at, 0, 0);
+        var laid = LayoutOf(l);
+        float ky = k * MathF.Abs(scale.y), kx = k * MathF.Abs(scale.x);
+        float px = laid.UsedSize * ky;
+        float halfW = MathF.Max(l.Width * kx / 2, laid.Layout.Width * ky) + px + 8;
+        float halfH = MathF.Max(l.Height * ky / 2, laid.Layout.Height * ky) + px + 8;
+        return SourceBox.Around(TextSource, at, halfW, halfH);
     }
 
     /// <summary>A curtain dims the whole window, the backdrop beside the column too: it leaves the column's clip
@@ -464,7 +524,7 @@ public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
         bool outlined = s.OutlineWidth > 0 && s.OutlineColor.a > 0 && s.Shape != ShapeKind.Ring;
         float ow = outlined ? OutlinePixels(s, scale, unit, w, h) : 0;
         if (color.A == 0 && !outlined) return;
-        if (CacheShapes && shapes.TryDraw(s, at, w, h, ow, tint, blended ??= () => Blend(BlendMode.Alpha))) return;
+        if (CacheShapes && shapes.TryDraw(s, at, w, h, ow, tint, premultiplied ??= () => Blend(BlendMode.AlphaPremultiply))) return;
         Blend(BlendMode.Alpha);
         DrawShape(s, at, w, h, ow, color, ToColor(Multiply(s.OutlineColor, tint)));
     }
@@ -506,12 +566,9 @@ public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
         }
     }
 
-    /// <summary>Draws the part of the shape of <see cref="atlasSprite"/> that the key names, in white, into the atlas.</summary>
-    private void DrawIntoAtlas(Placement at, ShapeAtlas.ShapeKey key)
-    {
-        bool fill = key.Part == ShapeAtlas.ShapePart.Fill;
-        DrawShape(atlasSprite!, at, key.W4 / 4f, key.H4 / 4f, key.Outline4 / 4f, fill ? Color.White : Color.Blank, fill ? Color.Blank : Color.White);
-    }
+    /// <summary>Draws the shape of <see cref="atlasSprite"/> as its key says, untinted, into the atlas.</summary>
+    private void DrawIntoAtlas(Placement at, ShapeAtlas.ShapeKey key) =>
+        DrawShape(atlasSprite!, at, key.W4 / 4f, key.H4 / 4f, key.Outline4 / 4f, ToColor(key.Fill), ToColor(key.OutlineColor));
 
     // The atlas draws into its own texture with a blend mode of its own, and leaves the usual one set.
     private void AfterAtlas() => blend = BlendMode.Alpha;

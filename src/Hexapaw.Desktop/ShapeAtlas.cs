@@ -10,12 +10,9 @@ namespace Hexapaw.Desktop;
 /// and the board's hexagons are hundreds of vertices with their soft edges; built and sent every frame
 /// they were most of a frame's work, most of it the software renderer's. Any sprite shape takes part,
 /// keyed by everything that sets its pixels, so shapes added or changed later are cached as well.
-/// The page holds coverage alone, a byte a texel, and a shape is tinted with its colour as it is drawn:
-/// shapes alike but for their colours (the cards of every kind, a cell lit or not) share one entry. A
-/// shape with an outline is two entries, its fill and its outline, drawn one over the other as the shape
-/// itself draws them. A shape whose size changes from one frame to the next (a swell) is drawn directly
-/// until it holds still again, so an animation does not fill the atlas; a change of colour costs nothing.
-/// New shapes go into the atlas before the frame draws anything, all together.
+/// A shape whose size or colour changes from one frame to the next (a swell, a pulse) is drawn directly
+/// until it holds still again, so an animation does not fill the atlas. New shapes go into the atlas
+/// before the frame draws anything, all together.
 /// </summary>
 public sealed class ShapeAtlas : IDisposable
 {
@@ -52,13 +49,9 @@ public sealed class ShapeAtlas : IDisposable
     /// <summary>The page holds shapes no longer listed: it is wiped before the next shape goes in.</summary>
     private bool stale;
 
-    /// <summary>The part of a shape an entry holds: its fill (cut by the fill amount, and inset under the
-    /// middle of the outline when it has one), or its outline.</summary>
-    public enum ShapePart : byte { Fill, Outline }
-
-    /// <summary>Everything that sets the coverage of a part of a shape, in pixels rounded to a quarter.</summary>
-    public readonly record struct ShapeKey(ShapeKind Shape, int W4, int H4, float Corner, int Outline4, ShapePart Part,
-        FillMethod Method, float Amount, float Ring);
+    /// <summary>Everything that sets the pixels of a shape, in pixels rounded to a quarter.</summary>
+    public readonly record struct ShapeKey(ShapeKind Shape, int W4, int H4, float Corner, int Outline4, Rgba8 Fill,
+        Rgba8 OutlineColor, FillMethod Method, float Amount, float Ring);
 
     private sealed class LastKey
     {
@@ -77,24 +70,17 @@ public sealed class ShapeAtlas : IDisposable
         var entries = new Dictionary<ShapeKey, Rectangle>();
         for (int i = 0; i < 40; i++)
         {
-            var key = new ShapeKey(ShapeKind.Rect, i, 4, 0.5f, 0, ShapePart.Fill, FillMethod.Horizontal, 1, 0);
+            var key = new ShapeKey(ShapeKind.Rect, i, 4, 0.5f, 0, Rgba8.White, default, FillMethod.Horizontal, 1, 0);
             if (!entries.ContainsKey(key)) entries[key] = new Rectangle(i, 0, 1, 1);
             entries.TryGetValue(key, out _);
         }
         entries.Clear();
     }
 
-    /// <summary>The entry of a part of the shape. Only what shapes that part is in it: the corner of a
-    /// rounded rectangle alone, the fill amount of the fill alone (the outline goes all round).</summary>
-    public static ShapeKey KeyOf(Sprite s, float w, float h, float outline, ShapePart part)
-    {
-        bool cut = part == ShapePart.Fill && s.FillAmount < 1;
-        return new(s.Shape, Q(w), Q(h), s.Shape == ShapeKind.RoundedRect ? s.CornerRadius : 0, Q(outline), part,
-            cut ? s.FillMethod : FillMethod.Horizontal, cut ? s.FillAmount : 1, s.Shape == ShapeKind.Ring ? s.RingThickness : 0);
-    }
-
-    /// <summary>Whether the shape draws a fill: a clear one is left out, and only its outline shows.</summary>
-    private static bool HasFill(Sprite s) => s.Color.a > 0;
+    public static ShapeKey KeyOf(Sprite s, float w, float h, float outline) => new(
+        s.Shape, Q(w), Q(h), s.CornerRadius, Q(outline), s.Color, outline > 0 ? s.OutlineColor : default,
+        s.FillAmount >= 1 ? FillMethod.Horizontal : s.FillMethod, MathF.Min(s.FillAmount, 1),
+        s.Shape == ShapeKind.Ring ? s.RingThickness : 0);
 
     private static int Q(float px) => (int)MathF.Round(px * 4);
 
@@ -126,32 +112,21 @@ public sealed class ShapeAtlas : IDisposable
         }
     }
 
-    /// <summary>Puts the shape's parts into the atlas if it held still since the last frame. Called for every
-    /// shape of a frame before anything of it is drawn: drawing into a page that the frame has already drawn
+    /// <summary>Puts the shape into the atlas if it held still since the last frame. Called for every shape
+    /// of a frame before anything of it is drawn: drawing into a page that the frame has already drawn
     /// from makes a software renderer finish everything drawn so far first. The shapes of one frame are
-    /// drawn into the page together, until <see cref="EndPrepare"/>. <paramref name="draw"/> draws the part
-    /// of the shape a key names, in white, centred on the given point.</summary>
+    /// drawn into the page together, until <see cref="EndPrepare"/>. <paramref name="draw"/> draws the shape
+    /// of a key, untinted and centred on the given point.</summary>
     public void Prepare(Sprite s, float w, float h, float outline, Action<Placement, ShapeKey> draw)
     {
         if (w > MaxSide || h > MaxSide) return;
-        var fill = KeyOf(s, w, h, outline, ShapePart.Fill);
-        bool needFill = HasFill(s) && !entries.ContainsKey(fill);
-        var edge = outline > 0 ? KeyOf(s, w, h, outline, ShapePart.Outline) : default;
-        bool needOutline = outline > 0 && !entries.ContainsKey(edge);
-        if (!needFill && !needOutline) return;
-        // The fill's key holds the whole shape's size and outline: the shape holds still while it stays.
+        var key = KeyOf(s, w, h, outline);
+        if (entries.ContainsKey(key)) return;
         var last = lastKeys.GetOrCreateValue(s);
-        bool steady = last.Seen && last.Key == fill;
-        last.Key = fill;
+        bool steady = last.Seen && last.Key == key;
+        last.Key = key;
         last.Seen = true;
-        if (!steady) return;
-        if (needFill) Add(fill, draw);
-        if (needOutline) Add(edge, draw);
-    }
-
-    private void Add(ShapeKey key, Action<Placement, ShapeKey> draw)
-    {
-        if ((pixelsThisFrame > 0 && pixelsThisFrame + Area(key) > PixelsPerFrame) || !TryAdd(key, out var slot)) return;
+        if (!steady || (pixelsThisFrame > 0 && pixelsThisFrame + Area(key) > PixelsPerFrame) || !TryAdd(key, out var slot)) return;
         pixelsThisFrame += Area(key);
         if (!rendering) BeginRender();
         draw(new Placement(new Vector2(slot.X + slot.Width / 2f, slot.Y + slot.Height / 2f), 0), key);
@@ -165,42 +140,32 @@ public sealed class ShapeAtlas : IDisposable
         return true;
     }
 
-    /// <summary>Draws the shape from the atlas, its fill and then its outline, each in its own colour times
-    /// <paramref name="tint"/>; false when a part of it is not there (it is then drawn directly).
-    /// <paramref name="beforeQuad"/> readies the usual alpha blending.</summary>
+    /// <summary>Draws the shape from the atlas; false when it is not there (it is then drawn directly).
+    /// <paramref name="beforeQuad"/> readies premultiplied blending.</summary>
     public bool TryDraw(Sprite s, Placement at, float w, float h, float outline, Rgba8 tint, Action beforeQuad)
     {
         if (w > MaxSide || h > MaxSide) return false;
-        bool hasFill = HasFill(s);
-        Rectangle fill = default, edge = default;
-        if (hasFill && !entries.TryGetValue(KeyOf(s, w, h, outline, ShapePart.Fill), out fill)) return false;
-        if (outline > 0 && !entries.TryGetValue(KeyOf(s, w, h, outline, ShapePart.Outline), out edge)) return false;
+        if (!entries.TryGetValue(KeyOf(s, w, h, outline), out var slot)) return false;
+        // Premultiplied: the atlas holds colour times coverage, so the tint's alpha scales all four.
+        float a = tint.a / 255f;
+        var colour = new Color((byte)(tint.r * a + 0.5f), (byte)(tint.g * a + 0.5f), (byte)(tint.b * a + 0.5f), tint.a);
         beforeQuad();
-        bool turned = MathF.Abs(at.Degrees) >= 0.01f;
-        // Turned, the texels fall between pixels: filtered for these draws, which are few.
-        if (turned) Filtered(true);
-        if (hasFill) Quad(fill, at, Renderer.Multiply(s.Color, tint));
-        if (outline > 0) Quad(edge, at, Renderer.Multiply(s.OutlineColor, tint));
-        if (turned) Filtered(false);
-        return true;
-    }
-
-    private void Quad(Rectangle slot, Placement at, Rgba8 colour)
-    {
-        if (colour.a == 0) return;
-        var c = new Color(colour.r, colour.g, colour.b, colour.a);
         var src = new Rectangle(slot.X, height - slot.Y - slot.Height, slot.Width, -slot.Height);
         float sw = slot.Width, sh = slot.Height;
         if (MathF.Abs(at.Degrees) < 0.01f)
         {
             // Whole pixels: the atlas texels land one to one on the screen and stay sharp.
             var dest = new Rectangle(MathF.Round(at.Center.X - sw / 2), MathF.Round(at.Center.Y - sh / 2), sw, sh);
-            Raylib.DrawTexturePro(page.Texture, src, dest, Vector2.Zero, 0, c);
+            Raylib.DrawTexturePro(page.Texture, src, dest, Vector2.Zero, 0, colour);
         }
         else
         {
-            Raylib.DrawTexturePro(page.Texture, src, new Rectangle(at.Center.X, at.Center.Y, sw, sh), new Vector2(sw / 2, sh / 2), -at.Degrees, c);
+            // Turned, the texels fall between pixels: filtered for these draws, which are few.
+            Filtered(true);
+            Raylib.DrawTexturePro(page.Texture, src, new Rectangle(at.Center.X, at.Center.Y, sw, sh), new Vector2(sw / 2, sh / 2), -at.Degrees, colour);
+            Filtered(false);
         }
+        return true;
     }
 
     /// <summary>Switches the page between filtered and texel-for-texel reading; the draws queued so far are
@@ -359,11 +324,10 @@ public sealed class ShapeAtlas : IDisposable
     }
 
     /// <summary>Draws rows 0 to <paramref name="rows"/> of <paramref name="from"/> at row <paramref name="top"/>,
-    /// replacing what is there: an exact copy of its coverage, or none with a clear tint. The page reads as
-    /// white with the coverage as alpha, and stores the red drawn into it: red times alpha is the coverage.</summary>
+    /// replacing what is there: an exact copy of its premultiplied pixels, or clear ones with a clear tint.</summary>
     private static void Copy(Texture2D from, int top, int rows, Color tint)
     {
-        Rlgl.SetBlendFactors(0x0302, 0, 0x8006);
+        Rlgl.SetBlendFactors(1, 0, 0x8006);
         Rlgl.SetBlendMode(BlendMode.Custom);
         // A render texture is stored upside down: read with a negative height it comes out upright.
         Raylib.DrawTexturePro(from, new Rectangle(0, 0, Size, -Math.Min(rows, from.Height)), new Rectangle(0, top, Size, rows), Vector2.Zero, 0, tint);
@@ -401,9 +365,10 @@ public sealed class ShapeAtlas : IDisposable
             Raylib.ClearBackground(new Color(0, 0, 0, 0));
             stale = false;
         }
-        // White drawn with the usual blending: the page's one channel sums coverage as alpha is summed,
-        // a part's soft edges over what it already covers.
-        Rlgl.SetBlendMode(BlendMode.Alpha);
+        // Colour times coverage over the clear page, and coverage summed the usual way: a premultiplied
+        // picture, which keeps the soft edges right when it is drawn over anything.
+        Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
         rendering = true;
     }
 
@@ -414,7 +379,21 @@ public sealed class ShapeAtlas : IDisposable
         rendering = false;
     }
 
-    private static RenderTexture2D LoadPage(int height) => CoverageTexture.LoadTarget(Size, height);
+    /// <summary>A colour-only render target: raylib's own would add a depth buffer as large as the page,
+    /// which flat shapes never use. Four bytes a texel, colour and coverage: a page of coverage alone, a byte
+    /// a texel tinted as it is drawn (as the glyph pages are), took a quarter of the memory, but the software
+    /// renderer has a fast way only for four-byte textures read as they are and blended premultiplied, and
+    /// a busy game took an eighth more processor time drawn from it.</summary>
+    private static unsafe RenderTexture2D LoadPage(int height)
+    {
+        uint fbo = Rlgl.LoadFramebuffer();
+        Rlgl.EnableFramebuffer(fbo);
+        uint tex = Rlgl.LoadTexture(null, Size, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.DisableFramebuffer();
+        var texture = new Texture2D { Id = tex, Width = Size, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        return new RenderTexture2D { Id = fbo, Texture = texture, Depth = default };
+    }
 
     private void Unload()
     {

@@ -51,12 +51,15 @@ public class GlyphAtlasTests
 
             // Many sizes of the alphabet fill the first page and the next, then all of them.
             int pagesSeen = 1;
+            Color[]? late = null;
             for (int px = 8; atlas.Resets == 0 && px < 400; px++)
             {
                 Raylib.BeginTextureMode(target);
                 atlas.Draw(face, letters, new Vector2(0, 0), 8 + px % 150, white, snap: true);
                 Raylib.EndTextureMode();
                 pagesSeen = Math.Max(pagesSeen, atlas.PageCount);
+                // Its digits and marks first go on a later page, narrower than the first.
+                if (atlas.PageCount > 2 && late == null) late = Shot(31);
                 if (pagesSeen > 2 && atlas.PageCount > 1 && px % 7 == 0)
                 {
                     // Drawn while its glyphs sit on an earlier page than the one being filled.
@@ -67,6 +70,7 @@ public class GlyphAtlasTests
             Assert.Equal(1, atlas.Resets);
             Assert.Equal(small, Shot(17));
             Assert.Equal(largest, Shot(GlyphAtlas.MaxPixelSize));
+            Assert.Equal(late, Shot(31));
         }
         finally
         {

@@ -175,37 +175,40 @@ public class ShapeAtlasTests
         });
     }
 
-    /// <summary>The shapes a board brings in a game (their sizes and outlines in quarter pixels as a window of
-    /// 540 x 960 draws them, in the order they come) fit the page grown once, half as tall again: their fills
-    /// and outlines are entries of their own, shared by every colour. One is an outline alone (a clear fill).</summary>
+    /// <summary>The shapes a board brings in a game (their sizes as a window of 540 x 960 draws them, in the
+    /// order they come) fit the page grown once, half as tall again: packed in rows as tall as their
+    /// tallest, they took 450 rows and a page twice as tall.</summary>
     [DisplayFact]
     public void A_board_s_shapes_fit_the_page_grown_once()
     {
-        (int W4, int H4, int Outline4)[] board =
+        (int W, int H)[] board =
         [
-            (220, 220, 0), (108, 18, 0), (649, 621, 10), (105, 105, 7), (240, 152, 8), (202, 202, 0), (176, 176, 0),
-            (405, 349, 10), (363, 314, 9), (680, 272, 8), (440, 272, 8), (520, 272, 8), (392, 340, 0), (385, 333, 9),
-            (215, 215, 0), (111, 111, 7), (366, 316, -7), (112, 112, 7), (106, 106, 7), (209, 209, 14), (412, 356, 0),
-            (31, 49, 6), (84, 59, 6), (119, 119, 9), (107, 107, 7), (110, 110, 7), (109, 109, 7), (108, 108, 7),
-            (200, 200, 0), (119, 119, 8), (113, 113, 8), (437, 377, 0), (391, 342, 14), (391, 391, 0), (49, 49, 0),
+            (55, 55), (27, 5), (163, 156), (27, 27), (60, 38), (102, 88), (91, 79), (91, 79), (51, 51), (44, 44),
+            (170, 68), (110, 68), (91, 79), (91, 79), (91, 79), (130, 68), (91, 79), (91, 79), (91, 79), (98, 85),
+            (97, 84), (54, 54), (92, 79), (28, 28), (28, 28), (27, 27), (53, 53), (103, 89), (8, 13), (21, 15),
+            (30, 30), (110, 68), (27, 27), (28, 28), (28, 28), (27, 27), (97, 84), (30, 30), (29, 29), (110, 95),
+            (97, 84), (98, 86), (98, 98), (13, 13), (97, 84),
         ];
         OnHiddenWindow((atlas, _) =>
         {
-            int parts = 0;
-            foreach (var (w4, h4, o4) in board)
+            // Shapes of the same size differ in colour: each is an entry of its own.
+            var sprites = board.Select((size, i) => new Sprite
             {
-                var s = new Sprite { Shape = ShapeKind.Rect, Width = w4 / 4f, Height = h4 / 4f, Color = o4 < 0 ? Rgba8.Clear : Rgba8.White };
-                float outline = Math.Abs(o4) / 4f;
-                parts += (o4 >= 0 ? 1 : 0) + (o4 != 0 ? 1 : 0);
-                for (int frame = 0; frame < 4 && atlas.Count < parts; frame++)
+                Shape = ShapeKind.Rect, Width = size.W, Height = size.H, Color = new Rgba8((byte)i, 0, 0, 255),
+            }).ToList();
+            foreach (var s in sprites)
+            {
+                int before = atlas.Count;
+                for (int frame = 0; frame < 4 && atlas.Count == before; frame++)
                 {
                     atlas.NextFrame();
-                    atlas.Prepare(s, s.Width, s.Height, outline, (_, _) => { });
+                    atlas.Prepare(s, s.Width, s.Height, 0, (_, _) => { });
                     atlas.EndPrepare();
                 }
             }
-            Assert.Equal(parts, atlas.Count);
+            Assert.Equal(sprites.Count, atlas.Count);
             Assert.Equal(ShapeAtlas.GrownHeight(ShapeAtlas.FirstHeight), atlas.PageHeight);
+            Assert.True(atlas.PageHeight < 2 * ShapeAtlas.FirstHeight, $"the page grew to {atlas.PageHeight} rows");
         });
     }
 
@@ -248,7 +251,8 @@ public class ShapeAtlasTests
 
             Raylib.BeginTextureMode(target);
             Raylib.ClearBackground(Color.Black);
-            Assert.True(atlas.TryDraw(small, new Placement(new Vector2(Side / 2f, Side / 2f), 0), 40, 40, 0, Rgba8.White, () => { }));
+            Assert.True(atlas.TryDraw(small, new Placement(new Vector2(Side / 2f, Side / 2f), 0), 40, 40, 0, Rgba8.White, () => Rlgl.SetBlendMode(BlendMode.AlphaPremultiply)));
+            Rlgl.SetBlendMode(BlendMode.Alpha);
             Raylib.EndTextureMode();
             ReadBack(target, image =>
             {
@@ -292,7 +296,8 @@ public class ShapeAtlasTests
                 Raylib.ClearBackground(Color.Black);
                 // A centre off the pixel grid: upright, it is drawn on whole pixels all the same.
                 Assert.True(atlas.TryDraw(board, new Placement(new Vector2(Side / 2f + 0.3f, Side / 2f - 0.4f), degrees), w, w, 0,
-                    Rgba8.White, () => { }));
+                    Rgba8.White, () => Rlgl.SetBlendMode(BlendMode.AlphaPremultiply)));
+                Rlgl.SetBlendMode(BlendMode.Alpha);
                 Raylib.EndTextureMode();
                 return ReadBack(target, image =>
                 {
@@ -312,12 +317,11 @@ public class ShapeAtlasTests
         });
     }
 
-    /// <summary>Shapes drawn from the page of coverage, tinted, look as they do drawn directly: fills of any
-    /// colour, see-through ones, outlines of another colour, an outline alone, a ring, a bar cut by its fill
-    /// amount, under a parent's tint. Shapes alike but for their colours share their entries: the page reads
-    /// as white with its coverage as alpha, or they would all come out in one colour (or grey).</summary>
+    /// <summary>Shapes drawn from the atlas look as they do drawn directly: fills of any colour, see-through
+    /// ones, outlines of another colour, an outline alone, a ring, a bar cut by its fill amount, under a
+    /// parent's tint.</summary>
     [DisplayFact]
-    public void Shapes_from_the_atlas_look_as_they_do_drawn_directly_in_their_own_colours()
+    public void Shapes_from_the_atlas_look_as_they_do_drawn_directly()
     {
         const int w = 270, h = 480;
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
@@ -386,11 +390,9 @@ public class ShapeAtlasTests
         {
             cached.MakePages();
             for (int i = 0; i < 8; i++) Frame(cached, false);
-            // Two fills and outlines alike, a fill and an outline, two circles, a ring, a cut bar and its
-            // outline, an outline alone, a triangle.
-            Assert.Equal(10, cached.CachedShapes);
+            Assert.Equal(parts.Length + 1, cached.CachedShapes);
             var fromAtlas = Frame(cached, true);
-            Assert.Equal(10, cached.CachedShapes);
+            Assert.Equal(parts.Length + 1, cached.CachedShapes);
             var drawn = Frame(direct, true);
             int off = 0, worst = 0;
             for (int i = 0; i < drawn.Length; i++)
