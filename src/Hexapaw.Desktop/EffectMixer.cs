@@ -5,7 +5,7 @@ namespace Hexapaw.Desktop;
 /// <summary>
 /// The game's own mixer for sound effects. Each effect that sounds is a voice: the clip's 16-bit samples, a
 /// volume, the source that played it and how far it has got. <see cref="Mix"/> sums the voices into one block
-/// of float samples, clipped to full scale, and moves each voice on; a voice that reaches its end is removed.
+/// of float samples, clipped to the mixer's limit, and moves each voice on; a voice that reaches its end is removed.
 /// The frame loop starts, stops and turns voices up or down while the sound device's thread mixes, and
 /// neither ever waits for the other: a voice slot belongs to the frame loop while it is free and to the
 /// mixing thread while it sounds, and only the slot's state passes it from one to the other. The voices
@@ -32,10 +32,14 @@ public sealed class EffectMixer
     }
 
     private readonly Voice[] voices = new Voice[MaxVoices];
+    private readonly float limit;
     private long started;
 
-    public EffectMixer()
+    /// <param name="limit">The loudest sample the mix gives out: full scale (1) unless whatever plays the mix
+    /// turns it down on the way, in which case the mix may go as far above full scale as that leaves room for.</param>
+    public EffectMixer(float limit = 1f)
     {
+        this.limit = limit;
         for (int i = 0; i < voices.Length; i++) voices[i] = new Voice();
     }
 
@@ -112,7 +116,7 @@ public sealed class EffectMixer
     private static void End(Voice v) => Interlocked.CompareExchange(ref v.State, Stopping, Sounding);
 
     /// <summary>Fills <paramref name="output"/> with the sum of the sounding voices, each scaled by its volume,
-    /// clipped to [-1, 1]; silence when none sounds. Runs on the sound device's thread; allocates nothing.</summary>
+    /// clipped to the limit (full scale unless the mixer was given another); silence when none sounds. Runs on the sound device's thread; allocates nothing.</summary>
     public void Mix(Span<float> output)
     {
         output.Clear();
@@ -134,6 +138,6 @@ public sealed class EffectMixer
             v.Samples = null;
             Volatile.Write(ref v.State, Free);
         }
-        for (int i = 0; i < output.Length; i++) output[i] = Math.Clamp(output[i], -1f, 1f);
+        for (int i = 0; i < output.Length; i++) output[i] = Math.Clamp(output[i], -limit, limit);
     }
 }

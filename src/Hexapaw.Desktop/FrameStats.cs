@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 
 namespace Hexapaw.Desktop;
@@ -8,7 +10,7 @@ namespace Hexapaw.Desktop;
 /// Start-up and per-frame work times for --bench. Frame work is the time from sampling input to the
 /// frame being handed to the screen; the wait for the next frame is not in it.
 /// </summary>
-public sealed class FrameStats
+public sealed partial class FrameStats
 {
     /// <summary>Frames at the start of a screen left out of the figures (first texture loads, code warming up).</summary>
     public const int WarmUpFrames = 60;
@@ -25,9 +27,58 @@ public sealed class FrameStats
 
     public FrameStats()
     {
-        using var self = Process.GetCurrentProcess();
-        processStart = self.StartTime.ToUniversalTime();
+        processStart = ProcessStartFromProc() ?? ProcessStartFromRuntime();
     }
+
+    /// <summary>When this process started, as the kernel counts it (the same count the runtime's process
+    /// class reads), without loading that class and what it brings (half a megabyte of code for one figure).
+    /// Null where there is no such count to read.</summary>
+    private static DateTime? ProcessStartFromProc()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        try
+        {
+            // The command name (2nd field) is in parentheses and may hold spaces: the fields after it count from its end.
+            string stat = File.ReadAllText("/proc/self/stat");
+            int close = stat.LastIndexOf(')');
+            if (close < 0) return null;
+            var fields = stat[(close + 1)..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            // starttime is field 22 of the whole line, the 20th after the command name: clock ticks after boot.
+            if (fields.Length < 20 || !ulong.TryParse(fields[19], NumberStyles.None, CultureInfo.InvariantCulture, out ulong ticks)) return null;
+            long perSecond = SysConf(ClockTicksName);
+            if (perSecond <= 0 || ClockGetTime(BootClock, out var now) != 0) return null;
+            double sinceStart = now.Seconds + now.Nanoseconds / 1e9 - ticks / (double)perSecond;
+            if (sinceStart < 0 || sinceStart > 7 * 24 * 3600) return null;
+            return DateTime.UtcNow - TimeSpan.FromSeconds(sinceStart);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static DateTime ProcessStartFromRuntime()
+    {
+        using var self = Process.GetCurrentProcess();
+        return self.StartTime.ToUniversalTime();
+    }
+
+    private const int ClockTicksName = 2; // _SC_CLK_TCK
+    private const int BootClock = 7;      // CLOCK_BOOTTIME: the clock the kernel's start times count on
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [LibraryImport("libc.so.6", EntryPoint = "sysconf")]
+    private static partial long SysConf(int name);
+
+    [LibraryImport("libc.so.6", EntryPoint = "clock_gettime")]
+    private static partial int ClockGetTime(int clock, out TimeSpec time);
 
     public double? FirstFrameSeconds { get; private set; }
     public double? FirstMenuFrameSeconds { get; private set; }
@@ -75,6 +126,12 @@ public sealed class FrameStats
         catch (IOException)
         {
         }
+        return PeakWorkingSetFromRuntime();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static long PeakWorkingSetFromRuntime()
+    {
         using var self = Process.GetCurrentProcess();
         return self.PeakWorkingSet64;
     }
@@ -140,7 +197,7 @@ public sealed class FrameStats
     private readonly Dictionary<string, long> texturePeak = new(StringComparer.Ordinal);
 
     /// <summary>Keeps the most bytes each kind of texture has held at once.</summary>
-    public void Textures(IReadOnlyDictionary<string, long> held)
+    public void Textures(Dictionary<string, long> held)
     {
         long total = 0;
         foreach (var (kind, bytes) in held)

@@ -35,7 +35,12 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
     private static EffectMixer? feeding;
 
     private readonly SilentAudio? silent;
-    private readonly EffectMixer mixer = new();
+    /// <summary>raylib plays every sound and stream on its stereo device at a centred pan, which it turns into
+    /// 0.6875 of the sound's level on each side; the effects' sum may go that much above full scale before the
+    /// device itself would clip it, as it could when raylib summed the effects as sounds of its own.</summary>
+    private const float CentrePanGain = 0.6875f;
+
+    private readonly EffectMixer mixer = new(limit: 1f / CentrePanGain);
     private AudioStream effects;
     private bool effectsOpen;
     private readonly HashSet<AudioClip> refused = new(ReferenceEqualityComparer.Instance);

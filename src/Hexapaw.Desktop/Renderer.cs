@@ -298,18 +298,46 @@ public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
         }
     }
 
+    /// <summary>One part of the interface layer to draw: where, at what scale and tint.</summary>
+    private readonly record struct InterfaceItem(Component Part, Placement At, WorldPoint Scale, Rgba8 Tint);
+
+    private const int ShapeSource = 1, TextSource = 2;
+
+    private readonly List<InterfaceItem> interfaceItems = new();
+    private readonly List<SourceBox> interfaceBoxes = new();
+    private readonly List<int> interfaceOrder = new();
+    private readonly Dictionary<string, int> pictureSources = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The interface layer, parents before children. Every change of texture between two parts sends the
+    /// graphics driver one more call, and the software renderer keeps a copy of its whole state, a hundred
+    /// kilobytes or more, for each call until the frame is drawn: a panel and its text, panel after panel,
+    /// took two calls a panel. So parts are drawn in the order <see cref="SourceJoin"/> gives: a part that
+    /// draws from the same texture as an earlier one joins it when it shares no pixel with any part in
+    /// between, and the frame is the same pixel for pixel.
+    /// </summary>
     private void DrawInterfaceLayer(World world, Viewport vp)
     {
         float k = vp.Width / World.CanvasWidth;
+        interfaceItems.Clear();
+        interfaceBoxes.Clear();
         var roots = world.Roots;
         for (int i = 0; i < roots.Count; i++)
         {
             var o = roots[i];
-            if (o.Layer == Layer.Interface) DrawInterfaceTree(o, vp, k, Rgba8.White);
+            if (o.Layer == Layer.Interface) CollectInterfaceTree(o, vp, k, Rgba8.White);
+        }
+        SourceJoin.Order(CollectionsMarshal.AsSpan(interfaceBoxes), interfaceOrder);
+        foreach (int i in interfaceOrder)
+        {
+            var item = interfaceItems[i];
+            if (item.Part is Sprite { CoversWindow: true } curtain) DrawCurtain(curtain, item.Tint);
+            else if (item.Part is Sprite s) DrawSprite(s, item.At, k, item.Scale, item.Tint);
+            else DrawLabel((Label)item.Part, item.At, k, item.Scale, item.Tint);
         }
     }
 
-    private void DrawInterfaceTree(SceneObject o, Viewport vp, float k, Rgba8 parentTint)
+    private void CollectInterfaceTree(SceneObject o, Viewport vp, float k, Rgba8 parentTint)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
         var tint = Multiply(parentTint, o.Color);
@@ -323,13 +351,45 @@ public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
             {
                 var c = parts[i];
                 if (!c.Enabled) continue;
-                if (c is Sprite { CoversWindow: true } curtain) DrawCurtain(curtain, tint);
-                else if (c is Sprite s) DrawSprite(s, at, k, scale, tint);
-                else if (c is Label l) DrawLabel(l, at, k, scale, tint);
+                SourceBox box;
+                if (c is Sprite { CoversWindow: true }) box = SourceBox.Everywhere;
+                else if (c is Sprite s) box = SpriteBox(s, at, k, scale);
+                else if (c is Label l) box = LabelBox(l, at, k, scale);
+                else continue;
+                interfaceItems.Add(new InterfaceItem(c, at, scale, tint));
+                interfaceBoxes.Add(box);
             }
         }
         var children = o.Children;
-        for (int i = 0; i < children.Count; i++) DrawInterfaceTree(children[i], vp, k, tint);
+        for (int i = 0; i < children.Count; i++) CollectInterfaceTree(children[i], vp, k, tint);
+    }
+
+    /// <summary>A sprite stays within its width and height around its centre (turned, within the circle
+    /// through its corners); a few pixels more take in the soft edges and whole-pixel placing.</summary>
+    private SourceBox SpriteBox(Sprite s, Placement at, float k, WorldPoint scale)
+    {
+        float w = s.Width * MathF.Abs(scale.x) * k, h = s.Height * MathF.Abs(scale.y) * k;
+        int source = ShapeSource;
+        if (s.Shape == ShapeKind.Texture)
+        {
+            string image = s.Image ?? "";
+            if (!pictureSources.TryGetValue(image, out source)) pictureSources[image] = source = TextSource + 1 + pictureSources.Count;
+        }
+        return SourceBox.Around(source, at, w / 2 + 4, h / 2 + 4);
+    }
+
+    /// <summary>A label's glyphs stay within its box or its laid-out lines, whichever is larger, on every side
+    /// of its centre (its alignment only moves them within that), with room for their outline and for glyphs
+    /// that reach past their line.</summary>
+    private SourceBox LabelBox(Label l, Placement at, float k, WorldPoint scale)
+    {
+        if (l.Text.Length == 0) return SourceBox.Around(TextSource, at, 0, 0);
+        var laid = LayoutOf(l);
+        float ky = k * MathF.Abs(scale.y), kx = k * MathF.Abs(scale.x);
+        float px = laid.UsedSize * ky;
+        float halfW = MathF.Max(l.Width * kx / 2, laid.Layout.Width * ky) + px + 8;
+        float halfH = MathF.Max(l.Height * ky / 2, laid.Layout.Height * ky) + px + 8;
+        return SourceBox.Around(TextSource, at, halfW, halfH);
     }
 
     /// <summary>A curtain dims the whole window, the backdrop beside the column too: it leaves the column's clip
@@ -612,14 +672,26 @@ public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
     {
         var cached = layouts.GetOrCreateValue(l);
         if (cached.Matches(l)) return cached;
-        var layout = RichText.Fit(l, fonts.Face(l.Bold));
-        float size = layout.FontSize;
-        var cps = new int[]?[layout.Runs.Count];
-        for (int i = 0; i < cps.Length; i++)
+        var face = fonts.Face(l.Bold);
+        var key = new LayoutKey(l.Text, l.Markup, face, l.FontSize, l.Width, l.Height, l.LineSpacing, l.Wrap, l.AutoSize);
+        if (!sharedLayouts.TryGetValue(key, out var known))
         {
-            var run = layout.Runs[i].Run;
-            if (run.Kind == RichRunKind.Text) cps[i] = run.Text.EnumerateRunes().Select(r => r.Value).ToArray();
+            var fitted = RichText.Fit(l, face);
+            var points = new int[]?[fitted.Runs.Count];
+            for (int i = 0; i < points.Length; i++)
+            {
+                var run = fitted.Runs[i].Run;
+                if (run.Kind == RichRunKind.Text) points[i] = CodepointsOf(run.Text);
+            }
+            known = (fitted, points);
+            if (l.Text.Length <= MostSharedLength)
+            {
+                if (sharedLayouts.Count >= MostSharedLayouts) sharedLayouts.Clear();
+                sharedLayouts[key] = known;
+            }
         }
+        var (layout, cps) = known;
+        float size = layout.FontSize;
         cached.Version = l.Version;
         cached.FontSize = l.FontSize;
         cached.Width = l.Width;
@@ -632,6 +704,28 @@ public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
         cached.Layout = layout;
         cached.Codepoints = cps;
         return cached;
+    }
+
+    /// <summary>Everything a label's layout comes from. Labels that show the same short text the same way
+    /// (the cards' names and levels, a counter back at a number it showed before) share one layout rather
+    /// than each laying it out anew when its text changes.</summary>
+    private readonly record struct LayoutKey(string Text, bool Markup, FontFace Face, float FontSize, float Width, float Height,
+        float LineSpacing, bool Wrap, bool AutoSize);
+
+    private readonly Dictionary<LayoutKey, (RichLayout layout, int[]?[] codepoints)> sharedLayouts = new();
+    private const int MostSharedLayouts = 256, MostSharedLength = 24;
+
+    /// <summary>The layout a label is drawn with: for the tests.</summary>
+    public RichLayout LayoutFor(Label l) => LayoutOf(l).Layout;
+
+    private static int[] CodepointsOf(string text)
+    {
+        int n = 0;
+        foreach (var _ in text.EnumerateRunes()) n++;
+        var cps = new int[n];
+        n = 0;
+        foreach (var r in text.EnumerateRunes()) cps[n++] = r.Value;
+        return cps;
     }
 
     private void DrawLabel(Label l, Placement at, float unit, WorldPoint scale, Rgba8 tint)

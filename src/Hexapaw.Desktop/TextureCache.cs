@@ -799,10 +799,11 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
         return tex;
     }
 
-    /// <summary>Bytes the pictures held hold on the graphics card, by folder (three-byte pixels kept in four).</summary>
+    /// <summary>Bytes the pictures held hold on the graphics card, by folder (three-byte pixels kept in four).
+    /// One table, filled anew at each call (asked for all through a measured run).</summary>
     public Dictionary<string, long> HeldBytes()
     {
-        var held = new Dictionary<string, long>(StringComparer.Ordinal);
+        held.Clear();
         foreach (var (image, e) in textures)
         {
             if (e.Texture is not Texture2D t) continue;
@@ -813,6 +814,8 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
         }
         return held;
     }
+
+    private readonly Dictionary<string, long> held = new(StringComparer.Ordinal);
 
     public int LoadedCount => textures.Values.Count(t => t.Texture != null);
 

@@ -5,13 +5,27 @@ namespace Hexapaw.Engine;
 /// <summary>The waits a routine may yield besides null (one frame), a routine handle or a nested iterator.</summary>
 public static class Wait
 {
-    public static WaitSeconds Seconds(float seconds) => new(seconds);
+    public static WaitSeconds Seconds(float seconds) => WaitSeconds.Of(seconds);
     public static WaitUntil Until(Func<bool> condition) => new(condition);
 }
 
 public sealed class WaitSeconds(float seconds)
 {
     public float Duration { get; } = seconds;
+
+    /// <summary>A wait holds nothing but its length, so the few lengths routines wait for again and again
+    /// (some every frame) share one each instead of making a new one every time.</summary>
+    [ThreadStatic] private static Dictionary<float, WaitSeconds>? shared;
+    private const int MostShared = 64;
+
+    internal static WaitSeconds Of(float seconds)
+    {
+        var known = shared ??= new Dictionary<float, WaitSeconds>();
+        if (known.TryGetValue(seconds, out var wait)) return wait;
+        wait = new WaitSeconds(seconds);
+        if (known.Count < MostShared) known[seconds] = wait;
+        return wait;
+    }
 }
 
 /// <summary>A wait-until gate: resumes its waiter once the predicate holds.</summary>

@@ -13,7 +13,10 @@ public enum Layer
 /// </summary>
 public sealed class SceneObject
 {
-    private readonly List<SceneObject> children = new();
+    // Most objects are leaves: their list of children is made with their first child.
+    private List<SceneObject>? childList;
+    private static readonly List<SceneObject> NoChildren = new();
+    private List<SceneObject> children => childList ?? NoChildren;
     private readonly List<Component> components = new();
     private SceneObject? parent;
     private bool activeSelf = true;
@@ -96,10 +99,52 @@ public sealed class SceneObject
         {
             if (nowActive) components[i].RaiseEnable(); else components[i].RaiseDisable();
         }
-        foreach (var ch in children.ToArray())
+        if (children.Count == 0) return;
+        var copy = CopyOf(children);
+        try
         {
-            if (ch.activeSelf) ch.NotifyActiveChanged(nowActive);
+            foreach (var ch in copy)
+            {
+                if (ch.activeSelf) ch.NotifyActiveChanged(nowActive);
+            }
         }
+        finally
+        {
+            GiveBack(copy);
+        }
+    }
+
+    // The walks over children and parts that the handlers they call may change go over copies, kept for
+    // the next walk: objects are shown, hidden and destroyed many times in every move.
+    [ThreadStatic] private static Stack<List<SceneObject>>? spareObjectLists;
+    [ThreadStatic] private static Stack<List<Component>>? spareComponentLists;
+
+    private static List<SceneObject> CopyOf(List<SceneObject> list)
+    {
+        var spare = spareObjectLists ??= new();
+        var copy = spare.Count > 0 ? spare.Pop() : new List<SceneObject>();
+        copy.AddRange(list);
+        return copy;
+    }
+
+    private static void GiveBack(List<SceneObject> copy)
+    {
+        copy.Clear();
+        spareObjectLists!.Push(copy);
+    }
+
+    internal static List<Component> CopyOf(List<Component> list)
+    {
+        var spare = spareComponentLists ??= new();
+        var copy = spare.Count > 0 ? spare.Pop() : new List<Component>();
+        copy.AddRange(list);
+        return copy;
+    }
+
+    internal static void GiveBack(List<Component> copy)
+    {
+        copy.Clear();
+        spareComponentLists!.Push(copy);
     }
 
     public void SetParent(SceneObject? newParent, bool keepWorldPosition = false)
@@ -112,7 +157,7 @@ public sealed class SceneObject
         var worldPos = Position;
         parent?.children.Remove(this);
         parent = newParent;
-        parent?.children.Add(this);
+        if (parent != null) (parent.childList ??= new()).Add(this);
         if (!IsDestroyed) World.ParentChanged(this);
         if (keepWorldPosition) Position = worldPos;
     }
@@ -260,14 +305,36 @@ public sealed class SceneObject
     public void Destroy()
     {
         if (IsDestroyed) return;
-        foreach (var ch in children.ToArray()) ch.Destroy();
+        if (children.Count > 0)
+        {
+            var copy = CopyOf(children);
+            try
+            {
+                foreach (var ch in copy) ch.Destroy();
+            }
+            finally
+            {
+                GiveBack(copy);
+            }
+        }
         bool wasActive = ActiveInHierarchy;
         IsDestroyed = true;
         World.Routines.StopAll(this);
-        foreach (var c in components.ToArray())
+        if (components.Count > 0)
         {
-            if (wasActive) c.RaiseDisable();
-            c.RaiseDestroy();
+            var parts = CopyOf(components);
+            try
+            {
+                foreach (var c in parts)
+                {
+                    if (wasActive) c.RaiseDisable();
+                    c.RaiseDestroy();
+                }
+            }
+            finally
+            {
+                GiveBack(parts);
+            }
         }
         parent?.children.Remove(this);
         parent = null;

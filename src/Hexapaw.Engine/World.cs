@@ -550,9 +550,18 @@ public sealed class World
 
     private static void Deliver(PointerArea area, Action<IPointerHandler> call)
     {
-        foreach (var c in area.Owner.Components.ToArray())
+        // Every frame while the pointer is held: the parts are walked over a kept copy.
+        var parts = SceneObject.CopyOf(area.Owner.ComponentList);
+        try
         {
-            if (c is IPointerHandler h && c.Enabled) call(h);
+            foreach (var c in parts)
+            {
+                if (c is IPointerHandler h && c.Enabled) call(h);
+            }
+        }
+        finally
+        {
+            SceneObject.GiveBack(parts);
         }
     }
 }

@@ -56,6 +56,43 @@ public class DrawAheadTests
         renderer.Dispose();
     }
 
+    /// <summary>Labels showing the same text share a layout only where everything it comes from is the same:
+    /// each is laid out as a renderer that never saw another label would lay it out, and a label whose text
+    /// goes back to an earlier one is laid out as before.</summary>
+    [Fact]
+    public async Task Labels_share_a_layout_only_where_their_text_would_be_laid_out_alike()
+    {
+        var world = new World(TestServices.Create());
+        var o = world.CreateObject("Labels");
+        Label L(string text, float width = 0, float height = 0, bool autoSize = false, bool bold = false, float size = 32, bool markup = true) =>
+            o.AddComponent(new Label { Text = text, Width = width, Height = height, AutoSize = autoSize, Bold = bold, FontSize = size, Markup = markup, Wrap = width > 0 });
+        var labels = new[]
+        {
+            L("Wolf"), L("Wolf", bold: true), L("Wolf", size: 20), L("Wolf", width: 40, height: 30, autoSize: true),
+            L("Wolf", width: 200, height: 30, autoSize: true), L("Red Fox", width: 60), L("Red Fox", width: 400),
+            L("<color=#ff0000ff>7</color>"), L("<color=#ff0000ff>7</color>", markup: false), L("12"),
+        };
+        string root = FolderAssets.Locate();
+        var fonts = FontSet.Load(await FontSet.PrepareAsync(root, _ => { }), _ => { });
+        using var textures = new TextureCache(new FolderAssets(root), _ => { });
+        var shared = new Renderer(fonts, textures);
+        var got = labels.Select(shared.LayoutFor).ToList();
+        labels[^1].Text = "7";
+        shared.LayoutFor(labels[^1]);
+        labels[^1].Text = "12";
+        got.Add(shared.LayoutFor(labels[^1]));
+        for (int i = 0; i < got.Count; i++)
+        {
+            var alone = new Renderer(fonts, textures).LayoutFor(labels[Math.Min(i, labels.Length - 1)]);
+            Assert.Equal((alone.Width, alone.Height, alone.FontSize, alone.Runs.Count), (got[i].Width, got[i].Height, got[i].FontSize, got[i].Runs.Count));
+            Assert.Equal(alone.Runs.Select(r => (r.Run.Text, r.X, r.Line)), got[i].Runs.Select(r => (r.Run.Text, r.X, r.Line)));
+        }
+        Assert.Same(got[^1], got[^2]);
+        Assert.NotEqual(got[0].Width, got[1].Width);
+        Assert.NotEqual(got[3].FontSize, got[4].FontSize);
+        fonts.Dispose();
+    }
+
     /// <summary>While the menu is up the board is hidden; its counters' glyphs are rasterised with the
     /// menu's before the first frame and stay ready past the first frames, which let go of the rest.</summary>
     [Fact]

@@ -54,6 +54,17 @@ public class EffectMixerTests
     }
 
     [Fact]
+    public void AMixerPlayedTurnedDownClipsOnlyWhereItsPlayerWould()
+    {
+        var mixer = new EffectMixer(limit: 1.5f);
+        short[] loud = [30000, 20000, -32767];
+        mixer.Start(0, loud, 1f);
+        mixer.Start(0, loud, 1f);
+        var mixed = Render(mixer, 3, 3);
+        Assert.Equal([1.5f, 40000 * Step, -1.5f], mixed);
+    }
+
+    [Fact]
     public void AVoiceEndsMidBlockAndIsRemoved()
     {
         var mixer = new EffectMixer();

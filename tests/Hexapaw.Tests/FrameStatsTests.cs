@@ -23,4 +23,14 @@ public class FrameStatsTests
         Assert.Equal(1, f["frames_over_budget"]);
         Assert.Equal(new List<int> { 5 }, f["frames_over_budget_at"]);
     }
+
+    [Fact]
+    public void The_time_since_the_process_started_is_the_one_the_runtime_tells()
+    {
+        double ours = new FrameStats().SinceProcessStart;
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        double runtime = (DateTime.UtcNow - self.StartTime.ToUniversalTime()).TotalSeconds;
+        // Both count from the kernel's start time, in clock ticks (a hundredth of a second).
+        Assert.InRange(ours - runtime, -0.05, 0.05);
+    }
 }

@@ -144,6 +144,28 @@ public class PointerFeedbackTests
         f.Host.Step(2);
         Assert.False(card.hoverEffectSprite.ActiveSelf);
     }
+
+    /// <summary>The cancel mark, the hover rim and the level arrows are made when first needed, hidden, and
+    /// with the numbers of their place in the card, so they draw where parts made with the card would.</summary>
+    [Fact]
+    public void A_cards_rarely_shown_parts_are_made_when_first_needed_in_their_place()
+    {
+        var f = new PlayFixture().Cleared();
+        var card = f.Put("A", 0, 0);
+        static int Count(SceneObject o) => 1 + o.Children.Sum(Count);
+        int before = Count(card.Owner);
+        var down = card.levelDownSprite!;
+        var cancel = card.cancelEffectSprite!;
+        var hover = card.hoverEffectSprite!;
+        var up = card.levelUpSprite!;
+        Assert.Equal(before + 12, Count(card.Owner));
+        Assert.Same(down, card.levelDownSprite);
+        Assert.All(new[] { down, cancel, hover, up }, p => Assert.False(p.ActiveSelf));
+        Assert.All(new[] { down, cancel, hover, up }, p => Assert.Same(card.spriteList, p.Parent));
+        long finger = card.touchScreenFingerSprite!.Id;
+        Assert.True(card.grayEffectSprite!.Id < cancel.Id && cancel.Id < finger && finger < hover.Id && hover.Id < up.Id && up.Id < down.Id);
+        Assert.Equal(2, up.Children.Count);
+    }
 }
 
 public class WindowSizeTests

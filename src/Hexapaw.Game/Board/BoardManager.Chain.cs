@@ -264,9 +264,11 @@ public partial class BoardManager
         if (gm.currentMode == GameManager.Mode.PlayMode)
         {
             if (timing == Timing.Match) Chain += 1;
-            var snapshot = cardBoardList.ToArray();
-            foreach (var card in snapshot)
+            var snapshot = spareSnapshots.Count > 0 ? spareSnapshots.Pop() : new List<Card>(HexGeometry.CellCount);
+            snapshot.AddRange(cardBoardList);
+            for (int i = 0; i < snapshot.Count; i++)
             {
+                var card = snapshot[i];
                 if (!cardBoardList.Contains(card)) continue;
                 switch (timing)
                 {
@@ -286,7 +288,8 @@ public partial class BoardManager
                         }
                         break;
                     case Timing.AfterMatch:
-                        yield return AfterMatchTick(card);
+                        // Most cards have neither an after-match play nor a status: nothing to tick.
+                        if (HasAfterMatchPlay(card) || PlayerManager.HasStatusTick(card)) yield return AfterMatchTick(card);
                         break;
                     default:
                         if (card.skillLevel >= 1 && card.cardData?.timing == timing)
@@ -298,6 +301,8 @@ public partial class BoardManager
                         break;
                 }
             }
+            snapshot.Clear();
+            spareSnapshots.Push(snapshot);
         }
         gm.isTriggered = gates.isTriggered;
         gm.isLockClick = gates.isLockClick;
@@ -305,12 +310,18 @@ public partial class BoardManager
         RestoreBoardColor();
     }
 
+    /// <summary>The board as the dispatcher found it, kept for the next dispatch: it runs several times a move,
+    /// and one may run inside another. A dispatch that is stopped simply keeps its own.</summary>
+    private readonly Stack<List<Card>> spareSnapshots = new();
+
+    private static bool HasAfterMatchPlay(Card card) => card.skillLevel >= 1 && card.cardData?.timing == Timing.AfterMatch;
+
     /// <summary>One card's tick after a move: its own after-match play, then its statuses in a fixed order,
     /// each only while the card is still in play.</summary>
     private IEnumerator<object?> AfterMatchTick(Card card)
     {
         var pm = PlayerManager.ins!;
-        if (card.skillLevel >= 1 && card.cardData?.timing == Timing.AfterMatch)
+        if (HasAfterMatchPlay(card))
         {
             PlayLog.ins?.FiredBy(Timing.AfterMatch);
             yield return pm.PlayCardRoutine(card);

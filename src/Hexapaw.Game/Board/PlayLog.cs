@@ -30,7 +30,6 @@ public sealed class LogLine(LogKind kind, int depth, string key, object?[] args)
 /// in fog when it was seen.</summary>
 public sealed class LogCard(string? cardID, string? name, bool hidden)
 {
-    public static LogCard Of(Card card) => new(card.cardID ?? card.cardData?.cardID, card.cardData?.name ?? card.Owner.Name, card.IsInvisible);
 
     public override string ToString() => hidden ? "???" : Card.LocalizedName(cardID, name);
 }
@@ -46,6 +45,53 @@ public sealed class LogCards(IEnumerable<LogCard> cards)
 public sealed class LogText(string key)
 {
     public override string ToString() => LocalizationManager.ins?.GetLocalizedValue(key) ?? key;
+}
+
+/// <summary>What the lines of a long game share instead of each making its own: the looked-up texts, the
+/// names of the cards as they were seen, and the small numbers boxed once. All of them stay as they are
+/// made, so one may stand in many lines.</summary>
+internal sealed class LogParts
+{
+    private readonly Dictionary<(string prefix, int value), LogText> numbered = new();
+    private readonly Dictionary<(string prefix, Timing value), LogText> timings = new();
+    private readonly Dictionary<(string prefix, CardStatus value), (string key, LogText text)> statuses = new();
+    private readonly Dictionary<(string? cardID, string? name, bool hidden), LogCard> cards = new();
+    private static readonly object[] SmallNumbers = Enumerable.Range(0, 128).Select(n => (object)n).ToArray();
+
+    /// <summary>The text of the key <paramref name="prefix"/> followed by the number, made once per number.</summary>
+    public LogText Text(string prefix, int value)
+    {
+        if (!numbered.TryGetValue((prefix, value), out var text)) numbered[(prefix, value)] = text = new LogText(prefix + value);
+        return text;
+    }
+
+    public LogText Text(string prefix, Timing value)
+    {
+        if (!timings.TryGetValue((prefix, value), out var text)) timings[(prefix, value)] = text = new LogText(prefix + value);
+        return text;
+    }
+
+    public LogText Text(string prefix, CardStatus value) => Status(prefix, value).text;
+
+    /// <summary>The key <paramref name="prefix"/> followed by the status's name.</summary>
+    public string Key(string prefix, CardStatus value) => Status(prefix, value).key;
+
+    private (string key, LogText text) Status(string prefix, CardStatus value)
+    {
+        if (statuses.TryGetValue((prefix, value), out var known)) return known;
+        string key = prefix + value;
+        return statuses[(prefix, value)] = (key, new LogText(key));
+    }
+
+    /// <summary>The card as the log names it now; cards seen alike share one.</summary>
+    public LogCard Card(Card card)
+    {
+        var id = (card.cardID ?? card.cardData?.cardID, card.cardData?.name ?? card.Owner.Name, card.IsInvisible);
+        if (!cards.TryGetValue(id, out var named)) cards[id] = named = new LogCard(id.Item1, id.Item2, id.Item3);
+        return named;
+    }
+
+    public static object Number(int n) => (uint)n < (uint)SmallNumbers.Length ? SmallNumbers[n] : n;
 }
 
 /// <summary>
@@ -74,6 +120,7 @@ public sealed class PlayLog : Component
     public int Version { get; private set; }
 
     private readonly List<Card> openPlays = new();
+    private readonly LogParts parts = new();
     private int moveDepth;
     private string? pendingCause;
     private object? pendingCauseArg;
@@ -109,6 +156,8 @@ public sealed class PlayLog : Component
 
     private void Detail(string key, params object?[] args) => Write(LogKind.Detail, Depth, key, args);
 
+    private static object N(int n) => LogParts.Number(n);
+
     // ---- Games and moves -------------------------------------------------------------------------------
 
     public void BeginGame()
@@ -127,7 +176,7 @@ public sealed class PlayLog : Component
         openPlays.Clear();
         moveDepth = 0;
         quiet = 0;
-        Write(LogKind.Move, 0, "log_move", number, new LogText("log_direction" + moveType));
+        Write(LogKind.Move, 0, "log_move", N(number), parts.Text("log_direction", moveType));
         moveDepth = 1;
     }
 
@@ -154,7 +203,7 @@ public sealed class PlayLog : Component
     public void FiredBy(Timing timing)
     {
         pendingCause = "log_playFired";
-        pendingCauseArg = new LogText("log_timing" + timing);
+        pendingCauseArg = parts.Text("log_timing", timing);
     }
 
     /// <summary>The next play comes from a merge of its card.</summary>
@@ -169,7 +218,7 @@ public sealed class PlayLog : Component
         var arg = pendingCauseArg;
         pendingCause = null;
         pendingCauseArg = null;
-        Write(LogKind.Play, Depth, key, LogCard.Of(card), card.GrowthLevel, arg);
+        Write(LogKind.Play, Depth, key, parts.Card(card), N(card.GrowthLevel), arg);
         openPlays.Add(card);
         if (openPlays.Count == 1)
         {
@@ -192,7 +241,7 @@ public sealed class PlayLog : Component
     public void Cancelled(Card card)
     {
         Close(card);
-        Write(LogKind.Detail, Depth, "log_cancelled", LogCard.Of(card));
+        Write(LogKind.Detail, Depth, "log_cancelled", parts.Card(card));
     }
 
     private void Close(Card card)
@@ -208,7 +257,7 @@ public sealed class PlayLog : Component
         var next = Movement.MovingBoard.ins?.nextCard;
         if (next == nextCardSeen) return;
         nextCardSeen = next;
-        if (next != null) Detail("log_nextCard", LogCard.Of(next));
+        if (next != null) Detail("log_nextCard", parts.Card(next));
     }
 
     public void NoTarget(bool cell) => Detail(cell ? "log_noCell" : "log_noTarget");
@@ -216,83 +265,83 @@ public sealed class PlayLog : Component
     public void Chosen(IEnumerable<Card> cards)
     {
         var list = cards.ToList();
-        if (list.Count > 0) Detail("log_chosen", new LogCards(list.Select(LogCard.Of)));
+        if (list.Count > 0) Detail("log_chosen", new LogCards(list.Select(parts.Card)));
     }
 
     public void ChosenCells(int count)
     {
-        if (count > 0) Detail("log_chosenCells", count);
+        if (count > 0) Detail("log_chosenCells", N(count));
     }
 
     public void PickedAtRandom(IEnumerable<Card> cards)
     {
         var list = cards.ToList();
-        if (list.Count > 0) Detail("log_random", new LogCards(list.Select(LogCard.Of)));
+        if (list.Count > 0) Detail("log_random", new LogCards(list.Select(parts.Card)));
     }
 
     // ---- What changes the board ------------------------------------------------------------------------
 
-    public void Merge(Card a, Card b, int level) => Detail("log_merge", LogCard.Of(a), LogCard.Of(b), level);
+    public void Merge(Card a, Card b, int level) => Detail("log_merge", parts.Card(a), parts.Card(b), N(level));
 
     /// <summary>While quiet, the level change and the discard that a merge itself makes are not written
     /// again: the merge line says them.</summary>
     public void Quiet(bool on) => quiet = Math.Max(0, quiet + (on ? 1 : -1));
 
-    public void Entered(Card card) => Detail("log_entered", LogCard.Of(card), card.GrowthLevel);
+    public void Entered(Card card) => Detail("log_entered", parts.Card(card), N(card.GrowthLevel));
 
-    public void Generated(Card card) => Detail("log_generated", LogCard.Of(card), card.GrowthLevel);
+    public void Generated(Card card) => Detail("log_generated", parts.Card(card), N(card.GrowthLevel));
 
     public void Moved(Card card)
     {
-        if (InPlay) Detail("log_moved", LogCard.Of(card));
+        if (InPlay) Detail("log_moved", parts.Card(card));
     }
 
-    public void Vanished(Card card) => Detail("log_vanished", LogCard.Of(card));
+    public void Vanished(Card card) => Detail("log_vanished", parts.Card(card));
 
     public void Discarded(Card card)
     {
-        if (quiet == 0) Detail("log_discarded", LogCard.Of(card));
+        if (quiet == 0) Detail("log_discarded", parts.Card(card));
     }
 
     public void Reshuffled(int count)
     {
-        if (count > 0) Detail("log_reshuffled", count);
+        if (count > 0) Detail("log_reshuffled", N(count));
     }
 
     public void LevelChanged(Card card, int from, int to)
     {
         if (quiet > 0 || from == to || from <= 0) return;
-        Detail("log_level", LogCard.Of(card), from, to);
+        Detail("log_level", parts.Card(card), N(from), N(to));
     }
 
     /// <summary>Stars earned or lost by a card, or by the chain when no card is named.</summary>
     public void Stars(Card? card, int stars)
     {
         if (stars == 0) return;
-        if (card == null) Detail("log_chainStars", stars);
-        else Detail(stars > 0 ? "log_starsGained" : "log_starsLost", LogCard.Of(card), Math.Abs(stars));
+        if (card == null) Detail("log_chainStars", N(stars));
+        else Detail(stars > 0 ? "log_starsGained" : "log_starsLost", parts.Card(card), N(Math.Abs(stars)));
     }
 
     public void Chain(int from, int to)
     {
         if (from == to) return;
-        if (to == 0) Detail("log_chainBroken", from);
-        else Detail("log_chain", from, to);
+        if (to == 0) Detail("log_chainBroken", N(from));
+        else Detail("log_chain", N(from), N(to));
     }
 
-    public void ChainHeld(int movesLeft) => Detail("log_chainHeld", movesLeft);
+    public void ChainHeld(int movesLeft) => Detail("log_chainHeld", N(movesLeft));
 
-    public void StatusGained(Card card, CardStatus status) => Detail("log_statusGained", LogCard.Of(card), new LogText("log_status" + status));
+    public void StatusGained(Card card, CardStatus status) => Detail("log_statusGained", parts.Card(card), parts.Text("log_status", status));
 
-    public void StatusesCleared(Card card) => Detail("log_statusCleared", LogCard.Of(card));
+    public void StatusesCleared(Card card) => Detail("log_statusCleared", parts.Card(card));
 
     /// <summary>A status acts on its card at the tick after a move.</summary>
     public void Tick(Card card, CardStatus status, int count = 0) =>
-        Detail("log_tick" + status, LogCard.Of(card), count);
+        Detail(parts.Key("log_tick", status), parts.Card(card), N(count));
 
-    public void BurnedAway(Card card) => Detail("log_burnedAway", LogCard.Of(card));
+    public void BurnedAway(Card card) => Detail("log_burnedAway", parts.Card(card));
 
-    public void Spread(Card card) => Detail("log_spread", LogCard.Of(card));
+    public void Spread(Card card) => Detail("log_spread", parts.Card(card));
 
     /// <summary>The lines as the panel or a printer shows them: two spaces of indent per level.</summary>
     public IEnumerable<string> Texts() => lines.Select(l => new string(' ', 2 * l.Depth) + l.Text());

@@ -10,7 +10,9 @@ public partial class Card : IPressable
 {
     /// <summary>The rim of a cell, or the shadow and inner line of a card, shown while the pointer rests on it
     /// and a press would act (none on templates without one).</summary>
-    public SceneObject? hoverEffectSprite;
+    public SceneObject? hoverEffectSprite { get => hoverMark.Get(); set => hoverMark = new(value); }
+
+    private LaterPart hoverMark;
 
     /// <summary>How much larger a card under the pointer is drawn, and how fast it gets there (scale per second).</summary>
     public const float HoverLift = 1.06f;
@@ -36,9 +38,11 @@ public partial class Card : IPressable
 
     private void RefreshHover()
     {
-        if (hoverEffectSprite == null) return;
+        if (!hoverMark.Exists) return;
         bool hovered = circleCollider2D != null && World.HoveredArea == circleCollider2D && IsPressable;
-        if (hoverEffectSprite.ActiveSelf != hovered) hoverEffectSprite.SetActive(hovered);
+        // Made the first time the pointer rests on the card.
+        var hover = hovered ? hoverMark.Get() : hoverMark.Made;
+        if (hover != null && hover.ActiveSelf != hovered) hover.SetActive(hovered);
         if (!isPlayCard || spriteList == null) return;
         float target = hovered ? HoverLift : 1;
         if (hoverScale == target) return;

@@ -82,6 +82,50 @@ public partial class Card : Component
     public SceneObject? rechargeAbilitySprite { get { MakeAbilityMarkers(); return m_rechargeAbilitySprite; } set => m_rechargeAbilitySprite = value; }
     private SceneObject? m_changeAbilitySprite, m_cleanseAbilitySprite, m_drawAbilitySprite, m_generateAbilitySprite, m_kickOutAbilitySprite, m_huntAbilitySprite, m_rechargeAbilitySprite;
 
+    /// <summary>
+    /// A hidden part most cards never show (the cancel mark, the level arrows, the hover rim): made the
+    /// first time it is asked for, under its parent and with the object numbers set aside for it where the
+    /// card was made, so that it is drawn exactly where it would have been. Set directly, it is simply that object.
+    /// </summary>
+    internal struct LaterPart
+    {
+        private SceneObject? made, parent;
+        private ObjectNumbers numbers;
+        private Func<SceneObject, SceneObject>? build;
+
+        public LaterPart(SceneObject? made) => this.made = made;
+
+        public LaterPart(SceneObject parent, ObjectNumbers numbers, Func<SceneObject, SceneObject> build) =>
+            (this.parent, this.numbers, this.build) = (parent, numbers, build);
+
+        public readonly SceneObject? Made => made;
+
+        public readonly bool Exists => made != null || build != null;
+
+        public SceneObject? Get()
+        {
+            if (made != null || build == null || parent == null || parent.IsDestroyed) return made;
+            var (under, make) = (parent, build);
+            SceneObject? part = null;
+            under.World.MakeWithNumbers(numbers, () => part = make(under));
+            (made, build, this.parent) = (part, null, null);
+            return made;
+        }
+    }
+
+    internal void SetAsideCancelMark(SceneObject parent, ObjectNumbers numbers, Func<SceneObject, SceneObject> build) =>
+        cancelMark = new LaterPart(parent, numbers, build);
+
+    internal void SetAsideLevelArrows(SceneObject parent, ObjectNumbers up, ObjectNumbers down, Func<SceneObject, SceneObject> buildUp,
+        Func<SceneObject, SceneObject> buildDown)
+    {
+        levelUpMark = new LaterPart(parent, up, buildUp);
+        levelDownMark = new LaterPart(parent, down, buildDown);
+    }
+
+    internal void SetAsideHover(SceneObject parent, ObjectNumbers numbers, Func<SceneObject, SceneObject> build) =>
+        hoverMark = new LaterPart(parent, numbers, build);
+
     // Like the status markers, the marks of effects are made the first time one is asked for, with the
     // object numbers set aside for them where the card was made.
     private SceneObject? abilityMarkersParent;
@@ -101,11 +145,17 @@ public partial class Card : Component
         parent.World.MakeWithNumbers(abilityMarkerNumbers, () => CardTemplates.BuildAbilityMarkers(this, parent));
     }
 
-    public SceneObject? cancelEffectSprite;
+    /// <summary>The cancel mark of a play that waits for targets.</summary>
+    public SceneObject? cancelEffectSprite { get => cancelMark.Get(); set => cancelMark = new(value); }
     public SceneObject? grayEffectSprite;
     public SceneObject? touchScreenFingerSprite;
-    public SceneObject? levelUpSprite;
-    public SceneObject? levelDownSprite;
+    public SceneObject? levelUpSprite { get => levelUpMark.Get(); set => levelUpMark = new(value); }
+    public SceneObject? levelDownSprite { get => levelDownMark.Get(); set => levelDownMark = new(value); }
+
+    private LaterPart cancelMark, levelUpMark, levelDownMark;
+
+    /// <summary>The cancel mark when it has been made: hiding one that was never made makes nothing.</summary>
+    internal SceneObject? CancelMarkIfMade => cancelMark.Made;
     public SceneObject? tileAutoEffectSprite;
     public SceneObject? tileTouchEffectSprite;
     public SceneObject? tileAvailableEffectSprite;
@@ -221,7 +271,7 @@ public partial class Card : Component
 
     private void EndPlaying()
     {
-        SetShown(cancelEffectSprite, false);
+        SetShown(CancelMarkIfMade, false);
         var gm = Gm;
         if (gm != null)
         {

@@ -134,20 +134,12 @@ public static class CardTemplates
         card.grayEffectSprite = Part(sprites, "GrayEffectSprite", 0, 0,
             new Sprite { Shape = ShapeKind.HexagonFlat, Width = CardWidth, Height = CardHeight, Color = new Rgba8(10, 12, 20, 150), Order = 20 }, shown: false);
 
-        var cancel = Part(sprites, "CancelEffectSprite", 0, PictureY,
-            new Sprite { Shape = ShapeKind.Circle, Width = 0.4f, Height = 0.4f, Color = new Rgba8(220, 50, 60, 230), OutlineColor = Rgba8.White, OutlineWidth = 0.03f, Order = 30 });
-        for (int i = 1; i <= 2; i++)
-        {
-            Part(cancel, "Bar" + i, 0, 0, new Sprite { Shape = ShapeKind.RoundedRect, Width = 0.26f, Height = 0.06f, CornerRadius = 0.5f, Color = Rgba8.White, Order = 31 })
-                .LocalRotation = i == 1 ? 45 : -45;
-        }
-        cancel.SetActive(false);
-        card.cancelEffectSprite = cancel;
+        // Most cards never show their cancel mark, hover rim or level arrows: they are made when first needed.
+        card.SetAsideCancelMark(sprites, world.SetAsideNumbers(3), CancelMark);
 
         card.touchScreenFingerSprite = PictureFinger(sprites);
-        card.hoverEffectSprite = CardHover(sprites);
-        card.levelUpSprite = Arrow(sprites, "LevelUpSprite", up: true, new Rgba8(120, 235, 120, 255));
-        card.levelDownSprite = Arrow(sprites, "LevelDownSprite", up: false, new Rgba8(240, 90, 90, 255));
+        card.SetAsideHover(sprites, world.SetAsideNumbers(3), CardHover);
+        card.SetAsideLevelArrows(sprites, world.SetAsideNumbers(3), world.SetAsideNumbers(3), LevelUpArrow, LevelDownArrow);
 
         card.circleCollider2D = o.AddComponent(new PointerArea { Radius = 0.48f });
         o.AddComponent(card);
@@ -237,6 +229,23 @@ public static class CardTemplates
         f.SetActive(false);
         return f;
     }
+
+    /// <summary>The red cross over the picture of a play that can still be cancelled.</summary>
+    private static SceneObject CancelMark(SceneObject sprites)
+    {
+        var cancel = Part(sprites, "CancelEffectSprite", 0, PictureY,
+            new Sprite { Shape = ShapeKind.Circle, Width = 0.4f, Height = 0.4f, Color = new Rgba8(220, 50, 60, 230), OutlineColor = Rgba8.White, OutlineWidth = 0.03f, Order = 30 });
+        for (int i = 1; i <= 2; i++)
+        {
+            Part(cancel, "Bar" + i, 0, 0, new Sprite { Shape = ShapeKind.RoundedRect, Width = 0.26f, Height = 0.06f, CornerRadius = 0.5f, Color = Rgba8.White, Order = 31 })
+                .LocalRotation = i == 1 ? 45 : -45;
+        }
+        cancel.SetActive(false);
+        return cancel;
+    }
+
+    private static SceneObject LevelUpArrow(SceneObject sprites) => Arrow(sprites, "LevelUpSprite", up: true, new Rgba8(120, 235, 120, 255));
+    private static SceneObject LevelDownArrow(SceneObject sprites) => Arrow(sprites, "LevelDownSprite", up: false, new Rgba8(240, 90, 90, 255));
 
     /// <summary>A level arrow: a broad triangular head on a short stem, outlined so it reads on any face.</summary>
     private static SceneObject Arrow(SceneObject parent, string name, bool up, Rgba8 colour)

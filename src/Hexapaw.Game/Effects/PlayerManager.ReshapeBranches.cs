@@ -188,7 +188,7 @@ public partial class PlayerManager
         var cell = targetTileList[0];
         Card.SetShown(chosen.tileTouchEffectSprite, false);
         ShowDrawMarks(cell, true);
-        Card.SetShown(card.cancelEffectSprite, false);
+        Card.SetShown(card.CancelMarkIfMade, false);
         yield return Flourish(card);
         Audio?.PlayEffectAudioSource(Audio.transferCardClip);
         StartRoutine(mb.SlideCardRoutine(chosen, cell.xyIndex, mb.moveSpeed, 1));
@@ -205,7 +205,7 @@ public partial class PlayerManager
         if (targetTileList.Count == 0) yield break;
         var cell = targetTileList[0];
         ShowDrawMarks(cell, true);
-        Card.SetShown(card.cancelEffectSprite, false);
+        Card.SetShown(card.CancelMarkIfMade, false);
         yield return Flourish(card);
         Audio?.PlayEffectAudioSource(Audio.transferCardClip);
         var next = mb.nextCard;

@@ -37,6 +37,10 @@ public partial class PlayerManager
         if (card.IsEpidemic && card.EpidemicCount < RipeEpidemicCount) yield return Step(EpidemicStep(card));
     }
 
+    /// <summary>Whether <see cref="StatusTickSteps"/> has a step for the card as it stands.</summary>
+    public static bool HasStatusTick(Card card) => card.IsWindy || card.IsBurning || card.IsFear || card.IsDraw || card.IsDrought
+        || card.IsLightening || (card.IsEpidemic && card.EpidemicCount < RipeEpidemicCount);
+
     private IEnumerator<object?> Step(IEnumerator<object?> step)
     {
         yield return StartRoutine(step);

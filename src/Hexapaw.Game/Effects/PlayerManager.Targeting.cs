@@ -283,7 +283,7 @@ public partial class PlayerManager
             if (!targetCardList.Contains(c)) c.IsTargetable = false;
         }
         Card.SetShown(card.touchScreenFingerSprite, false);
-        Card.SetShown(card.cancelEffectSprite, false);
+        Card.SetShown(card.CancelMarkIfMade, false);
         if (targetCardList.Count > 0) Card.SetShown(targetCardList[0].tileTouchEffectSprite, false);
         gm.isTargeting = false;
         bm.TargetPanelUI?.SetActive(false);
@@ -386,12 +386,12 @@ public partial class PlayerManager
                 StartRoutine(FadeOutCardTouchFingerRoutine(card, 1));
                 yield return gm.okToPlayFinish;
                 bm.TargetPanelUI?.SetActive(false);
-                Card.SetShown(card.cancelEffectSprite, false);
+                Card.SetShown(card.CancelMarkIfMade, false);
                 Card.SetShown(card.touchScreenFingerSprite, false);
             }
             else if (Expert || playType != CardData.PlayType.Passive)
             {
-                Card.SetShown(card.cancelEffectSprite, false);
+                Card.SetShown(card.CancelMarkIfMade, false);
             }
             else if (stringText == DecisionAuto)
             {

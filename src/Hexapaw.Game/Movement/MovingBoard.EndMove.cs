@@ -266,11 +266,18 @@ public partial class MovingBoard
         isStopRotateRoutines = true;
         yield return Wait.Seconds(0.01f);
         isStopRotateRoutines = false;
-        foreach (var c in Bm.cardBoardList.ToArray())
+        var cards = playableScan;
+        cards.Clear();
+        cards.AddRange(Bm.cardBoardList);
+        foreach (var c in cards)
         {
             if (c.IsPlayable) c.WhitenBoardTile(c, Bm.boardTileCardList);
         }
+        cards.Clear();
     }
+
+    /// <summary>The board's cards as the end of a move found them (kept from move to move).</summary>
+    private readonly List<Card> playableScan = new(HexGeometry.CellCount);
 
     /// <summary>The cleared panel lands and stars burst from its badge. It takes the place of the short
     /// ending panel, which would otherwise show through while it fades in.</summary>

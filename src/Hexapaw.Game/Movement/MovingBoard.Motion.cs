@@ -78,42 +78,98 @@ public partial class MovingBoard
     {
         Play(isMoved ? Audio?.slidingCardClip : Audio?.cantMoveClip);
         var offset = HexGeometry.Step(moveType);
-        foreach (var c in Bm.cardBoardList.ToArray())
+        // The bumps of one move run together, each exactly as it would on its own: one routine for the
+        // board rather than one a card, every move.
+        var batch = bumpRoutine is { IsDone: false } ? new List<Bump>() : bumps;
+        batch.Clear();
+        foreach (var c in Bm.cardBoardList)
         {
-            if (!c.isSlideCard) StartRoutine(TrySlideCardRoutine(c, offset, slideSpeed));
+            if (!c.isSlideCard) batch.Add(NewBump(c, offset, slideSpeed));
         }
+        if (batch.Count > 0) bumpRoutine = StartRoutine(BumpsRoutine(batch));
         if (!isMoved) yield break;
         yield return slideFinish;
         yield return Bm.CheckTheTriggeredTimingRoutine(Timing.Stuck);
     }
 
+    /// <summary>One card's bump in progress (<see cref="TrySlideCardRoutine"/>).</summary>
+    private struct Bump
+    {
+        public SceneObject Owner;
+        public WorldPoint Start, Destination;
+        public float Elapsed, TimeToMove;
+        public bool Returned, Done;
+    }
+
+    private readonly List<Bump> bumps = new();
+    private Routine? bumpRoutine;
+
+    private Bump NewBump(Card card, GridIndex offset, float timeToMove) => new()
+    {
+        Owner = card.Owner,
+        Start = card.Owner.Position,
+        Destination = Bm.ConvertToRealPosition(card.xyIndex.x + offset.x / 10f, card.xyIndex.y + offset.y / 10f, 0f),
+        TimeToMove = timeToMove,
+    };
+
+    /// <summary>A frame of a bump: towards its end, or back to the start once the end is reached.</summary>
+    private void Advance(ref Bump b)
+    {
+        b.Elapsed += World.DeltaTime;
+        float t = Eased(trySlideInterPolation, b.Elapsed / b.TimeToMove);
+        var o = b.Owner;
+        if (Reached(o.Position, b.Destination))
+        {
+            o.Position = b.Start;
+            b.Returned = true;
+        }
+        else
+        {
+            o.Position = WorldPoint.Lerp(b.Start, b.Destination, t);
+        }
+    }
+
     /// <summary>The bump: a tenth of a cell toward the move, then a snap back.</summary>
     public IEnumerator<object?> TrySlideCardRoutine(Card card, GridIndex offset, float timeToMove)
     {
-        var o = card.Owner;
-        var start = o.Position;
-        var destination = Bm.ConvertToRealPosition(card.xyIndex.x + offset.x / 10f, card.xyIndex.y + offset.y / 10f, 0f);
-        float elapsed = 0;
-        bool returned = false;
+        var bump = NewBump(card, offset, timeToMove);
         while (true)
         {
-            elapsed += World.DeltaTime;
-            float t = Eased(trySlideInterPolation, elapsed / timeToMove);
-            if (!returned && Reached(o.Position, destination))
-            {
-                o.Position = start;
-                returned = true;
-            }
-            else if (!returned)
-            {
-                o.Position = WorldPoint.Lerp(start, destination, t);
-            }
+            Advance(ref bump);
             yield return null;
-            if (returned)
+            if (bump.Returned)
             {
                 SlideCount--;
                 yield break;
             }
+        }
+    }
+
+    /// <summary>Every bump of a move, each frame in the order the cards lie on the board: each counts its
+    /// motion done the frame after it snaps back, as <see cref="TrySlideCardRoutine"/> does.</summary>
+    private IEnumerator<object?> BumpsRoutine(List<Bump> batch)
+    {
+        int left = batch.Count;
+        while (true)
+        {
+            for (int i = 0; i < batch.Count; i++)
+            {
+                var b = batch[i];
+                if (b.Done) continue;
+                if (b.Returned)
+                {
+                    SlideCount--;
+                    b.Done = true;
+                    left--;
+                }
+                else
+                {
+                    Advance(ref b);
+                }
+                batch[i] = b;
+            }
+            if (left == 0) yield break;
+            yield return null;
         }
     }
 

@@ -132,7 +132,10 @@ public partial class MovingBoard
     private void SlidePass(int d)
     {
         var step = HexGeometry.Step(d);
-        foreach (var c in Bm.cardBoardList.ToArray())
+        var cards = slideOrder;
+        cards.Clear();
+        cards.AddRange(Bm.cardBoardList);
+        foreach (var c in cards)
         {
             if (c.IsCreeper)
             {
@@ -168,6 +171,9 @@ public partial class MovingBoard
             Slide(c, ahead);
         }
     }
+
+    /// <summary>The board's cards as the slide pass found them (kept from move to move).</summary>
+    private readonly List<Card> slideOrder = new(HexGeometry.CellCount);
 
     private void Slide(Card c, GridIndex cell)
     {

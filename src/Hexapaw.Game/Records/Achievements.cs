@@ -24,6 +24,8 @@ namespace Hexapaw.Game.Shell
 
         public static string ChainKey(int threshold) => "reach" + threshold + "Chain";
         public static string StarKey(int threshold) => "reach" + threshold + "Star";
+        private static readonly string[] ChainKeys = Array.ConvertAll(ChainThresholds, ChainKey);
+        private static readonly string[] StarKeys = Array.ConvertAll(StarThresholds, StarKey);
         public const string UnlockKey = "Unlock40Animals";
         public const string ResearchKey = "completeAllResearch";
 
@@ -55,23 +57,38 @@ namespace Hexapaw.Game.Shell
         public void CheckChainAchievement(int value)
         {
             var store = World.Store;
+            // Asked at every link of a chain: the saved progress is written only when something changes.
+            if (store.GetInt(SavedKeys.HighestChain, 0) >= value && !AnyDue(ChainKeys, ChainThresholds, value)) return;
             store.RunBatch(() =>
             {
                 if (store.GetInt(SavedKeys.HighestChain, 0) < value) store.SetInt(SavedKeys.HighestChain, value);
-                foreach (int t in ChainThresholds)
+                for (int i = 0; i < ChainThresholds.Length; i++)
                 {
-                    if (value >= t) Award(ChainKey(t));
+                    if (value >= ChainThresholds[i]) Award(ChainKeys[i]);
                 }
             });
         }
 
+        /// <summary>Whether <paramref name="value"/> reaches a threshold whose achievement is not earned yet.</summary>
+        private bool AnyDue(string[] keys, int[] thresholds, int value)
+        {
+            var store = World.Store;
+            for (int i = 0; i < thresholds.Length; i++)
+            {
+                if (value >= thresholds[i] && store.GetInt(keys[i]) == NotEarned) return true;
+            }
+            return false;
+        }
+
         public void CheckStarAchievement(int value)
         {
+            // Asked at every change of the stars: the saved progress is written only when one is earned.
+            if (!AnyDue(StarKeys, StarThresholds, value)) return;
             World.Store.RunBatch(() =>
             {
-                foreach (int t in StarThresholds)
+                for (int i = 0; i < StarThresholds.Length; i++)
                 {
-                    if (value >= t) Award(StarKey(t));
+                    if (value >= StarThresholds[i]) Award(StarKeys[i]);
                 }
             });
         }

@@ -27,6 +27,9 @@ public sealed class AutoPlayer : Component
     private int idle;
     private int overFrames;
     private bool started;
+    // Filled anew before every move (kept, so that a long run of moves makes nothing to collect).
+    private readonly List<Cards.Card> playable = new();
+    private readonly List<CardData> deckCards = new();
 
     public static AutoPlayer Attach(World world, AutoPlayMode mode, int seed)
     {
@@ -104,7 +107,11 @@ public sealed class AutoPlayer : Component
         if (++idle < idleFramesBetweenMoves) return;
         idle = 0;
         if (mode == AutoPlayMode.Full) FillBoard(bm);
-        var playable = bm.cardBoardList.Where(c => c.IsPlayable && c.cardData?.playType == CardData.PlayType.OneTime).ToList();
+        playable.Clear();
+        foreach (var c in bm.cardBoardList)
+        {
+            if (c.IsPlayable && c.cardData?.playType == CardData.PlayType.OneTime) playable.Add(c);
+        }
         if (mode == AutoPlayMode.Random && playable.Count > 0 && random.Value() < 0.1f)
         {
             var card = playable[random.Range(playable.Count)];
@@ -124,8 +131,14 @@ public sealed class AutoPlayer : Component
 
     private void FillBoard(BoardManager bm)
     {
-        var defs = Effects.PlayerManager.ins?.playerDeckData.playerDeckCardDataList.Where(d => d != null).ToList();
-        if (defs == null || defs.Count == 0) return;
+        if (Effects.PlayerManager.ins?.playerDeckData.playerDeckCardDataList is not { } deck) return;
+        var defs = deckCards;
+        defs.Clear();
+        foreach (var d in deck)
+        {
+            if (d != null) defs.Add(d);
+        }
+        if (defs.Count == 0) return;
         foreach (var cell in bm.allTileXyList)
         {
             if (bm.cardBoardDic.ContainsValue(cell)) continue;

@@ -139,6 +139,47 @@ public class SwipeAndMotionTests
     }
 
     [Fact]
+    public void TheBumpsOfAMoveRunTogetherEachAsALoneBumpWould()
+    {
+        static int FramesUntilOpen(PlayFixture f)
+        {
+            int frames = 0;
+            while (!f.Gm.isSlideFinish && frames < 120)
+            {
+                f.Host.Step();
+                frames++;
+            }
+            return frames;
+        }
+        var alone = new PlayFixture().Cleared();
+        var single = alone.Put("A", 0, 0);
+        alone.Gm.isSlideFinish = false;
+        alone.Mb.SlideCount = 1;
+        alone.Mb.StartRoutine(alone.Mb.TrySlideCardRoutine(single, HexGeometry.Step(2), alone.Mb.slideSpeed));
+        int loneFrames = FramesUntilOpen(alone);
+
+        var f = new PlayFixture().Cleared();
+        var cards = new[] { f.Put("A", -1, 0), f.Put("B", 0, 0), f.Put("C", 1, 1) };
+        var starts = cards.Select(c => c.Owner.Position).ToArray();
+        f.Mb.isMoved = false;
+        f.Gm.isSlideFinish = false;
+        f.Mb.SlideCount = cards.Length;
+        f.Mb.StartRoutine(f.Mb.TryCantSlideCardRoutine(2));
+        var furthest = new float[cards.Length];
+        int frames = 0;
+        while (!f.Gm.isSlideFinish && frames < 120)
+        {
+            f.Host.Step();
+            frames++;
+            for (int i = 0; i < cards.Length; i++) furthest[i] = MathF.Max(furthest[i], WorldPoint.Distance(cards[i].Owner.Position, starts[i]));
+        }
+        Assert.Equal(loneFrames, frames);
+        Assert.Equal(0, f.Mb.SlideCount);
+        Assert.All(furthest, d => Assert.InRange(d, 0.09f, 0.12f));
+        Assert.Equal(starts, cards.Select(c => c.Owner.Position));
+    }
+
+    [Fact]
     public void AnAppearDoublesTheCardAndReturnsItExactly()
     {
         var f = new PlayFixture().Cleared();

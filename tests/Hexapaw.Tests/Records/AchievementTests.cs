@@ -28,6 +28,26 @@ internal sealed class RecordingServices(bool signInWorks) : IGameServices
     public void ShowLeaderboardUI(string leaderboardId) => Shown.Add(leaderboardId);
 }
 
+/// <summary>Passes everything to a store and counts the batches opened on it.</summary>
+internal sealed class BatchCountingStore(IKeyValueStore inner) : IKeyValueStore
+{
+    public int Batches { get; private set; }
+    public int GetInt(string key, int defaultValue = 0) => inner.GetInt(key, defaultValue);
+    public float GetFloat(string key, float defaultValue = 0) => inner.GetFloat(key, defaultValue);
+    public string GetString(string key, string defaultValue = "") => inner.GetString(key, defaultValue);
+    public bool HasKey(string key) => inner.HasKey(key);
+    public void SetInt(string key, int value) => inner.SetInt(key, value);
+    public void SetFloat(string key, float value) => inner.SetFloat(key, value);
+    public void SetString(string key, string value) => inner.SetString(key, value);
+    public void DeleteKey(string key) => inner.DeleteKey(key);
+    public void DeleteAll() => inner.DeleteAll();
+    public void RunBatch(Action changes)
+    {
+        Batches++;
+        inner.RunBatch(changes);
+    }
+}
+
 public class AchievementTests
 {
     private static (HeadlessHost host, GameManager gm, RecordingServices services) Start(bool signedIn, bool signInWorks = true, MemoryStore? store = null)
@@ -165,5 +185,30 @@ public class AchievementTests
         Assert.Equal(1, State(host, "reach50Star"));
         Assert.Empty(services.Unlocked);
         Assert.Empty(services.Reported);
+    }
+
+    [Fact]
+    public void StarsAndChainsWriteTheSavedProgressOnlyWhenTheyEarnOrRaiseSomething()
+    {
+        var store = new BatchCountingStore(Hexapaw.Tests.CorePlay.TestDeck.FullDeckStore());
+        var host = new HeadlessHost(store: store, gameServices: new RecordingServices(false));
+        host.Step(40);
+        var gm = GameManager.ins!;
+        var bm = BoardManager.ins!;
+        int Batches(Action change)
+        {
+            int before = store.Batches;
+            change();
+            return store.Batches - before;
+        }
+        Assert.Equal(0, Batches(() => gm.Star = 40));
+        Assert.Equal(1, Batches(() => gm.Star = 55));
+        Assert.Equal(1, store.GetInt("reach50Star"));
+        Assert.Equal(0, Batches(() => gm.Star = 70));
+        Assert.Equal(1, Batches(() => bm.Chain = 3));
+        Assert.Equal(3, store.GetInt("HighestChain"));
+        Assert.Equal(0, Batches(() => bm.Chain = 2));
+        Assert.Equal(1, Batches(() => bm.Chain = 6));
+        Assert.Equal((6, 1), (store.GetInt("HighestChain"), store.GetInt("reach5Chain")));
     }
 }

@@ -15,7 +15,21 @@ internal sealed class Canvas
     private static readonly WeakReference<double[]?> spare = new(null);
 
     public Canvas(double seconds, uint seed, bool circular = false, int rate = SoundBank.SampleRate)
-        : this((int)Math.Round(seconds * rate), seed, circular, rate) { }
+        : this(SamplesIn(seconds, rate), seed, circular, rate) { }
+
+    /// <summary>How many samples a canvas of <paramref name="seconds"/> holds.</summary>
+    public static int SamplesIn(double seconds, int rate) => (int)Math.Round(seconds * rate);
+
+    /// <summary>Makes the shared buffer hold at least <paramref name="samples"/>, so renders up to that length,
+    /// one after another, all reuse it.</summary>
+    public static void Reserve(int samples)
+    {
+        lock (spare)
+        {
+            if (spare.TryGetTarget(out var kept) && kept != null && kept.Length >= samples) return;
+            spare.SetTarget(new double[samples]);
+        }
+    }
 
     public Canvas(int samples, uint seed, bool circular, int rate)
     {

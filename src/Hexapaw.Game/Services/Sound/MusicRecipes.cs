@@ -358,8 +358,16 @@ internal static class MusicRecipes
     /// <summary>The same render, kept as 16-bit without a float copy on the way.</summary>
     public static short[] RenderSixteenBit(Song song, uint seed) => Draw(song, seed).FinishSixteenBit(song.Peak);
 
+    /// <summary>Samples in the longest loop the game has (menu or stage).</summary>
+    private static readonly Lazy<int> longest = new(() =>
+        Enumerable.Range(0, SoundBank.EnvironmentNames.Count).Select(Stage).Prepend(Menu())
+            .Max(song => Canvas.SamplesIn(song.Seconds, SoundBank.SampleRate)));
+
     private static Canvas Draw(Song song, uint seed)
     {
+        // Every loop renders into one buffer, as long as the longest: a longer loop than any before would
+        // otherwise leave the shorter buffer behind as garbage, and the game collects none while it plays.
+        Canvas.Reserve(longest.Value);
         var canvas = new Canvas(song.Seconds, seed, circular: true);
         Sequencer.Render(canvas, song.StepSeconds, song.Steps, song.Tracks, song.Swing);
         song.Post?.Invoke(canvas);
