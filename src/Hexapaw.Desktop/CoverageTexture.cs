@@ -61,7 +61,7 @@ public static unsafe class CoverageTexture
                 return;
             }
         }
-        throw new InvalidOperationException("The graphics driver's OpenGL library was not found: text and shapes cannot be drawn.");
+        throw new InvalidOperationException("The graphics driver's OpenGL library was not found: text cannot be drawn.");
     }
 
     /// <summary>A one-channel texture read as white coverage, its texels <paramref name="texels"/> (one byte
