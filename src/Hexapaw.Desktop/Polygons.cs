@@ -26,8 +26,9 @@ public static class Polygons
 {
     [ThreadStatic] private static List<Vector2>? scratchA, scratchB;
 
-    /// <summary>Fills a convex polygon given in window pixels (either winding).</summary>
-    public static void FillConvex(ReadOnlySpan<Vector2> p, Color c)
+    /// <summary>Fills a convex polygon given in window pixels (either winding). <paramref name="premultiplied"/>:
+    /// the vertices carry colour times alpha, for premultiplied blending (see <see cref="Premultiply"/>).</summary>
+    public static void FillConvex(ReadOnlySpan<Vector2> p, Color c, bool premultiplied = false)
     {
         int n = p.Length;
         if (n < 3 || c.A == 0) return;
@@ -42,7 +43,8 @@ public static class Polygons
             inner.Add(p[i] - off);
             outer.Add(p[i] + off);
         }
-        var clear = c with { A = 0 };
+        var clear = premultiplied ? default : c with { A = 0 };
+        if (premultiplied) c = Premultiply(c);
         // Everything goes as quads, raylib's own batch shape: a quad (centre, p1, p2, p3) is the two fan
         // triangles (centre, p1, p2) and (centre, p2, p3), and a fringe is one quad per edge.
         BeginShapes();
@@ -61,7 +63,7 @@ public static class Polygons
     }
 
     /// <summary>Strokes a line through the points (closed: back to the first), centred on it.</summary>
-    public static void Stroke(ReadOnlySpan<Vector2> p, bool closed, float width, Color c)
+    public static void Stroke(ReadOnlySpan<Vector2> p, bool closed, float width, Color c, bool premultiplied = false)
     {
         int n = p.Length;
         if (n < 2 || c.A == 0 || width <= 0) return;
@@ -85,7 +87,8 @@ public static class Polygons
             core.Add(unit * (half - 0.5f));
             fringe.Add(unit * (half + 0.5f));
         }
-        var clear = c with { A = 0 };
+        var clear = premultiplied ? default : c with { A = 0 };
+        if (premultiplied) c = Premultiply(c);
         int segments = closed ? n : n - 1;
         BeginShapes();
         for (int i = 0; i < segments; i++)
@@ -121,6 +124,15 @@ public static class Polygons
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>The colour times its alpha, rounded as the shape atlas's tints are. Drawn with premultiplied
+    /// blending it gives the pixels the plain colour gives with alpha blending, within a step of rounding,
+    /// and its fading fringe fades to nothing (0, 0, 0, 0) the same way.</summary>
+    public static Color Premultiply(Color c)
+    {
+        float a = c.A / 255f;
+        return new Color((byte)(c.R * a + 0.5f), (byte)(c.G * a + 0.5f), (byte)(c.B * a + 0.5f), c.A);
     }
 
     public static float SignedArea(ReadOnlySpan<Vector2> p)

@@ -525,16 +525,19 @@ public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
         float ow = outlined ? OutlinePixels(s, scale, unit, w, h) : 0;
         if (color.A == 0 && !outlined) return;
         if (CacheShapes && shapes.TryDraw(s, at, w, h, ow, tint, premultiplied ??= () => Blend(BlendMode.AlphaPremultiply))) return;
-        Blend(BlendMode.Alpha);
-        DrawShape(s, at, w, h, ow, color, ToColor(Multiply(s.OutlineColor, tint)));
+        // Drawn from the atlas page's patch, premultiplied as the atlas's shapes are: a shape drawn directly
+        // among them (a card that moves, a panel too wide for the atlas) goes in the same call to the driver.
+        bool joined = CacheShapes && shapes.ShapesFromPage;
+        Blend(joined ? BlendMode.AlphaPremultiply : BlendMode.Alpha);
+        DrawShape(s, at, w, h, ow, color, ToColor(Multiply(s.OutlineColor, tint)), joined);
     }
 
     /// <summary>The shape's own drawing: its fill, cut by the fill amount, and its outline.</summary>
-    private void DrawShape(Sprite s, Placement at, float w, float h, float ow, Color color, Color outlineColor)
+    private void DrawShape(Sprite s, Placement at, float w, float h, float ow, Color color, Color outlineColor, bool premultiplied = false)
     {
         if (s.Shape == ShapeKind.Ring)
         {
-            DrawRing(s, at, w, h, color);
+            DrawRing(s, at, w, h, color, premultiplied);
             return;
         }
         // The corner radius is a fraction of half the shorter side: 1 makes a pill.
@@ -550,19 +553,19 @@ public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
                 scratch.AddRange(poly);
                 Shapes.Inset(scratch, ow / 2);
                 Shapes.Cut(scratch, s.FillMethod, s.FillAmount, w, h, screen);
-                Fill(scratch, at, color);
+                Fill(scratch, at, color, premultiplied);
             }
             else
             {
                 Shapes.Cut(poly, s.FillMethod, s.FillAmount, w, h, scratch);
-                Fill(poly, at, color);
+                Fill(poly, at, color, premultiplied);
             }
         }
         if (outlined)
         {
             Shapes.Inset(poly, ow / 2);
             ToScreen(poly, at);
-            Polygons.Stroke(CollectionsMarshal.AsSpan(screen), true, ow, outlineColor);
+            Polygons.Stroke(CollectionsMarshal.AsSpan(screen), true, ow, outlineColor, premultiplied);
         }
     }
 
@@ -576,10 +579,10 @@ public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
     private static float OutlinePixels(Sprite s, WorldPoint scale, float unit, float w, float h) =>
         MathF.Min(s.OutlineWidth * MathF.Min(MathF.Abs(scale.x), MathF.Abs(scale.y)) * unit, MathF.Min(w, h) / 2);
 
-    private void Fill(List<Vector2> local, Placement at, Color color)
+    private void Fill(List<Vector2> local, Placement at, Color color, bool premultiplied)
     {
         ToScreen(local, at);
-        Polygons.FillConvex(CollectionsMarshal.AsSpan(screen), color);
+        Polygons.FillConvex(CollectionsMarshal.AsSpan(screen), color, premultiplied);
     }
 
     private void ToScreen(List<Vector2> local, Placement at)
@@ -588,7 +591,7 @@ public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
         foreach (var p in local) screen.Add(at.Apply(p));
     }
 
-    private void DrawRing(Sprite s, Placement at, float w, float h, Color color)
+    private void DrawRing(Sprite s, Placement at, float w, float h, Color color, bool premultiplied)
     {
         float t = s.RingThickness * MathF.Min(w, h) / 2;
         float rx = w / 2 - t / 2, ry = h / 2 - t / 2;
@@ -596,7 +599,7 @@ public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
         bool whole = s.FillAmount >= 1 || s.FillMethod != FillMethod.Radial;
         Shapes.Ellipse(rx, ry, 0, whole ? MathF.Tau : s.FillAmount * MathF.Tau, poly, closed: whole);
         ToScreen(poly, at);
-        Polygons.Stroke(CollectionsMarshal.AsSpan(screen), whole, t, color);
+        Polygons.Stroke(CollectionsMarshal.AsSpan(screen), whole, t, color, premultiplied);
     }
 
     private void DrawPicture(Sprite s, Placement at, float w, float h, WorldPoint scale, Color color)

@@ -38,13 +38,27 @@ public sealed class ShapeAtlas : IDisposable
     /// <summary>Clear pixels around each entry, so that filtering never reads a neighbour.</summary>
     private const int Pad = 2;
 
+    /// <summary>The page's top left corner, this many pixels square, is kept for a patch of full coverage:
+    /// opaque white from <see cref="Pad"/> to <see cref="PatchRoom"/> - <see cref="Pad"/>, clear around it.
+    /// raylib draws every shape it is not given a texture for (the shapes drawn directly, a curtain) from
+    /// that patch, so they draw from the same texture as the shapes of the atlas, with the same blending,
+    /// and go to the graphics driver in one call with them rather than one call each side of every switch:
+    /// the software renderer keeps a hundred kilobytes and more for each call until the frame is drawn.</summary>
+    public const int PatchRoom = 8;
+
+    /// <summary>raylib's own shapes texture, given back while shapes are drawn into the page (a texture cannot
+    /// be read while drawn into) and when the atlas is let go.</summary>
+    private Texture2D raylibShapes;
+    private Rectangle raylibShapesPatch;
+    private bool shapesFromPage, raylibShapesKnown;
+
     private readonly Dictionary<ShapeKey, Rectangle> entries = new();
     private readonly ConditionalWeakTable<Sprite, LastKey> lastKeys = new();
     private RenderTexture2D page;
     /// <summary>The top of what is placed along the page's width, left to right: runs of columns filled to the same row.</summary>
-    private readonly List<(int X, int Width, int Y)> skyline = [(0, Size, 0)];
+    private readonly List<(int X, int Width, int Y)> skyline = [(0, PatchRoom, PatchRoom), (PatchRoom, Size - PatchRoom, 0)];
     /// <summary>Rows down to the lowest entry's bottom.</summary>
-    private int used;
+    private int used = PatchRoom;
     private long frame, clearedAt = long.MinValue / 2;
     /// <summary>The page holds shapes no longer listed: it is wiped before the next shape goes in.</summary>
     private bool stale;
@@ -63,6 +77,18 @@ public sealed class ShapeAtlas : IDisposable
 
     /// <summary>The page's height in pixels now.</summary>
     public int PageHeight => height;
+
+    /// <summary>Whether raylib draws its shapes from the page's patch now (see <see cref="PatchRoom"/>): shapes
+    /// drawn directly are then drawn premultiplied, as the atlas's shapes are.</summary>
+    public bool ShapesFromPage => shapesFromPage;
+
+    /// <summary>The patch of the page raylib's shapes are drawn from, in the page texture's pixels (a render
+    /// texture is stored upside down): the middle of the white, a pixel in from its edges on every side, so
+    /// that neither filtering nor a shape's texture corners reach past it.</summary>
+    public Rectangle PatchInPage => new(Pad + 1, height - (PatchRoom - Pad - 1), PatchRoom - 2 * Pad - 2, PatchRoom - 2 * Pad - 2);
+
+    /// <summary>The page's texture, for the tests.</summary>
+    public Texture2D PageTexture => page.Texture;
 
     /// <summary>Runs the entries' dictionary once on throwaway keys (see <see cref="CodeWarmUp"/>).</summary>
     internal static void WarmUpCode()
@@ -272,8 +298,9 @@ public sealed class ShapeAtlas : IDisposable
         if (rendering) EndRender();
         entries.Clear();
         skyline.Clear();
-        skyline.Add((0, Size, 0));
-        used = 0;
+        skyline.Add((0, PatchRoom, PatchRoom));
+        skyline.Add((PatchRoom, Size - PatchRoom, 0));
+        used = PatchRoom;
         clearedAt = frame;
         // Wiped as the next shape goes in: the wipe is part of drawing into the page, before the frame
         // sets the screen's clip (under a clip it would reach only the part of the page the clip covers).
@@ -348,6 +375,7 @@ public sealed class ShapeAtlas : IDisposable
 
     private void BeginRender()
     {
+        UseRaylibShapes();
         if (page.Id == 0)
         {
             page = LoadPage(height);
@@ -363,6 +391,7 @@ public sealed class ShapeAtlas : IDisposable
         {
             // Quads of this frame from the page were drawn when it was bound, before the wipe.
             Raylib.ClearBackground(new Color(0, 0, 0, 0));
+            Raylib.DrawRectangle(Pad, Pad, PatchRoom - 2 * Pad, PatchRoom - 2 * Pad, Color.White);
             stale = false;
         }
         // Colour times coverage over the clear page, and coverage summed the usual way: a premultiplied
@@ -377,6 +406,23 @@ public sealed class ShapeAtlas : IDisposable
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Raylib.EndTextureMode();
         rendering = false;
+        if (!raylibShapesKnown)
+        {
+            raylibShapes = Raylib.GetShapesTexture();
+            raylibShapesPatch = Raylib.GetShapesTextureRectangle();
+            raylibShapesKnown = true;
+        }
+        // Set again after every drawing into the page: a page that grew is another texture, its patch further down.
+        Raylib.SetShapesTexture(page.Texture, PatchInPage);
+        shapesFromPage = true;
+    }
+
+    private void UseRaylibShapes()
+    {
+        if (!shapesFromPage) return;
+        // What is queued already keeps the texture it was queued with.
+        Raylib.SetShapesTexture(raylibShapes, raylibShapesPatch);
+        shapesFromPage = false;
     }
 
     /// <summary>A colour-only render target: raylib's own would add a depth buffer as large as the page,
@@ -415,6 +461,7 @@ public sealed class ShapeAtlas : IDisposable
     public void Dispose()
     {
         if (rendering) EndRender();
+        UseRaylibShapes();
         Unload();
         entries.Clear();
     }
