@@ -264,6 +264,80 @@ public class ShapeAtlasTests
             });
         });
     }
+    /// <summary>raylib draws the shapes it is given no texture for from the page's white patch, so that they
+    /// go to the driver with the atlas's shapes: from the first page, from the taller page once it grows (its
+    /// patch further down the texture), and from raylib's own texture again once the atlas is let go. A shape
+    /// drawn from the patch, premultiplied, has the pixels it has drawn by alpha from raylib's own texture.</summary>
+    [DisplayFact]
+    public void Shapes_drawn_directly_draw_from_the_page_s_patch_as_it_grows()
+    {
+        OnHiddenWindow((atlas, target) =>
+        {
+            var own = Raylib.GetShapesTexture();
+            var ownPatch = Raylib.GetShapesTextureRectangle();
+            void AssertFromPage()
+            {
+                Assert.True(atlas.ShapesFromPage);
+                Assert.Equal(atlas.PageTexture.Id, Raylib.GetShapesTexture().Id);
+                Assert.Equal(atlas.PatchInPage, Raylib.GetShapesTextureRectangle());
+                var page = Raylib.LoadImageFromTexture(atlas.PageTexture);
+                try
+                {
+                    var r = atlas.PatchInPage;
+                    // The patch and a pixel round it are opaque white; the page's corner is clear.
+                    for (int y = (int)r.Y - 1; y <= (int)(r.Y + r.Height); y++)
+                        for (int x = (int)r.X - 1; x <= (int)(r.X + r.Width); x++)
+                            Assert.Equal((255, 255, 255, 255), ToTuple(Raylib.GetImageColor(page, x, y)));
+                    Assert.Equal(0, Raylib.GetImageColor(page, 0, atlas.PageHeight - 1).A);
+                }
+                finally
+                {
+                    Raylib.UnloadImage(page);
+                }
+            }
+            atlas.MakePage();
+            AssertFromPage();
+            uint first = atlas.PageTexture.Id;
+            void Draw(Placement at, ShapeAtlas.ShapeKey key) =>
+                Raylib.DrawRectangleV(at.Center - new Vector2(key.W4, key.H4) / 8, new Vector2(key.W4, key.H4) / 4, Color.Red);
+            var big = new Sprite { Shape = ShapeKind.Rect, Width = 300, Height = 300 };
+            for (int i = 0; i < 2; i++)
+            {
+                atlas.NextFrame();
+                atlas.Prepare(big, 300, 300, 0, Draw);
+                atlas.EndPrepare();
+            }
+            Assert.Equal(1, atlas.Count);
+            Assert.True(atlas.PageHeight > ShapeAtlas.FirstHeight);
+            Assert.NotEqual(first, atlas.PageTexture.Id);
+            AssertFromPage();
+
+            // A see-through square over a dark ground, drawn from the patch as the game draws shapes directly.
+            var colour = new Color(200, 100, 50, 128);
+            var ground = new Color(20, 40, 60, 255);
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(ground);
+            // As the game's window draws: shapes of either winding.
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
+            Polygons.FillConvex([new(8, 8), new(40, 8), new(40, 40), new(8, 40)], colour, premultiplied: true);
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            Raylib.EndTextureMode();
+            var (r, g, b, _) = ReadBack(target, image => ToTuple(Raylib.GetImageColor(image, 24, Side - 1 - 24)));
+            float a = colour.A / 255f;
+            Assert.InRange(r, colour.R * a + ground.R * (1 - a) - 1, colour.R * a + ground.R * (1 - a) + 1);
+            Assert.InRange(g, colour.G * a + ground.G * (1 - a) - 1, colour.G * a + ground.G * (1 - a) + 1);
+            Assert.InRange(b, colour.B * a + ground.B * (1 - a) - 1, colour.B * a + ground.B * (1 - a) + 1);
+
+            atlas.Dispose();
+            Assert.False(atlas.ShapesFromPage);
+            Assert.Equal(own.Id, Raylib.GetShapesTexture().Id);
+            Assert.Equal(ownPatch, Raylib.GetShapesTextureRectangle());
+        });
+    }
+
+    private static (int, int, int, int) ToTuple(Color c) => (c.R, c.G, c.B, c.A);
+
     /// <summary>Upright, a shape is read from the page texel for texel, as sharp as drawn; turned, it is
     /// filtered, so that its pixels do not jag; and upright again after a turned one, it is sharp again.
     /// A one-pixel checkerboard shows it: unfiltered it has only black and white pixels.</summary>
@@ -353,6 +427,10 @@ public class ShapeAtlasTests
         foreach (var (x, y, sprite) in parts)
             canvas.AddChild("Shape", new WorldPoint(x, y, 0)).AddComponent(sprite);
         // A faded branch: the shape's own colours times the parent's.
+        // A shape that swells from frame to frame, among them: drawn directly, from the atlas page's patch.
+        var swelling = new Sprite { Shape = ShapeKind.RoundedRect, Width = 200, Height = 120, CornerRadius = 0.4f, Color = new Rgba8(250, 250, 120, 170),
+            OutlineColor = new Rgba8(90, 20, 120, 230), OutlineWidth = 6 };
+        canvas.AddChild("Swelling", new WorldPoint(540, 800, 0)).AddComponent(swelling);
         var faded = canvas.AddChild("Faded", new WorldPoint(540, 1400, 0));
         faded.Color = new Rgba8(255, 200, 160, 150);
         faded.AddComponent(new Sprite { Shape = ShapeKind.Triangle, Width = 280, Height = 240, Color = new Rgba8(60, 240, 200, 255) });
@@ -389,7 +467,12 @@ public class ShapeAtlasTests
         try
         {
             cached.MakePages();
-            for (int i = 0; i < 8; i++) Frame(cached, false);
+            for (int i = 0; i < 8; i++)
+            {
+                swelling.Width += 2;
+                Frame(cached, false);
+            }
+            swelling.Width += 2;
             Assert.Equal(parts.Length + 1, cached.CachedShapes);
             var fromAtlas = Frame(cached, true);
             Assert.Equal(parts.Length + 1, cached.CachedShapes);
@@ -403,6 +486,16 @@ public class ShapeAtlasTests
                 if (d > 3) off++;
             }
             Assert.True(off == 0, $"{off} pixels differ by more than 3 levels (at most {worst})");
+            // The swelling shape, drawn directly both times, differs by a step of rounding at most.
+            int sx = (int)(540 * vp.Width / World.CanvasWidth), sy = (int)(800 * vp.Width / World.CanvasWidth), reach = (int)(130 * vp.Width / World.CanvasWidth);
+            int swellWorst = 0;
+            for (int y = sy - reach / 2; y < sy + reach / 2; y++)
+                for (int x = sx - reach; x < sx + reach; x++)
+                {
+                    var (a, b) = (fromAtlas[y * w + x], drawn[y * w + x]);
+                    swellWorst = Math.Max(swellWorst, Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))));
+                }
+            Assert.InRange(swellWorst, 0, 1);
             // Not a blank comparison: the red and the blue shapes are there, in their colours.
             var red = fromAtlas[(int)(200 * vp.Width / World.CanvasWidth) + (int)(200 * vp.Width / World.CanvasWidth) * w];
             var blue = fromAtlas[(int)(560 * vp.Width / World.CanvasWidth) + (int)(200 * vp.Width / World.CanvasWidth) * w];
