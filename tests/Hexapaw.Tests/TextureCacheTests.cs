@@ -353,4 +353,50 @@ public class TextureCacheTests
             Raylib.CloseWindow();
         }
     }
+
+    /// <summary>An icon read ahead long before it is shown, then shown small and larger in the same frames
+    /// from its first one on (an environment's icon in the stage strip and in its banner): the small place
+    /// alone never has it read again smaller, so neither place ever reads it inside a frame.</summary>
+    [DisplayFact]
+    public void A_picture_shown_at_two_sizes_from_its_first_frame_keeps_the_size_read_ahead()
+    {
+        const string icon = "icons/5";
+        const float strip = 17.6f, banner = 31;
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(64, 64, "pictures");
+        var cache = new TextureCache(new FolderAssets(FolderAssets.Locate()), _ => { });
+        var none = new HashSet<string>();
+        void Frame()
+        {
+            Thread.Sleep(1);
+            cache.NextFrame();
+            cache.ReadAhead(none, 960);
+        }
+        try
+        {
+            cache.NextFrame();
+            cache.ReadAhead(new HashSet<string> { icon }, 960, new Dictionary<string, float> { [icon] = 36 });
+            for (int i = 0; i < 2 * TextureCache.SmallWatchFrames || cache.ReadingAhead > 0; i++) Frame();
+            int ahead = TextureCache.SmallSide(128, 36);
+            for (int i = 0; i < 3 * TextureCache.SmallWatchFrames; i++)
+            {
+                Frame();
+                Assert.Equal(ahead, cache.Get(icon, strip)!.Value.Width);
+                Assert.Equal(ahead, cache.Get(icon, banner)!.Value.Width);
+            }
+            // Shown in the strip alone, it is read again smaller, off the drawing thread.
+            for (int i = 0; i < 3 * TextureCache.SmallWatchFrames; i++)
+            {
+                Frame();
+                cache.Get(icon, strip);
+            }
+            Assert.Equal(TextureCache.SmallSide(128, strip), cache.Get(icon, strip)!.Value.Width);
+        }
+        finally
+        {
+            cache.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
 }

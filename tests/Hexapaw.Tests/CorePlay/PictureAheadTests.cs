@@ -48,4 +48,34 @@ public class PictureAheadTests
         float drawn = shown.Width * MathF.Abs(shown.Owner.LossyScale.x) * world.ScreenWidth / World.CanvasWidth;
         Assert.Equal(drawn, Pixels(world, asked), 1);
     }
+    [Fact]
+    public void A_merges_picture_is_asked_for_at_the_swells_size_while_the_pair_slides_before_the_swell()
+    {
+        var f = new PlayFixture().Cleared();
+        var world = f.Host.World;
+        var kind = Hexapaw.Game.Effects.PlayerManager.ins!.FindCardData("HU01");
+        var sliding = f.Put(kind, 0, 1);
+        var standing = f.Put(kind, 0, 2);
+        f.Host.Step(2);
+        var picture = standing.cardImageSprite!.GetComponent<Sprite>()!;
+        string image = picture.Image!;
+        float onBoard = picture.Width * MathF.Abs(standing.cardImageSprite.LossyScale.x);
+        float normal = standing.Owner.LocalScale.x;
+        world.PicturesAhead.Clear();
+        world.PictureUnitsAhead.Clear();
+        f.Host.PressKey(PlayFixture.MoveKeys[0]);
+        int frame = 0, askedAt = -1, swellAt = -1;
+        float asked = 0;
+        while (f.Gm.isCardMoving && frame < 600)
+        {
+            if (askedAt < 0 && world.PictureUnitsAhead.TryGetValue(image, out asked)) askedAt = frame;
+            if (swellAt < 0 && MathF.Max(sliding.Owner.LocalScale.x, standing.Owner.LocalScale.x) > normal * 1.3f) swellAt = frame;
+            f.Host.Step(1);
+            frame++;
+        }
+        Assert.Equal(2, f.At(0, 2)!.GrowthLevel);
+        Assert.True(swellAt > 0, "the merge did not swell");
+        Assert.True(askedAt >= 0 && swellAt - askedAt >= 3, $"asked for in frame {askedAt}, the swell began in {swellAt}");
+        Assert.Equal(onBoard * Hexapaw.Game.Movement.MovingBoard.MergeSwell, asked, 3);
+    }
 }
