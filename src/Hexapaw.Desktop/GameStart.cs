@@ -271,13 +271,22 @@ public sealed class GameStart : IDisposable
         }
     }
 
+    /// <summary>
+    /// The renders leave megabytes of working buffers behind, and a run collects no garbage on its own after
+    /// the start's collection (see <see cref="Build"/>), so they would stay for the whole run. They go in a
+    /// background collection: it runs beside the frames, which stop only for its short pauses, where a
+    /// blocking compacting one would stop a menu frame for about ten milliseconds.
+    /// </summary>
+    internal static void LetRenderGarbageGo() =>
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false, compacting: false);
+
     /// <summary>The one place that picks the sound backend.</summary>
     private static IAudio CreateAudio(Action<string> log)
     {
         var audio = new RaylibAudio(log);
         // The menu music and the effects render on a background thread while the menu opens; each stage's
         // music renders while the stage before it plays (see RaylibAudio).
-        if (audio.IsAvailable) SoundBank.Shared.RenderInBackground();
+        if (audio.IsAvailable) SoundBank.Shared.RenderInBackground(LetRenderGarbageGo);
         return audio;
     }
 }

@@ -195,6 +195,24 @@ public class SoundSetTests
     }
 
     [Fact]
+    public void TheBackgroundRenderTellsOnItsThreadOnceEverythingKeptIsRendered()
+    {
+        var fresh = new SoundBank();
+        bool allReady = false, onRenderThread = false;
+        using var told = new ManualResetEventSlim();
+        fresh.RenderInBackground(() =>
+        {
+            allReady = fresh.MainBgm.IsReady && fresh.Clips.Values.All(c => c.IsReady);
+            onRenderThread = Thread.CurrentThread.Name == "Sound render";
+            told.Set();
+        });
+        Assert.True(told.Wait(TimeSpan.FromMinutes(2)), "the render never finished");
+        Assert.True(allReady, "told before the menu music and every effect were rendered");
+        Assert.True(onRenderThread);
+        Assert.False(fresh.StageBgm(0)!.IsReady);
+    }
+
+    [Fact]
     public void KeptSamplesAreTheRenderRoundedToSixteenBitsAndComeBackTheSameOnceLetGo()
     {
         Assert.Equal(new short[] { 0, 32767, -32767, 32767, -32767, 16384, -16384, 3, 0, 0 },

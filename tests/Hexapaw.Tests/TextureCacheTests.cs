@@ -386,11 +386,12 @@ public class TextureCacheTests
                 Assert.Equal(ahead, cache.Get(icon, banner)!.Value.Width);
             }
             // Shown in the strip alone, it is read again smaller, off the drawing thread.
-            for (int i = 0; i < 3 * TextureCache.SmallWatchFrames; i++)
+            for (int i = 0; i < 3 * TextureCache.SmallWatchFrames || (cache.ReadingAhead > 0 && i < 3000); i++)
             {
                 Frame();
                 cache.Get(icon, strip);
             }
+            Assert.Equal(0, cache.ReadingAhead);
             Assert.Equal(TextureCache.SmallSide(128, strip), cache.Get(icon, strip)!.Value.Width);
         }
         finally

@@ -153,6 +153,8 @@ public partial class EnemyManager : Component
         World.PicturesAhead.Add(image);
         if (EnvironmentBannerText is not { } l) return;
         float canvas = l.FontSize * 1.1f * MathF.Abs(l.Owner.LossyScale.y);
+        // Asked for as an environment arrives, while its banner still grows to its full size.
+        if (EnvironmentBannerUI is { } banner && MathF.Abs(banner.LocalScale.y) is > 0 and < 1 and var growing) canvas /= growing;
         // Interface canvas units to pixels, then to the world units the host is told sizes in.
         float pixels = canvas * World.ScreenWidth / World.CanvasWidth;
         float ppu = World.Camera.PixelsPerUnit(World.ScreenHeight);

@@ -78,4 +78,20 @@ public class PictureAheadTests
         Assert.True(askedAt >= 0 && swellAt - askedAt >= 3, $"asked for in frame {askedAt}, the swell began in {swellAt}");
         Assert.Equal(onBoard * Hexapaw.Game.Movement.MovingBoard.MergeSwell, asked, 3);
     }
+
+    [Fact]
+    public void The_next_environments_icon_is_asked_for_at_the_banners_full_size_even_while_the_banner_grows()
+    {
+        var f = new PlayFixture();
+        var world = f.Host.World;
+        var em = Hexapaw.Game.Enemy.EnemyManager.ins!;
+        string Icon() => "icons/" + (int)em.UpcomingEnvironment()!.environment;
+        // Asked for as the game starts, the banner hidden at its full size.
+        float atRest = world.PictureUnitsAhead[Icon()];
+        Assert.True(atRest > 0);
+        world.PictureUnitsAhead.Clear();
+        em.StartRoutine(em.ChangeEnvironmentRoutine());
+        Assert.True(f.Host.RunUntil(() => em.EnvironmentBannerUI!.ActiveSelf, 10), "no environment arrived");
+        Assert.Equal(atRest, world.PictureUnitsAhead[Icon()], 3);
+    }
 }

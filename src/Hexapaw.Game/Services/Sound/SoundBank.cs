@@ -88,13 +88,18 @@ public sealed class SoundBank
 
     /// <summary>Starts rendering what a run keeps throughout on a low-priority background thread; calling
     /// again does nothing. A clip asked for before its turn is rendered by whoever asks, once. The stage
-    /// music is not among it: the host renders each when its environment is near and lets it go after.</summary>
-    public void RenderInBackground()
+    /// music is not among it: the host renders each when its environment is near and lets it go after.
+    /// <paramref name="rendered"/> runs on that thread once all of it is rendered.</summary>
+    public void RenderInBackground(Action? rendered = null)
     {
         lock (gate)
         {
             if (renderer != null) return;
-            renderer = new Thread(RenderKept) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "Sound render" };
+            renderer = new Thread(() =>
+            {
+                RenderKept();
+                rendered?.Invoke();
+            }) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "Sound render" };
             renderer.Start();
         }
     }
