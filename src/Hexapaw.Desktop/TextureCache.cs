@@ -116,12 +116,7 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
         if (textures.TryGetValue(image, out var e))
         {
             e.Used = frame;
-            if (!e.Drawn)
-            {
-                // Read ahead long before it is drawn: how large it is drawn is watched from its first draw.
-                e.FirstDrawn = frame;
-                e.WatchFrom = frame;
-            }
+            if (!e.Drawn) e.FirstDrawn = frame;
             e.Drawn = true;
             if (e.Texture is not Texture2D kept) return null;
             int keptSide = Math.Max(kept.Width, kept.Height);
@@ -596,12 +591,10 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
             if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds > UploadMillisecondsPerFrame) break;
             var decoded = ahead[image].GetAwaiter().GetResult();
             ahead.Remove(image);
-            // Read smaller, but read larger again since (a swell), or drawn larger than that since (a second
-            // place showing it larger from the frame the smaller one was asked for): the smaller one is not wanted.
+            // Read smaller, but read larger again since (a swell): the smaller one is not wanted.
             textures.TryGetValue(image, out var now);
-            if (shrinking.Remove(image, out long started) && now is { Texture: Texture2D held } && decoded.Problem == null
-                && decoded.Picture.Width < held.Width
-                && (now.Since > started || now.DrawnMost > Math.Max(decoded.Picture.Width, decoded.Picture.Height)))
+            if (shrinking.Remove(image, out long started) && now is { Texture: Texture2D held } && now.Since > started
+                && decoded.Problem == null && decoded.Picture.Width < held.Width)
             {
                 Raylib.UnloadImage(decoded.Picture);
                 continue;

@@ -142,23 +142,6 @@ public partial class EnemyManager : Component
         if (next == null) return;
         if (next.EnvironmentImage != null) EnvironmentAhead(next.EnvironmentImage);
         if (next.cardData?.image is { } card) World.PicturesAhead.Add(card);
-        IconAhead(next);
-    }
-
-    /// <summary>The environment's icon, which its name in the banner shows as it arrives: read ahead at the
-    /// banner's size, the largest it is drawn at (an icon in text is at most 1.1 times its text's size).</summary>
-    private void IconAhead(EnemyDeckData next)
-    {
-        string image = "icons/" + (int)next.environment;
-        World.PicturesAhead.Add(image);
-        if (EnvironmentBannerText is not { } l) return;
-        float canvas = l.FontSize * 1.1f * MathF.Abs(l.Owner.LossyScale.y);
-        // Asked for as an environment arrives, while its banner still grows to its full size.
-        if (EnvironmentBannerUI is { } banner && MathF.Abs(banner.LocalScale.y) is > 0 and < 1 and var growing) canvas /= growing;
-        // Interface canvas units to pixels, then to the world units the host is told sizes in.
-        float pixels = canvas * World.ScreenWidth / World.CanvasWidth;
-        float ppu = World.Camera.PixelsPerUnit(World.ScreenHeight);
-        if (pixels > 0 && ppu > 0) World.PictureUnitsAhead[image] = pixels / ppu;
     }
 
     /// <summary>An environment's picture to read ahead, at the size the environment's sprite draws it.</summary>

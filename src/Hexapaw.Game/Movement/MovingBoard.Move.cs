@@ -168,9 +168,6 @@ public partial class MovingBoard
             }
             MatchingCardList.Add(c);
             MatchedCardList.Add(n!);
-            // The pair's picture is read as large as the merge's swell draws it while the card slides, so
-            // that the swell's first frame reads nothing (the pair is of one kind: one picture).
-            if (c.cardData?.playType is not (CardData.PlayType.LevelUp or CardData.PlayType.Matching)) n!.PictureAhead(MergeSwell);
             Slide(c, ahead);
         }
     }
@@ -183,9 +180,6 @@ public partial class MovingBoard
         StartRoutine(SlideCardRoutine(c, cell, slideSpeed, shrinkMultiplier));
         isMoved = true;
     }
-
-    /// <summary>How much a merge's survivor swells.</summary>
-    public const float MergeSwell = 2;
 
     /// <summary>Resolves one merge pair: <paramref name="card"/> slid onto <paramref name="adjCard"/>.</summary>
     public IEnumerator<object?> ChangeIntoNewCardRoutine(Card card, Card adjCard)
@@ -236,7 +230,7 @@ public partial class MovingBoard
             log?.Quiet(false);
             survivor.IsInBoard = true;
         }
-        yield return AppearRoutine(survivor, null, MergeSwell, 1);
+        yield return AppearRoutine(survivor, null, 2, 1);
         Card.SetShown(loser.spriteList, true);
         if (!Bm.cardBoardList.Contains(loser)) yield break;
         log?.Quiet(true);
