@@ -116,35 +116,23 @@ public sealed class SceneObject
 
     // The walks over children and parts that the handlers they call may change go over copies, kept for
     // the next walk: objects are shown, hidden and destroyed many times in every move.
-    [ThreadStatic] private static Stack<List<SceneObject>>? spareObjectLists;
-    [ThreadStatic] private static Stack<List<Component>>? spareComponentLists;
-
-    private static List<SceneObject> CopyOf(List<SceneObject> list)
+    private static class Spare<T>
     {
-        var spare = spareObjectLists ??= new();
-        var copy = spare.Count > 0 ? spare.Pop() : new List<SceneObject>();
+        [ThreadStatic] public static Stack<List<T>>? Lists;
+    }
+
+    internal static List<T> CopyOf<T>(List<T> list)
+    {
+        var spare = Spare<T>.Lists ??= new();
+        var copy = spare.Count > 0 ? spare.Pop() : new List<T>();
         copy.AddRange(list);
         return copy;
     }
 
-    private static void GiveBack(List<SceneObject> copy)
+    internal static void GiveBack<T>(List<T> copy)
     {
         copy.Clear();
-        spareObjectLists!.Push(copy);
-    }
-
-    internal static List<Component> CopyOf(List<Component> list)
-    {
-        var spare = spareComponentLists ??= new();
-        var copy = spare.Count > 0 ? spare.Pop() : new List<Component>();
-        copy.AddRange(list);
-        return copy;
-    }
-
-    internal static void GiveBack(List<Component> copy)
-    {
-        copy.Clear();
-        spareComponentLists!.Push(copy);
+        Spare<T>.Lists!.Push(copy);
     }
 
     public void SetParent(SceneObject? newParent, bool keepWorldPosition = false)
