@@ -126,7 +126,7 @@ public static class Polygons
         Rlgl.SetTexture(0);
     }
 
-    /// <summary>The colour times its alpha, rounded as the shape atlas's tints are. Drawn with premultiplied
+    /// <summary>The colour times its alpha, as the shape atlas's tints and the shapes drawn from its patch use it. Drawn with premultiplied
     /// blending it gives the pixels the plain colour gives with alpha blending, within a step of rounding,
     /// and its fading fringe fades to nothing (0, 0, 0, 0) the same way.</summary>
     public static Color Premultiply(Color c)

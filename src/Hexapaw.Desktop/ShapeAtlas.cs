@@ -173,8 +173,7 @@ public sealed class ShapeAtlas : IDisposable
         if (w > MaxSide || h > MaxSide) return false;
         if (!entries.TryGetValue(KeyOf(s, w, h, outline), out var slot)) return false;
         // Premultiplied: the atlas holds colour times coverage, so the tint's alpha scales all four.
-        float a = tint.a / 255f;
-        var colour = new Color((byte)(tint.r * a + 0.5f), (byte)(tint.g * a + 0.5f), (byte)(tint.b * a + 0.5f), tint.a);
+        var colour = Polygons.Premultiply(new Color(tint.r, tint.g, tint.b, tint.a));
         beforeQuad();
         var src = new Rectangle(slot.X, height - slot.Y - slot.Height, slot.Width, -slot.Height);
         float sw = slot.Width, sh = slot.Height;
