@@ -47,12 +47,22 @@ public static class CodeWarmUp
         var keys = new List<Key> { Key.Enter, Key.Escape };
         keys.Remove(Key.Enter);
         input.Sample(new Point2(1, 1), true, false, keys, keys, "a", 0);
+        // A frame with no key down samples empty arrays.
+        input.Sample(new Point2(1, 1), false, false, Array.Empty<Key>(), new[] { Key.Tab }, "", 0);
+        keys.Clear();
         _ = input.KeyDown(Key.Escape) | input.KeyHeld(Key.Enter) | keys.Contains(Key.Tab);
         // The shape atlas's skyline of free room, and an empty list of weights of a large picture's rows.
         var skyline = new List<(int, int, int)>(1) { (0, 8, 0) };
         skyline.Insert(0, (1, 2, 3));
         skyline.RemoveAt(1);
         _ = skyline.Count + Array.Empty<float>().Length;
+        // Pictures being read smaller, by name and frame.
+        var shrinking = new Dictionary<string, long> { ["a"] = 1 };
+        if (shrinking.Remove("a", out long since)) _ = since;
+        // Glyph pixels waiting to go to the graphics card.
+        var pending = new List<nint> { 1, 2 };
+        foreach (var p in pending) _ = p;
+        pending.Clear();
         // The benchmark's frame times by play.
         var plays = new Dictionary<int, (string, List<double>)> { [1] = ("a", new List<double>()) };
         if (plays.TryGetValue(1, out var play)) play.Item2.Add(play.Item1.Length);

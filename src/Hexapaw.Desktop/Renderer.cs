@@ -277,9 +277,26 @@ public sealed class Renderer(FontSet fonts, TextureCache textures) : IDisposable
         drawn.TryGetValue("a", out _);
         foreach (var (name, size) in drawn) n += name.Length + (int)size;
         drawn.Remove("a0", out _);
+        n += drawn.Count;
+        foreach (var name in drawn.Keys) n += name.Length;
         drawn.Clear();
         var work = new List<double> { n };
         work.Add(0);
+        // The interface's parts as they are gathered, with their boxes, and put in drawing order.
+        var parts = new List<InterfaceItem>();
+        var boxes = new List<SourceBox>();
+        for (int i = 0; i < 6; i++)
+        {
+            var at = new Placement(new Vector2(i * 10, 0), 0);
+            parts.Add(new InterfaceItem(null!, at, new WorldPoint(1, 1, 1), Rgba8.White));
+            boxes.Add(SourceBox.Around(i % 2 == 0 ? ShapeSource : TextSource, at, 8, 8));
+        }
+        var order = new List<int>();
+        SourceJoin.Order(CollectionsMarshal.AsSpan(boxes), order);
+        foreach (int i in order) n += (int)parts[i].At.Center.X;
+        parts.Clear();
+        boxes.Clear();
+        order.Clear();
     }
 
     private void DrawWorldLayer(World world, Viewport vp)
