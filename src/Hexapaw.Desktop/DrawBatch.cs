@@ -22,20 +22,33 @@ public static unsafe partial class DrawBatch
     /// <summary>raylib's own batch size, which is what the replaced batch must hold for the swap to go ahead.</summary>
     public const int RaylibQuads = 8192;
 
-    /// <summary>Replaces raylib's batch, once the window is open; false (raylib's batch kept) when its batch
-    /// cannot be found as expected.</summary>
-    public static bool UseSmaller()
+    /// <summary>Where raylib keeps its drawing state, and where its <c>rlglInit</c> was when that was found.</summary>
+    public readonly record struct RaylibState(nint Address, nint Init);
+
+    /// <summary>Where raylib keeps its drawing state, found from the library's file (no address where it
+    /// cannot be found). It needs no window, so it can be looked up on another thread while the window opens.</summary>
+    public static RaylibState LocateState()
     {
-        if (!OperatingSystem.IsLinux() || !Raylib.IsWindowReady()) return false;
-        RenderBatch* batch;
+        if (!OperatingSystem.IsLinux()) return default;
         try
         {
-            batch = FindRaylibBatch();
+            return FindState();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException)
         {
-            return false;
+            return default;
         }
+    }
+
+    /// <summary>Replaces raylib's batch, once the window is open; false (raylib's batch kept) when its batch
+    /// cannot be found as expected. <paramref name="located"/> is what <see cref="LocateState"/> found, if it
+    /// was looked up ahead: it is taken only while the library is still where it was then.</summary>
+    public static bool UseSmaller(RaylibState? located = null)
+    {
+        if (!OperatingSystem.IsLinux() || !Raylib.IsWindowReady()) return false;
+        var state = located ?? LocateState();
+        if (state.Address == 0 || InitNow() != state.Init) return false;
+        var batch = RaylibBatch(state.Address);
         if (batch == null) return false;
         Rlgl.DrawRenderBatchActive();
         var smaller = Rlgl.LoadRenderBatch(1, Quads);
@@ -47,28 +60,55 @@ public static unsafe partial class DrawBatch
 
     /// <summary>
     /// raylib's default batch, or null. rlgl's state starts with a pointer to the batch in use and then the
-    /// default batch itself; the state is found by its symbol, and taken only if that pointer points at the
-    /// batch right after it and the batch is raylib's usual one (one buffer of <see cref="RaylibQuads"/> quads).
+    /// default batch itself: the batch is taken only if that pointer points at the batch right after it and
+    /// the batch is raylib's usual one (one buffer of <see cref="RaylibQuads"/> quads).
     /// </summary>
-    private static RenderBatch* FindRaylibBatch()
+    private static RenderBatch* RaylibBatch(nint state)
     {
-        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var library)) return null;
+        var current = *(RenderBatch**)state;
+        var own = (RenderBatch*)((byte*)state + sizeof(nint));
+        if (current != own || own->BufferCount != 1 || own->VertexBuffer == null || own->Draws == null) return null;
+        if (own->VertexBuffer[0].ElementCount != RaylibQuads) return null;
+        return own;
+    }
+
+    /// <summary>Where the loaded library's <c>rlglInit</c> is now, or 0.</summary>
+    private static nint InitNow()
+    {
         try
         {
-            if (!NativeLibrary.TryGetExport(library, "rlglInit", out var init)) return null;
-            if (DlAddr(init, out var info) == 0 || info.FileName == 0) return null;
+            if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var library)) return 0;
+            try
+            {
+                return NativeLibrary.TryGetExport(library, "rlglInit", out var init) ? init : 0;
+            }
+            finally
+            {
+                NativeLibrary.Free(library);
+            }
+        }
+        catch (DllNotFoundException)
+        {
+            return 0;
+        }
+    }
+
+    /// <summary>rlgl's state, found by its symbol in the library's file, where that file is the one loaded
+    /// and the symbol is large enough to hold the pointer and the batch.</summary>
+    private static RaylibState FindState()
+    {
+        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var library)) return default;
+        try
+        {
+            if (!NativeLibrary.TryGetExport(library, "rlglInit", out var init)) return default;
+            if (DlAddr(init, out var info) == 0 || info.FileName == 0) return default;
             string? file = Marshal.PtrToStringUTF8(info.FileName);
-            if (file == null || !File.Exists(file)) return null;
+            if (file == null || !File.Exists(file)) return default;
             var symbols = ElfSymbols.Read(file, "rlglInit", "RLGL");
-            if (symbols is not { } found || found[0].Value == 0 || found[1].Size < (ulong)(sizeof(nint) + sizeof(RenderBatch))) return null;
+            if (symbols is not { } found || found[0].Value == 0 || found[1].Size < (ulong)(sizeof(nint) + sizeof(RenderBatch))) return default;
             nint loadBase = init - (nint)found[0].Value;
-            if (loadBase != info.Base) return null;
-            var state = (byte*)(loadBase + (nint)found[1].Value);
-            var current = *(RenderBatch**)state;
-            var own = (RenderBatch*)(state + sizeof(nint));
-            if (current != own || own->BufferCount != 1 || own->VertexBuffer == null || own->Draws == null) return null;
-            if (own->VertexBuffer[0].ElementCount != RaylibQuads) return null;
-            return own;
+            if (loadBase != info.Base) return default;
+            return new RaylibState(loadBase + (nint)found[1].Value, init);
         }
         finally
         {
@@ -134,7 +174,9 @@ public static class ElfSymbols
     private static unsafe Symbol[]? Find(Microsoft.Win32.SafeHandles.SafeFileHandle handle, long symbolsAt, long symbolsSize, long stringsAt, long stringsSize, string[] names)
     {
         if (stringsSize > int.MaxValue) return null;
-        var wanted = names.Select(n => Encoding.UTF8.GetBytes(n + "\0")).ToArray();
+        var wanted = new byte[names.Length][];
+        for (int w = 0; w < names.Length; w++) wanted[w] = Encoding.UTF8.GetBytes(names[w] + "\0");
+        int left = names.Length;
         var found = new Symbol?[names.Length];
         // The names are read whole, outside the managed heap, and let go at once.
         byte* text = (byte*)NativeMemory.Alloc((nuint)Math.Max(stringsSize, 1));
@@ -155,17 +197,21 @@ public static class ElfSymbols
                     var name = strings[(int)nameAt..];
                     for (int w = 0; w < wanted.Length; w++)
                     {
-                        if (found[w] == null && name.StartsWith(wanted[w]))
-                            found[w] = new Symbol(BinaryPrimitives.ReadUInt64LittleEndian(sym[8..]), BinaryPrimitives.ReadUInt64LittleEndian(sym[16..]));
+                        if (found[w] != null || !name.StartsWith(wanted[w])) continue;
+                        found[w] = new Symbol(BinaryPrimitives.ReadUInt64LittleEndian(sym[8..]), BinaryPrimitives.ReadUInt64LittleEndian(sym[16..]));
+                        left--;
                     }
                 }
-                if (found.All(f => f != null)) break;
+                if (left == 0) break;
             }
         }
         finally
         {
             NativeMemory.Free(text);
         }
-        return found.All(f => f != null) ? found.Select(f => f!.Value).ToArray() : null;
+        if (left > 0) return null;
+        var symbols = new Symbol[found.Length];
+        for (int w = 0; w < found.Length; w++) symbols[w] = found[w]!.Value;
+        return symbols;
     }
 }

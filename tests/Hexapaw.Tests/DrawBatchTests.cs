@@ -22,7 +22,11 @@ public class DrawBatchTests
         try
         {
             var before = Draw(target);
-            Assert.True(DrawBatch.UseSmaller());
+            // Looked up ahead (as while the window opens), it is taken only while the library is where it was.
+            var located = DrawBatch.LocateState();
+            Assert.NotEqual(0, located.Address);
+            Assert.False(DrawBatch.UseSmaller(located with { Init = located.Init + 16 }));
+            Assert.True(DrawBatch.UseSmaller(located));
             // raylib's batch is gone: there is nothing left to replace.
             Assert.False(DrawBatch.UseSmaller());
             var after = Draw(target);
