@@ -32,6 +32,8 @@ public static class DesktopGame
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var preparedFonts = FontSet.PrepareAsync(assets.Root, problem);
         var opening = Task.Run(() => SqliteStore.OpenOrKeepInMemory(Path.Combine(dataDir, SqliteStore.FileName), errors));
+        // Where raylib keeps its draw batch is read from its file while the window opens.
+        var batchState = Task.Run(DrawBatch.LocateState);
         var checkingPictures = Task.Run(() =>
         {
             var lines = new List<string>();
@@ -42,7 +44,7 @@ public static class DesktopGame
         string iconFile = PictureCheck.FileOf(GamePictures.AppIcon);
         string? icon = PictureCheck.Problem(assets, iconFile, out _) == null ? assets.Resolve(iconFile) : null;
         bool windowOpen = DesktopWindow.Open(options.Width, options.Height, icon, errors);
-        if (windowOpen && !DrawBatch.UseSmaller()) log("raylib's own draw batch is kept: it is not where this build of the game looks for it");
+        if (windowOpen && !DrawBatch.UseSmaller(batchState.GetAwaiter().GetResult())) log("raylib's own draw batch is kept: it is not where this build of the game looks for it");
         start.Join();
         // After the world is built and what building it left behind is collected: compiling the drawing
         // code beside that garbage made the most memory the menu ever held.
@@ -98,6 +100,7 @@ public static class DesktopGame
                 }
                 finally
                 {
+                    GraphicsWarmUp.Release();
                     start.Renderer?.Dispose();
                     start.Dispose();
                     Raylib.CloseWindow();
@@ -180,6 +183,8 @@ public static class DesktopGame
             audio.Update();
 
             Raylib.BeginDrawing();
+            // The first frame's drawing was readied before it; what later frames may meet is readied one piece a frame.
+            if (frame > 0) GraphicsWarmUp.Next();
             renderer.Draw(world, vp);
             // Writing a picture is not frame work: it is left out of the figures.
             long shotStart = Stopwatch.GetTimestamp();

@@ -351,7 +351,7 @@ public sealed class ShapeAtlas : IDisposable
 
     /// <summary>Draws rows 0 to <paramref name="rows"/> of <paramref name="from"/> at row <paramref name="top"/>,
     /// replacing what is there: an exact copy of its premultiplied pixels, or clear ones with a clear tint.</summary>
-    private static void Copy(Texture2D from, int top, int rows, Color tint)
+    internal static void Copy(Texture2D from, int top, int rows, Color tint)
     {
         Rlgl.SetBlendFactors(1, 0, 0x8006);
         Rlgl.SetBlendMode(BlendMode.Custom);
@@ -430,14 +430,14 @@ public sealed class ShapeAtlas : IDisposable
     /// memory, but a busy game took an eighth more processor time (a fifth with such shapes on a four-byte
     /// page): the software renderer copies a picture drawn untinted, texel for texel, a fast way that a
     /// tinted one does not take.</summary>
-    private static unsafe RenderTexture2D LoadPage(int height)
+    internal static unsafe RenderTexture2D LoadPage(int height, int width = Size)
     {
         uint fbo = Rlgl.LoadFramebuffer();
         Rlgl.EnableFramebuffer(fbo);
-        uint tex = Rlgl.LoadTexture(null, Size, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        uint tex = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
         Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         Rlgl.DisableFramebuffer();
-        var texture = new Texture2D { Id = tex, Width = Size, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var texture = new Texture2D { Id = tex, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         return new RenderTexture2D { Id = fbo, Texture = texture, Depth = default };
     }
 
@@ -447,7 +447,7 @@ public sealed class ShapeAtlas : IDisposable
         Unload(ref grown);
     }
 
-    private static void Unload(ref RenderTexture2D target)
+    internal static void Unload(ref RenderTexture2D target)
     {
         if (target.Id != 0)
         {
