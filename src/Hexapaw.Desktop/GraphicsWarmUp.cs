@@ -14,8 +14,9 @@ namespace Hexapaw.Desktop;
 /// <item>before the first frame (once the game's world is built and what building it left behind is
 /// collected), what the first frame draws: shapes, glyph pages, pictures, and the shape atlas's page drawn
 /// into and drawn from;</item>
-/// <item>one a frame after that (<see cref="Next"/>), what comes later: the page when it grows, drawn
-/// filtered for turned shapes, and large pictures. Drawn before the frame clears the screen, they never show.</item>
+/// <item>one a frame after that (<see cref="Next"/>), what comes later in a game: the page copied as it
+/// grows and drawn from when taller, texel for texel and filtered for turned shapes, and large opaque
+/// pictures drawn without blending. Drawn before the frame clears the screen, they never show.</item>
 /// </list>
 /// </summary>
 public static unsafe class GraphicsWarmUp
@@ -34,13 +35,12 @@ public static unsafe class GraphicsWarmUp
     public static void Run()
     {
         var glyphs = Keep(GlyphPage());
-        // Pictures with mipmaps, as small pictures are kept: at the sides they are drawn at, and at sides of powers of two.
+        // Pictures with mipmaps, as small pictures are kept: at the sides they are drawn at, seldom powers of two.
         var picture = Keep(Picture(12, 12, mipmaps: true));
-        var square = Keep(Picture(16, 16, mipmaps: true));
-        // Large pictures, read without mipmaps: see-through ones in four bytes a texel, opaque ones in 5:6:5.
+        // Large pictures, read without mipmaps: see-through ones in four bytes a texel, opaque ones in 5:6:5
+        // (a backdrop for a window 960 rows tall is kept 576 by 1024: one side a power of two, as here).
         var flat = Keep(Picture(16, 16, mipmaps: false));
         var opaque = Keep(Opaque(12, 16));
-        var opaqueOdd = Keep(Opaque(12, 12));
         // Pages as the shape atlas keeps them: 256 rows (a power of two) at first, 384 or 640 once grown.
         var page = KeepPage(8);
         var grownPage = KeepPage(12);
@@ -62,23 +62,15 @@ public static unsafe class GraphicsWarmUp
             Draw(page.Texture, BlendMode.AlphaPremultiply);
         });
 
-        // The atlas's page when it grows: copied into a taller one, which is then drawn from, texel for
-        // texel and filtered (a turned shape); and the first page drawn filtered.
+        // The page when it first grows: copied into a taller one, which is then drawn from, texel for texel
+        // and filtered (a turned shape). Then large opaque pictures (the environments' backdrops), drawn
+        // without blending (see Renderer.Unblended). Rarer ones (a page grown twice, pictures with sides of
+        // powers of two, a wide window's first frame) are compiled where they first come: readying them all
+        // held more memory for the few milliseconds they would save once.
         later.Enqueue(() => CopyInto(grownPage, page.Texture));
         later.Enqueue(() => OnScreen(() => Draw(grownPage.Texture, BlendMode.AlphaPremultiply)));
-        later.Enqueue(() => CopyInto(page, grownPage.Texture));
-        later.Enqueue(() => OnScreen(() => Filtered(page.Texture, () => Draw(page.Texture, BlendMode.AlphaPremultiply))));
         later.Enqueue(() => OnScreen(() => Filtered(grownPage.Texture, () => Draw(grownPage.Texture, BlendMode.AlphaPremultiply))));
-        // Shapes drawn directly from the page's white patch with plain blending: the backdrop beside the
-        // column of a wide window, curtains.
-        later.Enqueue(() => OnScreen(() => Draw(page.Texture, BlendMode.Alpha)));
-        later.Enqueue(() => OnScreen(() => Draw(grownPage.Texture, BlendMode.Alpha)));
-        // Large opaque pictures (the environments' backdrops): drawn without blending (see
-        // Renderer.Unblended), and blended while they fade. Then small pictures with sides of powers of two.
         later.Enqueue(() => OnScreen(() => Unblended(opaque)));
-        later.Enqueue(() => OnScreen(() => Unblended(opaqueOdd)));
-        later.Enqueue(() => OnScreen(() => Draw(opaque, BlendMode.Alpha)));
-        later.Enqueue(() => OnScreen(() => Draw(square, BlendMode.Alpha)));
         Rlgl.SetBlendMode(BlendMode.Alpha);
     }
 
