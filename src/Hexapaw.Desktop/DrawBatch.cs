@@ -97,23 +97,15 @@ public static unsafe partial class DrawBatch
     /// and the symbol is large enough to hold the pointer and the batch.</summary>
     private static RaylibState FindState()
     {
-        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var library)) return default;
-        try
-        {
-            if (!NativeLibrary.TryGetExport(library, "rlglInit", out var init)) return default;
-            if (DlAddr(init, out var info) == 0 || info.FileName == 0) return default;
-            string? file = Marshal.PtrToStringUTF8(info.FileName);
-            if (file == null || !File.Exists(file)) return default;
-            var symbols = ElfSymbols.Read(file, "rlglInit", "RLGL");
-            if (symbols is not { } found || found[0].Value == 0 || found[1].Size < (ulong)(sizeof(nint) + sizeof(RenderBatch))) return default;
-            nint loadBase = init - (nint)found[0].Value;
-            if (loadBase != info.Base) return default;
-            return new RaylibState(loadBase + (nint)found[1].Value, init);
-        }
-        finally
-        {
-            NativeLibrary.Free(library);
-        }
+        nint init = InitNow();
+        if (init == 0 || DlAddr(init, out var info) == 0 || info.FileName == 0) return default;
+        string? file = Marshal.PtrToStringUTF8(info.FileName);
+        if (file == null || !File.Exists(file)) return default;
+        var symbols = ElfSymbols.Read(file, "rlglInit", "RLGL");
+        if (symbols is not { } found || found[0].Value == 0 || found[1].Size < (ulong)(sizeof(nint) + sizeof(RenderBatch))) return default;
+        nint loadBase = init - (nint)found[0].Value;
+        if (loadBase != info.Base) return default;
+        return new RaylibState(loadBase + (nint)found[1].Value, init);
     }
 
     [StructLayout(LayoutKind.Sequential)]

@@ -71,7 +71,6 @@ public static unsafe class GraphicsWarmUp
         later.Enqueue(() => OnScreen(() => Draw(grownPage.Texture, BlendMode.AlphaPremultiply)));
         later.Enqueue(() => OnScreen(() => Filtered(grownPage.Texture, () => Draw(grownPage.Texture, BlendMode.AlphaPremultiply))));
         later.Enqueue(() => OnScreen(() => Unblended(opaque)));
-        Rlgl.SetBlendMode(BlendMode.Alpha);
     }
 
     /// <summary>Readies the next combination left, if any: called between starting a frame and clearing its
@@ -80,7 +79,6 @@ public static unsafe class GraphicsWarmUp
     {
         if (!later.TryDequeue(out var step)) return;
         step();
-        Rlgl.SetBlendMode(BlendMode.Alpha);
         if (later.Count == 0) Release();
     }
 
@@ -141,12 +139,10 @@ public static unsafe class GraphicsWarmUp
         return t;
     }
 
-    /// <summary>A page as the shape atlas makes it (colour only), read texel for texel and clamped.</summary>
+    /// <summary>A page as the shape atlas makes it.</summary>
     private static RenderTexture2D KeepPage(int rows)
     {
         var page = ShapeAtlas.LoadPage(rows, 8);
-        Raylib.SetTextureFilter(page.Texture, TextureFilter.Point);
-        Raylib.SetTextureWrap(page.Texture, TextureWrap.Clamp);
         pages.Add(page);
         return page;
     }
@@ -156,7 +152,7 @@ public static unsafe class GraphicsWarmUp
         var pixels = new byte[8 * 8];
         Texture2D t;
         fixed (byte* p = pixels) t = CoverageTexture.Load(8, 8, p);
-        Smooth(t);
+        TextureCache.Smooth(t);
         return t;
     }
 
@@ -166,7 +162,7 @@ public static unsafe class GraphicsWarmUp
         if (mipmaps) Raylib.ImageMipmaps(ref image);
         var t = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
-        Smooth(t);
+        TextureCache.Smooth(t);
         return t;
     }
 
@@ -176,13 +172,7 @@ public static unsafe class GraphicsWarmUp
         uint id;
         fixed (ushort* p = texels) id = Rlgl.LoadTexture(p, width, height, PixelFormat.UncompressedR5G6B5, 1);
         var t = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR5G6B5 };
-        Smooth(t);
+        TextureCache.Smooth(t);
         return t;
-    }
-
-    private static void Smooth(Texture2D t)
-    {
-        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(t, TextureWrap.Clamp);
     }
 }

@@ -327,8 +327,6 @@ public sealed class ShapeAtlas : IDisposable
     private void StartGrowing(int to)
     {
         grown = LoadPage(to);
-        Raylib.SetTextureFilter(grown.Texture, TextureFilter.Point);
-        Raylib.SetTextureWrap(grown.Texture, TextureWrap.Clamp);
         // Only the rows below the old page's are wiped: the copy replaces the rest. They are drawn over
         // with the copy's own blending and picture, tinted to nothing, so nothing new is compiled for it.
         Raylib.BeginTextureMode(grown);
@@ -378,11 +376,6 @@ public sealed class ShapeAtlas : IDisposable
         if (page.Id == 0)
         {
             page = LoadPage(height);
-            // Read texel for texel: a shape drawn upright lands one to one on whole pixels, where filtering
-            // gives the same pixels at a higher cost to the software renderer. A turned shape is
-            // filtered (see TryDraw).
-            Raylib.SetTextureFilter(page.Texture, TextureFilter.Point);
-            Raylib.SetTextureWrap(page.Texture, TextureWrap.Clamp);
             stale = true;
         }
         Raylib.BeginTextureMode(page);
@@ -429,7 +422,10 @@ public sealed class ShapeAtlas : IDisposable
     /// alone, a byte a texel, with shapes tinted as they are drawn (as glyphs are), took a quarter of the
     /// memory, but a busy game took an eighth more processor time (a fifth with such shapes on a four-byte
     /// page): the software renderer copies a picture drawn untinted, texel for texel, a fast way that a
-    /// tinted one does not take.</summary>
+    /// tinted one does not take.
+    /// It is read texel for texel and clamped at its edges: a shape drawn upright lands one to one on whole
+    /// pixels, where filtering gives the same pixels at a higher cost to the software renderer. A turned
+    /// shape is filtered (see TryDraw).</summary>
     internal static unsafe RenderTexture2D LoadPage(int height, int width = Size)
     {
         uint fbo = Rlgl.LoadFramebuffer();
@@ -438,6 +434,8 @@ public sealed class ShapeAtlas : IDisposable
         Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         Rlgl.DisableFramebuffer();
         var texture = new Texture2D { Id = tex, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib.SetTextureFilter(texture, TextureFilter.Point);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         return new RenderTexture2D { Id = fbo, Texture = texture, Depth = default };
     }
 

@@ -758,7 +758,7 @@ public sealed class TextureCache(FolderAssets assets, Action<string> log) : IDis
     }
 
     /// <summary>Filtered between texels (with mipmaps, from the level nearest the drawn size) and clamped at the edges.</summary>
-    private static void Smooth(Texture2D tex)
+    internal static void Smooth(Texture2D tex)
     {
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
